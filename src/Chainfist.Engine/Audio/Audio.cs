@@ -1,0 +1,185 @@
+namespace Chainfist.Engine;
+
+/// <summary>Mono or stereo PCM in floats (−1…1), made by code.</summary>
+public sealed class AudioClip
+{
+    public readonly float[] Samples;
+    public readonly int channels;
+    public readonly int frequency;
+    public string name;
+    [NonCloned] public object? BackendHandle;
+
+    public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        this.name = name; Samples = samples; this.frequency = frequency; this.channels = channels;
+    }
+
+    public int samples => Samples.Length / channels;
+    /// <summary>Length in seconds at pitch 1.</summary>
+    public float length => samples / (float)frequency;
+}
+
+/// <summary>Plays clips for real. The engine keeps its own model of what is playing; a backend mirrors it.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    /// <summary>Volume, pitch or the master settings changed while playing.</summary>
+    void Refresh(AudioSource source);
+    void Shutdown();
+}
+
+public sealed class NullAudioBackend : IAudioBackend
+{
+    public static readonly NullAudioBackend Instance = new();
+    public void Play(AudioSource source) { }
+    public void Stop(AudioSource source) { }
+    public void Refresh(AudioSource source) { }
+    public void Shutdown() { }
+}
+
+/// <summary>The mixer: master volume and pause, the backend, and the sources that are playing.</summary>
+public sealed class AudioSystem
+{
+    private readonly Runtime _rt;
+    private readonly List<AudioSource> _playing = new();
+    private float _masterVolume = 1f;
+
+    public IAudioBackend Backend { get; set; } = NullAudioBackend.Instance;
+    public float MasterVolume { get => _masterVolume; set { _masterVolume = Math.Clamp(value, 0f, 1f); RefreshAll(); } }
+    public bool Paused { get; private set; }
+    public int PlayingCount => _playing.Count;
+    /// <summary>Every Play call, in order, with the clip's name, volume and pitch: tests read what was heard.</summary>
+    public List<(string clip, float volume, float pitch, int frame)> History { get; } = new();
+    public int HistoryLimit { get; set; } = 4096;
+
+    internal AudioSystem(Runtime rt) { _rt = rt; }
+
+    internal double Now => _rt.Time.UnscaledTime;
+
+    internal void Started(AudioSource s)
+    {
+        if (!_playing.Contains(s)) _playing.Add(s);
+        if (History.Count >= HistoryLimit) History.RemoveRange(0, HistoryLimit / 2);
+        History.Add((s.clip?.name ?? "", s.volume, s.pitch, _rt.Time.FrameCount));
+        if (!Paused) Safe(() => Backend.Play(s));
+    }
+
+    internal void Stopped(AudioSource s)
+    {
+        _playing.Remove(s);
+        Safe(() => Backend.Stop(s));
+    }
+
+    internal void Refresh(AudioSource s) { if (_playing.Contains(s)) Safe(() => Backend.Refresh(s)); }
+
+    private void RefreshAll() { foreach (var s in _playing) Refresh(s); }
+
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        foreach (var s in _playing) Safe(() => { if (paused) Backend.Stop(s); else Backend.Play(s); });
+    }
+
+    /// <summary>Drops sources whose clip has run out (at their pitch) so is-playing agrees with the clock.</summary>
+    internal void Tick()
+    {
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            var s = _playing[i];
+            if (s.IsAliveAndPlaying()) continue;
+            _playing.RemoveAt(i);
+            s.MarkStopped();
+            Safe(() => Backend.Stop(s));
+        }
+    }
+
+    internal void Shutdown() => Safe(() => Backend.Shutdown());
+
+    private static void Safe(Action a)
+    {
+        try { a(); } catch (Exception ex) { Log.Exception(ex, "audio backend"); }
+    }
+}
+
+/// <summary>
+/// Plays one clip at a time with volume, pitch and loop. Whether it is playing follows the engine's
+/// unscaled clock (clip length ÷ pitch), so a run without a sound device behaves like one with it.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    public bool mute;
+    [NonCloned] private bool _playing;
+    [NonCloned] private double _startedAt;
+    [NonCloned] private double _offset;
+    /// <summary>The backend's voice for this source.</summary>
+    [NonCloned] public object? BackendHandle;
+
+    public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Audio?.Refresh(this); } }
+    public float pitch { get => _pitch; set { _pitch = value; Audio?.Refresh(this); } }
+    /// <summary>Volume after mute and the master volume.</summary>
+    public float EffectiveVolume => mute ? 0f : _volume * (Audio?.MasterVolume ?? 1f);
+    private AudioSystem? Audio => gameObject?.Runtime?.Audio;
+
+    public bool isPlaying => IsAliveAndPlaying();
+
+    /// <summary>Seconds into the clip (at pitch 1), wrapping when looping.</summary>
+    public float time
+    {
+        get
+        {
+            if (!_playing || clip == null || Audio == null) return 0f;
+            double t = _offset + (Audio.Now - _startedAt) * Math.Abs(_pitch);
+            return (float)(loop && clip.length > 0 ? t % clip.length : Math.Min(t, clip.length));
+        }
+    }
+
+    internal bool IsAliveAndPlaying()
+    {
+        if (!_playing || clip == null || _destroyed) return false;
+        if (loop) return true;
+        var audio = Audio;
+        if (audio == null) return false;
+        if (_pitch == 0f) return true;
+        return _offset + (audio.Now - _startedAt) * Math.Abs(_pitch) < clip.length;
+    }
+
+    internal void MarkStopped() => _playing = false;
+
+    public void Play()
+    {
+        if (clip == null || Audio == null) return;
+        if (_playing) Audio.Stopped(this);
+        _playing = true;
+        _startedAt = Audio.Now;
+        _offset = 0;
+        Audio.Started(this);
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        Audio?.Stopped(this);
+    }
+
+    /// <summary>Plays a clip once through this source's settings, without replacing its own clip.</summary>
+    public void PlayOneShot(AudioClip c, float volumeScale = 1f)
+    {
+        var old = clip; var oldVol = _volume;
+        clip = c; _volume = Math.Clamp(oldVol * volumeScale, 0f, 1f);
+        Play();
+        clip = old; _volume = oldVol;
+    }
+
+    protected internal override void Start() { if (playOnAwake) Play(); }
+    protected internal override void OnDisable() => Stop();
+}

@@ -1,0 +1,374 @@
+namespace Chainfist.Engine;
+
+/// <summary>A physics world the runtime steps at the fixed rate.</summary>
+public interface IPhysicsStepper
+{
+    void Step(float dt);
+}
+
+/// <summary>
+/// Owns one world and advances it frame by frame: queued main-thread work, scene operations,
+/// input events, fixed steps, updates, routines and delayed calls, tweens, late updates, destruction.
+/// The desktop host calls <see cref="Step"/> with real time; tests call it with 1/60 s.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _threadCurrent;
+    private static Runtime? _current;
+
+    /// <summary>The runtime of the world being run. Worker threads see the last one made current.</summary>
+    public static Runtime? Current => _threadCurrent ?? _current;
+
+    public GameClock Time { get; } = new();
+    public RandomSource Random { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public DelayedCalls Delayed { get; }
+    public Tweening.TweenManager Tweens { get; }
+    public PointerInput Input { get; }
+    public AudioSystem Audio { get; }
+    public Screen Screen { get; } = new();
+    public DrawLists Draw { get; } = new();
+    public PreferenceStore Prefs { get; set; }
+    public IPhysicsStepper? Physics { get; set; }
+    public MemoryLogSink LogSink { get; } = new();
+    /// <summary>Free-form services the host provides to the game (a registry keyed by type).</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Most fixed steps run in one frame; beyond it the simulation slows rather than spirals.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    /// <summary>Raised when the host reports that the app was paused (true) or resumed (false).</summary>
+    public GameEvent<bool> AppPaused { get; } = new("AppPaused");
+
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<(object target, float at)> _timedDestroy = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly List<Component> _all = new();
+    private float _fixedAccumulator;
+    private bool _disposed;
+    private bool _compactNeeded;
+
+    public Runtime(int seed = 1, PreferenceStore? prefs = null)
+    {
+        Random = new RandomSource(seed);
+        Prefs = prefs ?? PreferenceStore.InMemory();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Delayed = new DelayedCalls(this);
+        Tweens = new Tweening.TweenManager(this);
+        Input = new PointerInput(this);
+        Audio = new AudioSystem(this);
+        Log.AddSink(LogSink);
+        MakeCurrent();
+    }
+
+    public void MakeCurrent() { _current = this; _threadCurrent = this; }
+
+    public int FrameCount => Time.FrameCount;
+    public int LiveComponentCount => _all.Count;
+
+    /// <summary>Advances the world by one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Step(float realDelta)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+        MakeCurrent();
+        var clock = Time;
+        float unscaled = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, clock.MaximumDeltaTime);
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = unscaled;
+        clock.UnscaledTime += unscaled;
+        clock.DeltaTime = unscaled * clock.TimeScale;
+        clock.Time += clock.DeltaTime;
+
+        MainThread.Drain();
+        Scenes.Tick();
+        RunPendingStarts();
+        Input.DispatchFrame();
+
+        _fixedAccumulator += clock.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= clock.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= clock.FixedDeltaTime;
+            steps++;
+            clock.InFixedStep = true;
+            clock.FixedTime += clock.FixedDeltaTime;
+            try
+            {
+                RunList(_fixedUpdaters, LifecycleMask.FixedUpdate);
+                try { Physics?.Step(clock.FixedDeltaTime); } catch (Exception ex) { Log.Exception(ex, "physics step"); }
+            }
+            finally { clock.InFixedStep = false; }
+        }
+        if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0f;
+
+        RunPendingStarts();
+        RunList(_updaters, LifecycleMask.Update);
+        Routines.Tick(endOfFrame: false);
+        Delayed.Tick();
+        Tweens.Update(clock.DeltaTime, unscaled);
+        RunList(_lateUpdaters, LifecycleMask.LateUpdate);
+        Audio.Tick();
+        Routines.Tick(endOfFrame: true);
+        ProcessDestroys();
+        Input.EndFrame();
+        if (_compactNeeded) Compact();
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false if it never did within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames totalling <paramref name="seconds"/> of real time.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int n = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        StepFrames(n, dt);
+    }
+
+    private void RunList(List<Component> list, LifecycleMask which)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._destroyed || !c._started || !c.enabled || !c._gameObject._activeInHierarchy) continue;
+            try
+            {
+                switch (which)
+                {
+                    case LifecycleMask.Update: c.Update(); break;
+                    case LifecycleMask.LateUpdate: c.LateUpdate(); break;
+                    case LifecycleMask.FixedUpdate: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{c}.{which}"); }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c._destroyed) { c._startQueued = false; continue; }
+            if (!c.isActiveAndEnabled) continue;
+            _pendingStart.RemoveAt(i--);
+            c._startQueued = false;
+            if (c._started) continue;
+            c._started = true;
+            try { c.Start(); } catch (Exception ex) { Log.Exception(ex, $"{c}.Start"); }
+        }
+        // Components disabled before they started stay queued; the destroyed ones leave.
+        _pendingStart.RemoveAll(c => c._destroyed);
+    }
+
+    // ---- lifecycle delivery -------------------------------------------------
+
+    internal void Activate(Component c)
+    {
+        if (c._destroyed || c is Transform) return;
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            Register(c);
+            try { c.Awake(); } catch (Exception ex) { Log.Exception(ex, $"{c}.Awake"); }
+            if (c._destroyed || !c._gameObject._activeInHierarchy) return;
+        }
+        if (c.enabled && !c._enabledDelivered)
+        {
+            c._enabledDelivered = true;
+            try { c.OnEnable(); } catch (Exception ex) { Log.Exception(ex, $"{c}.OnEnable"); }
+            if (!c._started && !c._startQueued) { c._startQueued = true; _pendingStart.Add(c); }
+        }
+    }
+
+    internal void Deactivate(Component c)
+    {
+        if (c is Transform || !c._enabledDelivered) return;
+        c._enabledDelivered = false;
+        try { c.OnDisable(); } catch (Exception ex) { Log.Exception(ex, $"{c}.OnDisable"); }
+        Routines.StopAll(c);
+    }
+
+    internal void ApplyEnabledState(Component c)
+    {
+        if (!c._gameObject._activeInHierarchy) return;
+        if (c.enabled) Activate(c); else Deactivate(c);
+    }
+
+    private void Register(Component c)
+    {
+        if (c._registered) return;
+        c._registered = true;
+        _all.Add(c);
+        var m = c.Mask;
+        if ((m & LifecycleMask.Update) != 0) _updaters.Add(c);
+        if ((m & LifecycleMask.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((m & LifecycleMask.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+    }
+
+    // ---- destruction --------------------------------------------------------
+
+    internal void QueueDestroy(object target, float delay)
+    {
+        if (delay > 0f) { _timedDestroy.Add((target, Time.Time + delay)); return; }
+        if (target is SceneObject o) { if (o._destroyQueued) return; o._destroyQueued = true; }
+        _destroyQueue.Add(target);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroy[i].at > Time.Time) continue;
+            var t = _timedDestroy[i].target;
+            _timedDestroy.RemoveAt(i);
+            QueueDestroy(t, 0f);
+        }
+        // Destroying may queue more (OnDestroy destroying others): loop until settled.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject o: DestroyNow(o); break;
+                case Component c: DestroyNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o._destroyed) return;
+        // Children first, so a parent's OnDestroy sees its children already gone.
+        var children = o.transform._children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].gameObject);
+        if (o._activeInHierarchy)
+        {
+            o._activeInHierarchy = false;
+            foreach (var c in o._components) Deactivate(c);
+        }
+        foreach (var c in o._components) FinishDestroy(c);
+        o._destroyed = true;
+        o.transform._parent?._children.Remove(o.transform);
+        o._scene?.RemoveRoot(o);
+        _compactNeeded = true;
+    }
+
+    internal void DestroyNow(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._gameObject._activeInHierarchy) Deactivate(c);
+        FinishDestroy(c);
+        c._gameObject._components.Remove(c);
+    }
+
+    private void FinishDestroy(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._awoken)
+        {
+            try { c.OnDestroy(); } catch (Exception ex) { Log.Exception(ex, $"{c}.OnDestroy"); }
+        }
+        c._destroyed = true;
+        Routines.StopAll(c);
+        Delayed.Cancel(c, null);
+        Tweens.OnTargetDestroyed(c);
+        _compactNeeded = true;
+    }
+
+    private void Compact()
+    {
+        _compactNeeded = false;
+        _all.RemoveAll(c => c._destroyed);
+        _updaters.RemoveAll(c => c._destroyed);
+        _lateUpdaters.RemoveAll(c => c._destroyed);
+        _fixedUpdaters.RemoveAll(c => c._destroyed);
+    }
+
+    // ---- application events ---------------------------------------------------
+
+    public void SendApplicationPause(bool paused)
+    {
+        MakeCurrent();
+        foreach (var c in _all.ToArray())
+        {
+            if (c._destroyed || !c.isActiveAndEnabled) continue;
+            try { c.OnApplicationPause(paused); } catch (Exception ex) { Log.Exception(ex, $"{c}.OnApplicationPause"); }
+        }
+        AppPaused.Invoke(paused);
+    }
+
+    public void SendApplicationFocus(bool focused)
+    {
+        MakeCurrent();
+        foreach (var c in _all.ToArray())
+        {
+            if (c._destroyed || !c.isActiveAndEnabled) continue;
+            try { c.OnApplicationFocus(focused); } catch (Exception ex) { Log.Exception(ex, $"{c}.OnApplicationFocus"); }
+        }
+    }
+
+    public void SendApplicationQuit()
+    {
+        MakeCurrent();
+        foreach (var c in _all.ToArray())
+        {
+            if (c._destroyed) continue;
+            try { c.OnApplicationQuit(); } catch (Exception ex) { Log.Exception(ex, $"{c}.OnApplicationQuit"); }
+        }
+    }
+
+    /// <summary>Every live component of type T in loaded scenes (for tests and tools).</summary>
+    public IEnumerable<T> AllComponents<T>() where T : class
+    {
+        foreach (var c in _all) if (!c._destroyed && c is T t) yield return t;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Log.RemoveSink(LogSink);
+        Audio.Shutdown();
+        if (_current == this) _current = null;
+        if (_threadCurrent == this) _threadCurrent = null;
+    }
+}
+
+/// <summary>A registry of services keyed by type, provided by the host.</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> _items = new();
+    public void Set<T>(T service) where T : class => _items[typeof(T)] = service;
+    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    public bool Remove<T>() => _items.Remove(typeof(T));
+}
+
+/// <summary>The logical screen the game draws into, in pixels, origin bottom-left.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public float Dpi { get; set; } = 96f;
+
+    public static int width => Runtime.Current?.Screen.Width ?? 540;
+    public static int height => Runtime.Current?.Screen.Height ?? 960;
+}

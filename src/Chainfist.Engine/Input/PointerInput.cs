@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Chainfist.Engine;
+
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public SceneObject? pointerPress;
+    public SceneObject? pointerEnter;
+    public int pointerId;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+
+/// <summary>A hit area in the 2D world, in its object's local units, for pointer events through a camera.</summary>
+public sealed class HitArea2D : Component
+{
+    /// <summary>Box size, or the circle's diameter when <see cref="circle"/> is set.</summary>
+    public Vector2 size = Vector2.One;
+    public Vector2 offset;
+    public bool circle;
+
+    protected internal override void OnEnable() { var d = DrawLists.Of(gameObject); if (d != null && !d.HitAreas.Contains(this)) d.HitAreas.Add(this); }
+    protected internal override void OnDisable() => DrawLists.Of(gameObject)?.HitAreas.Remove(this);
+
+    public bool Contains(Vector3 world)
+    {
+        var local = transform.InverseTransformPoint(world);
+        var d = new Vector2(local.X, local.Y) - offset;
+        if (circle) return d.LengthSquared() <= size.X * size.X * 0.25f;
+        return MathF.Abs(d.X) <= size.X * 0.5f && MathF.Abs(d.Y) <= size.Y * 0.5f;
+    }
+}
+
+/// <summary>
+/// The primary pointer. The host feeds raw moves, presses and releases in screen pixels (origin bottom-left);
+/// each frame they are turned into state (held, pressed or released this frame) and into events on hit areas:
+/// down and enter go to the area under the pointer (overlay first, then the 2D world through the cameras),
+/// up goes to the area that was pressed wherever the pointer is released, and click to it if released over it.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly Runtime _rt;
+    private readonly Queue<(int kind, Vector2 pos)> _raw = new();
+    private readonly PointerEventData _data = new();
+    private readonly List<Component> _handlers = new();
+    private SceneObject? _hover;
+    private SceneObject? _pressed;
+
+    public Vector2 Position { get; private set; }
+    public bool Held { get; private set; }
+    public bool PressedThisFrame { get; private set; }
+    public bool ReleasedThisFrame { get; private set; }
+    /// <summary>When false, presses still update state but no events reach hit areas.</summary>
+    public bool EventsEnabled { get; set; } = true;
+    public SceneObject? Hovered => _hover;
+    public SceneObject? PressedObject => _pressed;
+    /// <summary>Raised with every press position after events went out; the game's cursor listens.</summary>
+    public GameEvent<Vector2> Pressed { get; } = new("Pointer.Pressed");
+
+    internal PointerInput(Runtime rt) { _rt = rt; }
+
+    // ---- fed by the host or by tests --------------------------------------
+    public void Move(Vector2 screen) => _raw.Enqueue((0, screen));
+    public void Down(Vector2 screen) => _raw.Enqueue((1, screen));
+    public void Up(Vector2 screen) => _raw.Enqueue((2, screen));
+    public void Down(float x, float y) => Down(new Vector2(x, y));
+    public void Move(float x, float y) => Move(new Vector2(x, y));
+    public void Up(float x, float y) => Up(new Vector2(x, y));
+
+    internal void DispatchFrame()
+    {
+        while (_raw.Count > 0)
+        {
+            var (kind, pos) = _raw.Dequeue();
+            Position = pos;
+            _data.position = pos;
+            var hit = EventsEnabled ? Raycast(pos) : null;
+            UpdateHover(hit);
+            if (kind == 1 && !Held)
+            {
+                Held = true;
+                PressedThisFrame = true;
+                _data.pressPosition = pos;
+                _pressed = hit == null ? null : FindHandlerObject<IPointerDownHandler>(hit) ?? FindHandlerObject<IPointerClickHandler>(hit) ?? FindHandlerObject<IPointerUpHandler>(hit);
+                _data.pointerPress = _pressed;
+                if (_pressed != null) Send<IPointerDownHandler>(_pressed, static (h, e) => h.OnPointerDown(e));
+                Pressed.Invoke(pos);
+            }
+            else if (kind == 2 && Held)
+            {
+                Held = false;
+                ReleasedThisFrame = true;
+                var pressed = _pressed;
+                _pressed = null;
+                if (pressed.IsAlive())
+                {
+                    Send<IPointerUpHandler>(pressed!, static (h, e) => h.OnPointerUp(e));
+                    var clickTarget = hit == null ? null : FindHandlerObject<IPointerClickHandler>(hit);
+                    if (clickTarget != null && clickTarget == pressed) Send<IPointerClickHandler>(pressed!, static (h, e) => h.OnPointerClick(e));
+                }
+                _data.pointerPress = null;
+            }
+        }
+    }
+
+    internal void EndFrame()
+    {
+        PressedThisFrame = false;
+        ReleasedThisFrame = false;
+    }
+
+    /// <summary>Forgets a press, as when the window loses focus: the pressed area still gets its up.</summary>
+    public void Cancel()
+    {
+        if (!Held) return;
+        Up(Position);
+    }
+
+    private void UpdateHover(SceneObject? hit)
+    {
+        var enterTarget = hit == null ? null : FindHandlerObject<IPointerEnterHandler>(hit) ?? FindHandlerObject<IPointerExitHandler>(hit) ?? hit;
+        if (enterTarget == _hover) return;
+        var old = _hover;
+        _hover = enterTarget;
+        _data.pointerEnter = enterTarget;
+        if (old.IsAlive()) Send<IPointerExitHandler>(old!, static (h, e) => h.OnPointerExit(e));
+        if (enterTarget != null) Send<IPointerEnterHandler>(enterTarget, static (h, e) => h.OnPointerEnter(e));
+    }
+
+    private void Send<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    {
+        _handlers.Clear();
+        foreach (var c in target.Components) if (c is T && c.isActiveAndEnabled) _handlers.Add(c);
+        foreach (var c in _handlers)
+        {
+            try { call((T)(object)c, _data); }
+            catch (Exception ex) { Log.Exception(ex, $"{c} pointer handler"); }
+        }
+    }
+
+    /// <summary>The object itself or its nearest ancestor with a handler of this kind.</summary>
+    private static SceneObject? FindHandlerObject<T>(SceneObject hit) where T : class
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c is T && c.isActiveAndEnabled) return t.gameObject;
+        return null;
+    }
+
+    /// <summary>What the pointer is over: the topmost overlay graphic, else the nearest 2D hit area.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        var draw = _rt.Draw;
+        // Overlay: canvases by sorting order, later siblings drawn on top.
+        Canvas? bestCanvas = null;
+        SceneObject? best = null;
+        for (int i = 0; i < draw.Canvases.Count; i++)
+        {
+            var canvas = draw.Canvases[i];
+            if (!canvas.isActiveAndEnabled) continue;
+            if (bestCanvas != null && canvas.sortingOrder < bestCanvas.sortingOrder) continue;
+            var top = TopGraphic(canvas.transform, screen);
+            if (top != null) { best = top; bestCanvas = canvas; }
+        }
+        if (best != null) return best;
+
+        // World: orthographic cameras, the one drawn last (highest depth) first.
+        _cams.Clear();
+        foreach (var c in draw.Cameras) if (c.isActiveAndEnabled && c.orthographic) _cams.Add(c);
+        _cams.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        foreach (var cam in _cams)
+        {
+            var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+            SceneObject? found = null;
+            float foundZ = float.PositiveInfinity;
+            int foundOrder = int.MinValue;
+            foreach (var area in draw.HitAreas)
+            {
+                if (!area.isActiveAndEnabled || (cam.cullingMask & (1 << area.gameObject.layer)) == 0) continue;
+                var p = area.transform.position;
+                if (!area.Contains(new Vector3(world.X, world.Y, p.Z))) continue;
+                int order = area.GetComponent<Renderer2D>()?.sortingOrder ?? 0;
+                if (order > foundOrder || (order == foundOrder && p.Z < foundZ)) { found = area.gameObject; foundZ = p.Z; foundOrder = order; }
+            }
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private readonly List<Camera> _cams = new();
+
+    private static SceneObject? TopGraphic(Transform t, Vector2 screen)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        var group = t.gameObject.GetComponent<CanvasGroup>();
+        if (group != null && !group.blocksRaycasts) return null;
+        // Children draw over their parent and later siblings over earlier ones: search back to front.
+        for (int i = t.childCount - 1; i >= 0; i--)
+        {
+            var hit = TopGraphic(t.GetChild(i), screen);
+            if (hit != null) return hit;
+        }
+        var g = t.gameObject.GetComponent<Graphic>();
+        if (g != null && g.Raycastable && t is RectTransform rt && rt.ContainsScreenPoint(screen)) return t.gameObject;
+        return null;
+    }
+}
+
+/// <summary>Static access to the current runtime's pointer, in the manner game code reads it.</summary>
+public static class Input
+{
+    private static PointerInput P => Runtime.Current?.Input ?? throw new InvalidOperationException("No runtime is current");
+    public static Vector3 mousePosition => new(P.Position, 0f);
+    public static bool GetMouseButton(int button) => button == 0 && P.Held;
+    public static bool GetMouseButtonDown(int button) => button == 0 && P.PressedThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 && P.ReleasedThisFrame;
+    public static int touchCount => P.Held ? 1 : 0;
+}

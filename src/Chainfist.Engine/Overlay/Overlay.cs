@@ -1,0 +1,268 @@
+using System.Numerics;
+
+namespace Chainfist.Engine;
+
+/// <summary>
+/// A rectangle laid out inside its parent's rectangle by anchors (0…1 of the parent), a pivot (0…1 of itself),
+/// an anchored position (pivot offset from the anchor point) and a size delta (size beyond the anchors' span).
+/// Units are the canvas's reference pixels, y up.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100f, 100f);
+
+    internal void CopyLayoutTo(RectTransform d)
+    {
+        d.anchorMin = anchorMin; d.anchorMax = anchorMax; d.pivot = pivot; d.anchoredPosition = anchoredPosition; d.sizeDelta = sizeDelta;
+    }
+
+    /// <summary>Stretches to fill the parent.</summary>
+    public RectTransform Stretch()
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+
+    private bool IsCanvasRoot => parent is not RectTransform;
+
+    /// <summary>Unscaled size in this rectangle's own units.</summary>
+    public Vector2 rectSize
+    {
+        get
+        {
+            if (IsCanvasRoot)
+            {
+                var canvas = gameObject.GetComponent<Canvas>();
+                return canvas?.CanvasSize ?? new Vector2(Screen.width, Screen.height);
+            }
+            var ps = ((RectTransform)parent!).rectSize;
+            return (anchorMax - anchorMin) * ps + sizeDelta;
+        }
+    }
+
+    /// <summary>A point given relative to this rectangle's pivot, in its own units, to canvas units (origin lower-left).</summary>
+    public Vector2 LocalToCanvas(Vector2 q)
+    {
+        if (IsCanvasRoot) return pivot * rectSize + q;
+        var p = (RectTransform)parent!;
+        var psize = p.rectSize;
+        var anchorRef = -p.pivot * psize + psize * Vector2.Lerp(anchorMin, anchorMax, pivot) + anchoredPosition;
+        var s = localScale;
+        var scaled = new Vector2(q.X * s.X, q.Y * s.Y);
+        float rz = localEulerAngles.Z;
+        if (rz != 0f)
+        {
+            float c = MathF.Cos(rz * MathX.Deg2Rad), sn = MathF.Sin(rz * MathX.Deg2Rad);
+            scaled = new Vector2(scaled.X * c - scaled.Y * sn, scaled.X * sn + scaled.Y * c);
+        }
+        return p.LocalToCanvas(anchorRef + scaled);
+    }
+
+    /// <summary>Canvas point to a point relative to this rectangle's pivot, in its own units (rotation ignored).</summary>
+    public Vector2 CanvasToLocal(Vector2 canvasPoint)
+    {
+        var origin = LocalToCanvas(Vector2.Zero);
+        var scale = CanvasScale;
+        return new Vector2(scale.X == 0 ? 0 : (canvasPoint.X - origin.X) / scale.X, scale.Y == 0 ? 0 : (canvasPoint.Y - origin.Y) / scale.Y);
+    }
+
+    /// <summary>Product of the local scales from the canvas down to this rectangle.</summary>
+    public Vector2 CanvasScale
+    {
+        get
+        {
+            var k = Vector2.One;
+            for (Transform? t = this; t is RectTransform r && !r.IsCanvasRoot; t = t.parent) k *= new Vector2(r.localScale.X, r.localScale.Y);
+            return k;
+        }
+    }
+
+    /// <summary>Sum of the z rotations from the canvas down, in degrees.</summary>
+    public float CanvasRotation
+    {
+        get
+        {
+            float a = 0f;
+            for (Transform? t = this; t is RectTransform r && !r.IsCanvasRoot; t = t.parent) a += r.localEulerAngles.Z;
+            return a;
+        }
+    }
+
+    /// <summary>This rectangle in canvas units: (x, y of the lower-left corner, width, height).</summary>
+    public (float x, float y, float w, float h) CanvasRect()
+    {
+        var size = rectSize;
+        var a = LocalToCanvas(-pivot * size);
+        var b = LocalToCanvas((Vector2.One - pivot) * size);
+        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>Centre of the rectangle in canvas units.</summary>
+    public Vector2 CanvasCenter
+    {
+        get { var (x, y, w, h) = CanvasRect(); return new Vector2(x + w / 2, y + h / 2); }
+    }
+
+    /// <summary>The rectangle in screen pixels (origin bottom-left).</summary>
+    public (float x, float y, float w, float h) ScreenRect()
+    {
+        var (x, y, w, h) = CanvasRect();
+        float k = GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        return (x * k, y * k, w * k, h * k);
+    }
+
+    public bool ContainsScreenPoint(Vector2 p)
+    {
+        var (x, y, w, h) = ScreenRect();
+        float x0 = MathF.Min(x, x + w), x1 = MathF.Max(x, x + w);
+        float y0 = MathF.Min(y, y + h), y1 = MathF.Max(y, y + h);
+        return p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;
+    }
+}
+
+/// <summary>The root of an overlay: scales a reference resolution to the screen and orders drawing.</summary>
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution = new(1080f, 1920f);
+    /// <summary>0 matches the screen's width, 1 its height.</summary>
+    public float matchWidthOrHeight = 0.5f;
+    public int sortingOrder;
+
+    public float scaleFactor
+    {
+        get
+        {
+            float sw = Screen.width / referenceResolution.X, sh = Screen.height / referenceResolution.Y;
+            // Logarithmic blend, so width and height matching meet in the middle fairly.
+            return MathF.Pow(2f, MathF.Log2(sw) * (1f - matchWidthOrHeight) + MathF.Log2(sh) * matchWidthOrHeight);
+        }
+    }
+
+    /// <summary>The canvas size in reference units for the current screen.</summary>
+    public Vector2 CanvasSize => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
+
+    protected internal override void OnEnable() { var d = DrawLists.Of(gameObject); if (d != null && !d.Canvases.Contains(this)) d.Canvases.Add(this); }
+    protected internal override void OnDisable() => DrawLists.Of(gameObject)?.Canvases.Remove(this);
+}
+
+/// <summary>Fades a subtree and decides whether it takes touches.</summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+    public float alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+}
+
+/// <summary>Something drawn in the overlay.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+    public bool raycastTarget = true;
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>Product of the alphas of the canvas groups above.</summary>
+    public float GroupAlpha
+    {
+        get
+        {
+            float a = 1f;
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var g = t.gameObject.GetComponent<CanvasGroup>();
+                if (g != null) a *= g.alpha;
+            }
+            return a;
+        }
+    }
+
+    /// <summary>Whether touches can hit this graphic (enabled, a raycast target, not under a non-blocking group).</summary>
+    public bool Raycastable
+    {
+        get
+        {
+            if (!isActiveAndEnabled || !raycastTarget) return false;
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var g = t.gameObject.GetComponent<CanvasGroup>();
+                if (g != null && !g.blocksRaycasts) return false;
+            }
+            return true;
+        }
+    }
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1f;
+    public Sprite? sprite;
+    public ImageType type = ImageType.Simple;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>0 fills from the left (or bottom, or top for radial), 1 from the right (or top).</summary>
+    public int fillOrigin;
+    public bool preserveAspect;
+
+    /// <summary>The filled fraction, kept in 0…1.</summary>
+    public float fillAmount { get => _fillAmount; set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public float fontSize = 36f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool bold;
+    /// <summary>How many characters are drawn; negative draws all.</summary>
+    public int maxVisibleCharacters = -1;
+    /// <summary>An outline drawn behind the glyphs for readability over the arena; alpha 0 for none.</summary>
+    public Color outlineColor = Color.Clear;
+    public bool wrap = true;
+
+    public Text() { raycastTarget = false; }
+
+    /// <summary>The part of the string that is drawn.</summary>
+    public string VisibleText => maxVisibleCharacters < 0 || maxVisibleCharacters >= text.Length ? text : text.Substring(0, Math.Max(0, maxVisibleCharacters));
+}
+
+public enum ButtonTransition { None, ColorTint, Scale }
+
+/// <summary>Raises <see cref="onClick"/> when pressed and released over it.</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public GameEvent onClick = new("Button.onClick");
+    public bool interactable = true;
+    public Graphic? targetGraphic;
+    public ButtonTransition transition = ButtonTransition.ColorTint;
+    public Color pressedTint = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+    [NonCloned] public bool IsPressed;
+
+    /// <summary>True when neither this button nor a canvas group above it refuses interaction.</summary>
+    public bool IsInteractable()
+    {
+        if (!interactable || !isActiveAndEnabled) return false;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && !g.interactable) return false;
+        }
+        return true;
+    }
+
+    public void OnPointerDown(PointerEventData e) { if (IsInteractable()) IsPressed = true; }
+    public void OnPointerUp(PointerEventData e) { IsPressed = false; }
+    public void OnPointerClick(PointerEventData e) { if (IsInteractable()) onClick.Invoke(); }
+
+    /// <summary>A click as the player would make it, without going through pointer input.</summary>
+    public void Press() { if (IsInteractable()) onClick.Invoke(); }
+}
