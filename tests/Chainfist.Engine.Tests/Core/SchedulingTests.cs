@@ -143,3 +143,33 @@ public class SchedulingTests : RuntimeTest
         Assert.InRange(Rt.Time.UnscaledTime, 0.99f, 1.01f);
     }
 }
+
+public class RoutineFaultTests : RuntimeTest
+{
+    private sealed class Faulty : Component
+    {
+        public int After;
+        public IEnumerator Breaks()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine broke");
+        }
+        public IEnumerator Counts()
+        {
+            while (true) { After++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_logged_with_its_stack_and_the_others_go_on()
+    {
+        var f = new SceneObject("f").AddComponent<Faulty>();
+        f.StartCoroutine(f.Breaks());
+        f.StartCoroutine(f.Counts());
+        Rt.StepFrames(5);
+        Assert.Equal(6, f.After);
+        var err = Assert.Single(Rt.LogSink.Errors);
+        Assert.Contains("routine broke", err.Message);
+        Assert.Contains("Breaks", err.Message);
+    }
+}
