@@ -3,10 +3,10 @@ using Chainfist.Engine;
 
 namespace Chainfist.Game.Scenes;
 
-internal enum ShowcaseEase { Linear, OutQuad, OutCubic, OutBack, InBack, InOutBack, InQuint, OutBounce, OutElastic }
+public enum ShowcaseEase { Linear, OutQuad, OutCubic, OutBack, InBack, InOutBack, InQuint, OutBounce, OutElastic }
 
 /// <summary>The showcase's easing curves, t in 0…1.</summary>
-internal static class ShowcaseEasing
+public static class ShowcaseEasing
 {
     private const float Back = 1.70158f;
 
@@ -47,7 +47,7 @@ internal static class ShowcaseEasing
 }
 
 /// <summary>Moves each row's dot across and back with its own easing, all in step so the curves compare.</summary>
-internal sealed class EngineShowcaseEasingRows : Component
+public sealed class EngineShowcaseEasingRows : Component
 {
     public float fromX = -1.6f, toX = 2.5f;
     public float travelSeconds = 1.2f, holdSeconds = 0.35f;
@@ -75,7 +75,7 @@ internal sealed class EngineShowcaseEasingRows : Component
 }
 
 /// <summary>Turns its object about Z at a steady rate (positive is anticlockwise).</summary>
-internal sealed class EngineShowcaseSpinner : Component
+public sealed class EngineShowcaseSpinner : Component
 {
     public float degreesPerSecond = 45f;
     private float _angle;
@@ -88,7 +88,7 @@ internal sealed class EngineShowcaseSpinner : Component
 }
 
 /// <summary>A world sprite that changes colour and jumps in size when pressed.</summary>
-internal sealed class EngineShowcaseClickable : Component, IPointerDownHandler
+public sealed class EngineShowcaseClickable : Component, IPointerDownHandler
 {
     private SpriteRenderer? _sr;
     private Vector3 _baseScale;
@@ -119,7 +119,7 @@ internal sealed class EngineShowcaseClickable : Component, IPointerDownHandler
 }
 
 /// <summary>Keeps a line from a fixed point to the pointer; until the pointer first moves, the end circles on its own.</summary>
-internal sealed class EngineShowcasePointerLine : Component
+public sealed class EngineShowcasePointerLine : Component
 {
     public LineRenderer? line;
     public Transform? tip;
@@ -155,7 +155,7 @@ internal sealed class EngineShowcasePointerLine : Component
 }
 
 /// <summary>Breathes a canvas group's alpha, to show group fading.</summary>
-internal sealed class EngineShowcasePulse : Component
+public sealed class EngineShowcasePulse : Component
 {
     private CanvasGroup? _group;
     private float _clock;
@@ -170,7 +170,7 @@ internal sealed class EngineShowcasePulse : Component
 }
 
 /// <summary>Reveals its text a character at a time, holds it, and starts over.</summary>
-internal sealed class EngineShowcaseReveal : Component
+public sealed class EngineShowcaseReveal : Component
 {
     public float charactersPerSecond = 26f, holdSeconds = 1.8f;
     private Text? _text;
@@ -196,7 +196,7 @@ internal sealed class EngineShowcaseReveal : Component
 }
 
 /// <summary>Sweeps three filled images between empty and full, each a little behind the last.</summary>
-internal sealed class EngineShowcaseFills : Component
+public sealed class EngineShowcaseFills : Component
 {
     public Image? horizontal, vertical, radial;
     public float period = 3f;
@@ -219,7 +219,7 @@ internal sealed class EngineShowcaseFills : Component
 }
 
 /// <summary>Counts button presses on its label and plays a blip on one of a few voices, rising in pitch.</summary>
-internal sealed class EngineShowcaseCounter : Component
+public sealed class EngineShowcaseCounter : Component
 {
     public Text? label;
     public Button? button;

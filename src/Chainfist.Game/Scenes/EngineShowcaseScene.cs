@@ -16,7 +16,7 @@ public static class EngineShowcaseScene
     internal const float CanvasPerUnit = 192f;
     internal const float RowTop = 3.55f, RowStep = 0.37f;
 
-    internal static readonly ShowcaseEase[] Easings =
+    public static readonly ShowcaseEase[] Easings =
     {
         ShowcaseEase.Linear, ShowcaseEase.OutQuad, ShowcaseEase.OutCubic, ShowcaseEase.OutBack, ShowcaseEase.InBack,
         ShowcaseEase.InOutBack, ShowcaseEase.InQuint, ShowcaseEase.OutBounce, ShowcaseEase.OutElastic,
@@ -239,7 +239,7 @@ public static class EngineShowcaseScene
         return rect;
     }
 
-    internal static Color Hue(float h)
+    public static Color Hue(float h)
     {
         h = (h % 1f + 1f) % 1f * 6f;
         float x = 1f - MathF.Abs(h % 2f - 1f);
