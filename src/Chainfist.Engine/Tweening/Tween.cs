@@ -327,6 +327,7 @@ public abstract class Tween
     internal void SetPlaying(bool playing)
     {
         if (!_active) return;
-        _playing = playing;
+        // A finished tween kept alive (auto-kill off) plays again only through Restart or Goto.
+        _playing = playing && !_complete;
     }
 }

@@ -273,6 +273,9 @@ public class TweenCoreTests : TweenTestBase
         Rt.StepSeconds(0.5f);
         Assert.Equal(10f, v);
         Assert.True(tw.IsActive() && tw.IsComplete()); // auto-kill off keeps it
+        tw.Play(); // a finished tween does not finish again
+        Rt.StepSeconds(0.2f);
+        Assert.Single(Calls);
         tw.Restart();
         Assert.Equal(0f, v);
         Rt.StepSeconds(0.5f);
