@@ -42,7 +42,7 @@ public class AsyncOperation : YieldInstruction
     public bool isDone { get; protected internal set; }
     public bool allowSceneActivation { get; set; } = true;
     public int priority { get; set; }
-    public GameEvent<AsyncOperation> completed { get; } = new("AsyncOperation.completed");
+    public GameEvent<AsyncOperation> completed = new("AsyncOperation.completed");
 
     protected internal void Finish()
     {

@@ -39,7 +39,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Most fixed steps run in one frame; beyond it the simulation slows rather than spirals.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
     /// <summary>Raised when the host reports that the app was paused (true) or resumed (false).</summary>
-    public GameEvent<bool> AppPaused { get; } = new("AppPaused");
+    public GameEvent<bool> AppPaused = new("AppPaused");
 
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();

@@ -61,7 +61,7 @@ public sealed class PointerInput
     public SceneObject? Hovered => _hover;
     public SceneObject? PressedObject => _pressed;
     /// <summary>Raised with every press position after events went out; the game's cursor listens.</summary>
-    public GameEvent<Vector2> Pressed { get; } = new("Pointer.Pressed");
+    public GameEvent<Vector2> Pressed = new("Pointer.Pressed");
 
     internal PointerInput(Runtime rt) { _rt = rt; }
 

@@ -58,9 +58,9 @@ public sealed class SceneManager
     public int LoadFrames { get; set; } = 3;
 
     public Scene Persistent { get; }
-    public GameEvent<Scene, LoadSceneMode> sceneLoaded { get; } = new("sceneLoaded");
-    public GameEvent<Scene> sceneUnloaded { get; } = new("sceneUnloaded");
-    public GameEvent<Scene?, Scene> activeSceneChanged { get; } = new("activeSceneChanged");
+    public GameEvent<Scene, LoadSceneMode> sceneLoaded = new("sceneLoaded");
+    public GameEvent<Scene> sceneUnloaded = new("sceneUnloaded");
+    public GameEvent<Scene?, Scene> activeSceneChanged = new("activeSceneChanged");
 
     internal SceneManager(Runtime rt)
     {

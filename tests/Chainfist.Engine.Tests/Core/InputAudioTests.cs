@@ -1,0 +1,97 @@
+using System.Numerics;
+using Chainfist.Engine;
+
+namespace Chainfist.Engine.Tests.Core;
+
+public class InputAudioTests : RuntimeTest
+{
+    private sealed class Piece : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler
+    {
+        public readonly List<string> Events;
+        public Piece() { Events = Shared; }
+        public static readonly List<string> Shared = new();
+        public void OnPointerDown(PointerEventData e) => Events.Add(name + ".down");
+        public void OnPointerEnter(PointerEventData e) => Events.Add(name + ".enter");
+        public void OnPointerUp(PointerEventData e) => Events.Add(name + ".up");
+    }
+
+    private Camera BoardCamera()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 4.8f; // 540x960 → 1 unit = 100 px
+        cam.transform.position = new Vector3(0, 0, -10);
+        return cam;
+    }
+
+    private static SceneObject PieceAt(string name, float x, float y)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = new Vector3(x, y, 0);
+        o.AddComponent<HitArea2D>().size = new Vector2(0.9f, 0.9f);
+        o.AddComponent<Piece>();
+        return o;
+    }
+
+    [Fact]
+    public void Down_enter_and_up_go_to_the_right_pieces_and_up_to_the_pressed_one()
+    {
+        Piece.Shared.Clear();
+        BoardCamera();
+        PieceAt("a", 0, 0);
+        PieceAt("b", 1, 0);
+        Rt.Step(Dt);
+        Rt.Input.Down(270, 480);
+        Rt.Step(Dt);
+        Assert.True(Input.GetMouseButtonDown(0) || Piece.Shared.Contains("a.down"));
+        Rt.Input.Move(370, 480);
+        Rt.Step(Dt);
+        Rt.Input.Up(10, 10); // released far away
+        Rt.Step(Dt);
+        Assert.Equal(new[] { "a.enter", "a.down", "b.enter", "a.up" }, Piece.Shared);
+    }
+
+    [Fact]
+    public void Overlay_graphics_take_the_press_before_the_world()
+    {
+        Piece.Shared.Clear();
+        BoardCamera();
+        PieceAt("a", 0, 0);
+        var canvas = SceneObject.CreateUI("canvas");
+        canvas.AddComponent<Canvas>();
+        var btnObj = SceneObject.CreateUI("btn", canvas.transform);
+        btnObj.rectTransform!.Stretch();
+        btnObj.AddComponent<Image>();
+        var button = btnObj.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick += () => clicks++;
+        Rt.Step(Dt);
+        Rt.Input.Down(270, 480); Rt.Step(Dt);
+        Rt.Input.Up(270, 480); Rt.Step(Dt);
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain("a.down", Piece.Shared);
+        btnObj.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        Rt.Input.Down(270, 480); Rt.Step(Dt);
+        Assert.Contains("a.down", Piece.Shared);
+    }
+
+    [Fact]
+    public void Is_playing_follows_the_clock_and_the_pitch()
+    {
+        var clip = new AudioClip("blip", new float[44100], 44100); // one second
+        var src = new SceneObject("s").AddComponent<AudioSource>();
+        src.clip = clip;
+        src.pitch = 2f;
+        src.Play();
+        Rt.StepSeconds(0.4f);
+        Assert.True(src.isPlaying);
+        Rt.StepSeconds(0.2f);
+        Assert.False(src.isPlaying);
+        src.loop = true; src.Play();
+        Rt.StepSeconds(3f);
+        Assert.True(src.isPlaying);
+        src.Stop();
+        Assert.False(src.isPlaying);
+        Assert.Equal(2, Rt.Audio.History.Count(h => h.clip == "blip"));
+    }
+}

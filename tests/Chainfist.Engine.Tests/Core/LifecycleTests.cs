@@ -1,0 +1,163 @@
+using Chainfist.Engine;
+
+namespace Chainfist.Engine.Tests.Core;
+
+public class LifecycleTests : RuntimeTest
+{
+    private sealed class Spawner : Component
+    {
+        public bool Spawned;
+        protected internal override void Update()
+        {
+            if (Spawned) return;
+            Spawned = true;
+            var o = new SceneObject("child");
+            Recorder.Add<Recorder>(o, "late");
+            Recorder.Journal.Add("spawned");
+        }
+    }
+
+    [Fact]
+    public void Wake_enable_start_come_before_the_first_update_in_order()
+    {
+        Recorder.Add<Recorder>(new SceneObject("a"), "a");
+        Rt.Step(Dt);
+        Rt.Step(Dt);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.Update", "a.LateUpdate" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void An_object_created_during_an_update_starts_before_its_own_first_update()
+    {
+        new SceneObject("s").AddComponent<Spawner>();
+        Rt.Step(Dt);
+        Rt.Step(Dt);
+        var late = Recorder.Journal.Where(j => j.StartsWith("late") || j == "spawned").ToArray();
+        Assert.Equal(new[] { "late.Awake", "late.OnEnable", "spawned", "late.Start", "late.Update", "late.LateUpdate" }, late);
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_on_activation_and_disable_on_deactivation()
+    {
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var child = new SceneObject("c", parent.transform);
+        child.AddComponent<Recorder>().Label = "c";
+        Rt.Step(Dt);
+        Assert.Empty(Recorder.Journal);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, Recorder.Journal);
+        parent.SetActive(false);
+        Assert.Equal("c.OnDisable", Recorder.Journal.Last());
+        Rt.Step(Dt);
+        Assert.DoesNotContain("c.Start", Recorder.Journal);
+    }
+
+    [Fact]
+    public void A_destroyed_component_counts_as_empty_after_the_frame()
+    {
+        var o = new SceneObject("d");
+        var r = o.AddComponent<Recorder>();
+        Component? slot = r;
+        Rt.Step(Dt);
+        Objects.Destroy(o);
+        Assert.True(slot != null, "destruction waits for the end of the frame");
+        Rt.Step(Dt);
+        Assert.True(slot == null);
+        Assert.False(slot.IsAlive());
+        Assert.Equal(new[] { "r.OnDisable", "r.OnDestroy" }, Recorder.Journal.TakeLast(2));
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_does_not_stop_the_others()
+    {
+        new SceneObject("bad").AddComponent<Thrower>();
+        Recorder.Add<Recorder>(new SceneObject("good"), "good");
+        Rt.StepFrames(3);
+        Assert.Equal(3, Recorder.Journal.Count(j => j == "good.Update"));
+        Assert.Equal(3, Rt.LogSink.Errors.Count(e => e.Message.Contains("boom")));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Clones_point_into_themselves_and_share_outside_references()
+    {
+        var outside = new SceneObject("outside");
+        var template = SceneObject.CreateTemplate("tpl");
+        var inner = new SceneObject("inner", template.transform);
+        var holder = template.AddComponent<Holder>();
+        holder.Inner = inner;
+        holder.InnerTransform = inner.transform;
+        holder.Outside = outside;
+        holder.List = new List<SceneObject> { inner, outside };
+        holder.Number = 42;
+        holder.Changed.AddListener(() => { });
+
+        var clone = Objects.Instantiate(template);
+        var ch = clone.GetComponent<Holder>()!;
+        Assert.NotSame(template, clone);
+        Assert.True(clone.activeInHierarchy);
+        Assert.False(template.activeInHierarchy, "templates never wake");
+        Assert.Same(clone.transform.GetChild(0).gameObject, ch.Inner);
+        Assert.Same(ch.Inner!.transform, ch.InnerTransform);
+        Assert.Same(outside, ch.Outside);
+        Assert.Equal(new[] { ch.Inner, outside }, ch.List);
+        Assert.NotSame(holder.List, ch.List);
+        Assert.Equal(42, ch.Number);
+        Assert.Equal(0, ch.Changed.Count);
+        Assert.Equal(1, ch.AwakeCount);
+        Assert.Equal(42, ch.NumberSeenInAwake);
+    }
+
+    private sealed class Holder : Component
+    {
+        public SceneObject? Inner;
+        public Transform? InnerTransform;
+        public SceneObject? Outside;
+        public List<SceneObject> List = new();
+        public int Number;
+        public readonly GameEvent Changed = new();
+        [NonCloned] public int AwakeCount;
+        [NonCloned] public int NumberSeenInAwake;
+        protected internal override void Awake() { AwakeCount++; NumberSeenInAwake = Number; }
+    }
+
+    [Fact]
+    public void Send_message_reaches_every_component_with_the_method()
+    {
+        var o = new SceneObject("m");
+        var a = o.AddComponent<Receiver>();
+        var b = o.AddComponent<Receiver>();
+        o.SendMessage("OnHit", 3);
+        Assert.Equal(3, a.Got);
+        Assert.Equal(3, b.Got);
+        o.SendMessage("Missing", null, requireReceiver: true);
+        Assert.Contains(Rt.LogSink.Errors, e => e.Message.Contains("Missing"));
+    }
+
+    private sealed class Receiver : Component
+    {
+        public int Got;
+        public void OnHit(int n) => Got = n;
+    }
+
+    [Fact]
+    public void Application_pause_reaches_active_components()
+    {
+        var p = new SceneObject("p").AddComponent<PauseProbe>();
+        Rt.Step(Dt);
+        Rt.SendApplicationPause(true);
+        Rt.SendApplicationPause(false);
+        Assert.Equal(new[] { true, false }, p.Seen);
+    }
+
+    private sealed class PauseProbe : Component
+    {
+        public readonly List<bool> Seen = new();
+        protected internal override void OnApplicationPause(bool paused) => Seen.Add(paused);
+    }
+}
