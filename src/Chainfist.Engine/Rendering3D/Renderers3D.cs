@@ -24,7 +24,7 @@ public sealed class Material
 }
 
 /// <summary>Base of everything the 3D pass draws; keeps itself in the runtime's 3D draw list while enabled.</summary>
-public abstract class Renderer3D : Component
+public abstract class Drawable3D : Component
 {
     protected internal override void OnEnable() { var d = gameObject.Runtime?.Draw; if (d != null && !d.Renderers3D.Contains(this)) d.Renderers3D.Add(this); }
     protected internal override void OnDisable() => gameObject.Runtime?.Draw.Renderers3D.Remove(this);
@@ -35,7 +35,7 @@ public abstract class Renderer3D : Component
 /// height 1 along Y, capsule ends included), cone (base diameter 1, height 1 along Y), plane (1×1 in XZ).
 /// <see cref="size"/>, <see cref="offset"/> and <see cref="rotation"/> place it inside the object.
 /// </summary>
-public sealed class MeshRenderer : Renderer3D
+public sealed class MeshRenderer : Drawable3D
 {
     public PrimitiveMesh mesh = PrimitiveMesh.Cube;
     public Material? material;
@@ -52,7 +52,7 @@ public sealed class MeshRenderer : Renderer3D
 public enum LightType { Directional, Ambient }
 
 /// <summary>A light for the 3D pass: one directional light (shining along the object's forward) plus ambient.</summary>
-public sealed class Light : Renderer3D
+public sealed class Light : Drawable3D
 {
     public LightType type = LightType.Directional;
     public Color color = Color.White;
@@ -60,7 +60,7 @@ public sealed class Light : Renderer3D
 }
 
 /// <summary>A soft dark disc on the ground under a followed transform, fading as it rises.</summary>
-public sealed class ContactShadow : Renderer3D
+public sealed class ContactShadow : Drawable3D
 {
     public Transform? target;
     public float groundY;
