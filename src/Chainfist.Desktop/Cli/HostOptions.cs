@@ -22,6 +22,16 @@ internal sealed record HostOptions
     public bool Mute { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
+    /// <summary>True when --window was given: it then wins over the size remembered from the last run.</summary>
+    public bool WindowSizeGiven { get; init; }
+    public const int DefaultMaxFps = 60;
+    /// <summary>Frames per second the window is held to; 0 draws as fast as the machine goes.</summary>
+    public int MaxFps { get; init; } = DefaultMaxFps;
+    /// <summary>Print one JSON line of run figures (start-up, frame rate, peak memory) at exit.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Where F12 puts its pictures.</summary>
+    public string ScreenshotsDirectory => Path.Combine(ResolvedProfileDirectory, "screenshots");
 
     /// <summary>The profile folder in force: the option, else $XDG_CONFIG_HOME/chainfist, else ~/.config/chainfist.</summary>
     public string ResolvedProfileDirectory => ProfileDirectory ?? DefaultProfileDirectory(Environment.GetEnvironmentVariable);
@@ -76,7 +86,11 @@ internal static class OptionsParser
         new("--mute", null, "no sound: the audio device is not opened", "off",
             (o, _) => o with { Mute = true }),
         new("--window", "WxH", "initial window size in pixels (each at least 64)", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}",
-            (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h }; }),
+            (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true }; }),
+        new("--max-fps", "N", "hold the window to N frames per second; 0 draws as fast as possible (for measuring)", HostOptions.DefaultMaxFps.ToString(CultureInfo.InvariantCulture),
+            (o, v) => o with { MaxFps = NonNegativeInt(v!, "--max-fps") }),
+        new("--stats", null, "print one JSON line of run figures at exit: start-up to first frame, frame rate, peak memory", "off",
+            (o, _) => o with { Stats = true }),
         new("--help", null, "print this help and exit", "",
             (o, _) => o),
     };
@@ -135,9 +149,29 @@ internal static class OptionsParser
             sb.AppendLine();
         }
         sb.AppendLine();
-        sb.AppendLine("Keys: Esc closes the window.");
+        foreach (var line in KeysHelp) sb.AppendLine(line);
+        sb.AppendLine();
+        foreach (var line in FilesHelp) sb.AppendLine(line);
         return sb.ToString();
     }
+
+    public static readonly string[] KeysHelp =
+    {
+        "Keys:",
+        "  Esc, P    pause (resume, settings, quit); Esc also steps back out of the settings",
+        "  M         mute or unmute",
+        "  F11       windowed or fullscreen",
+        "  F12       save a screenshot into <profile>/screenshots",
+        "  The window's close button quits; losing focus pauses the game.",
+    };
+
+    public static readonly string[] FilesHelp =
+    {
+        "Files written in the profile folder:",
+        "  prefs.json      progress (next level, level number, tutorial done)",
+        "  settings.json   volumes, mute, haptics, window mode, window size and position",
+        "  screenshots/    pictures saved with F12",
+    };
 
     private static string Left(OptionSpec s) =>
         s.ValueName == null ? s.Name : s.ValueOptional ? $"{s.Name} [{s.ValueName}]" : $"{s.Name} {s.ValueName}";
@@ -160,6 +194,13 @@ internal static class OptionsParser
     {
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             throw new OptionValueException($"option '{option}' needs a whole number of at least 1, not '{v}'");
+        return n;
+    }
+
+    private static int NonNegativeInt(string v, string option)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 10_000)
+            throw new OptionValueException($"option '{option}' needs a whole number from 0 to 10000, not '{v}'");
         return n;
     }
 

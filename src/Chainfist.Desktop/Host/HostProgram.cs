@@ -1,6 +1,7 @@
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
 using Chainfist.Game.Scenes;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Host;
 
@@ -37,7 +38,9 @@ internal static class HostProgram
     }
 
     /// <summary>Runs the game with parsed options: the runtime, its preference store and scenes, then the loop.</summary>
-    public static RunResult Run(HostOptions options)
+    public static RunResult Run(HostOptions options) => Run(options, null);
+
+    internal static RunResult Run(HostOptions options, HostHooks? hooks)
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -48,7 +51,10 @@ internal static class HostProgram
             var prefs = OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
             SceneCatalog.RegisterAll(rt);
-            return options.Headless ? HeadlessLoop.Run(rt, options) : WindowHost.Run(rt, options);
+            // Settings apply before the first scene wakes, so its first sound already has the player's volume.
+            SettingsService.Open(rt, options.ResolvedProfileDirectory);
+            GameShell.Ensure(rt);
+            return options.Headless ? HeadlessLoop.Run(rt, options) : WindowHost.Run(rt, options, hooks);
         }
         finally
         {
@@ -112,7 +118,8 @@ internal static class HeadlessLoop
         int frames = 0;
         try
         {
-            while (!stop && (options.Frames == null || frames < options.Frames))
+            var shell = GameShell.Of(rt);
+            while (!stop && (options.Frames == null || frames < options.Frames) && !(shell?.QuitRequested ?? false))
             {
                 try { rt.Step(Step); }
                 catch (Exception ex) { faults.Report(ex, "frame"); }
