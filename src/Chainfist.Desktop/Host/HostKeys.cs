@@ -60,6 +60,11 @@ internal sealed class RunStats
 
     public void Frame() { }
 
+    private long _step, _draw, _present;
+
+    /// <summary>Stopwatch ticks spent stepping the runtime, building the frame, and presenting it (which waits for the GPU).</summary>
+    public void Times(long step, long draw, long present) { _step += step; _draw += draw; _present += present; }
+
     public string ToJson(int frames)
     {
         double seconds = (_wall.Elapsed.TotalMilliseconds - _firstFrameAt) / 1000.0;
@@ -70,8 +75,14 @@ internal sealed class RunStats
         sb.Append("{\"firstFrameMs\":").Append(_firstFrameMs.ToString("0.0", CultureInfo.InvariantCulture))
           .Append(",\"frames\":").Append(frames.ToString(CultureInfo.InvariantCulture))
           .Append(",\"fps\":").Append(fps.ToString("0.0", CultureInfo.InvariantCulture))
+          .Append(",\"stepMs\":").Append(PerFrame(_step, frames))
+          .Append(",\"drawMs\":").Append(PerFrame(_draw, frames))
+          .Append(",\"presentMs\":").Append(PerFrame(_present, frames))
           .Append(",\"peakWorkingSetMB\":").Append((p.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture))
           .Append('}');
         return sb.ToString();
     }
+
+    private static string PerFrame(long ticks, int frames) =>
+        (frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000", CultureInfo.InvariantCulture);
 }

@@ -146,16 +146,20 @@ internal sealed class WindowHost : IDisposable
             FeedInput(frames);
             bool wantShot = TakeScreenshotKey();
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try { _rt.Step(Raylib.GetFrameTime()); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
             _audio?.Update();
             DrawFrame();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             string? f12 = null;
             if (wantShot) Present(Screenshots.NextPath(_options.ScreenshotsDirectory, DateTime.Now), ref f12);
             else Present(last && _options.ScreenshotPath != null ? _options.ScreenshotPath : null, ref shot);
             if (wantShot) _shell.Toast.Show(f12 != null ? "Screenshot saved to " + f12 : "The screenshot could not be saved (see the log)");
             _textures.EndFrame();
+            stats.Times(t1 - t0, t2 - t1, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
             long after = GC.GetAllocatedBytesForCurrentThread();
             // The host's own share of the frame (input, audio, drawing), once the first frames have warmed up.
             if (frames >= 30) steadyAlloc += (afterInput - before) + (after - afterStep);
