@@ -100,6 +100,32 @@ public sealed class PuzzleRig : IDisposable
         Rt.Step(1 / 60f);
     }
 
+    public void Press(Dot d)
+    {
+        var p = ScreenOf(d);
+        Rt.Input.Move(p);
+        Rt.Input.Down(p);
+        Rt.Step(1 / 60f);
+    }
+
+    public void Enter(Dot d)
+    {
+        Rt.Input.Move(ScreenOf(d));
+        Rt.Step(1 / 60f);
+    }
+
+    public void Release()
+    {
+        Rt.Input.Up(Rt.Input.Position);
+        Rt.Step(1 / 60f);
+    }
+
+    public List<Dot> Chain => Cs.activeConnections;
+
+    /// <summary>Clips played since the history was last cleared, with volume and pitch.</summary>
+    public List<(string clip, float volume, float pitch)> Played(string clip) =>
+        Rt.Audio.History.Where(h => h.clip == clip).Select(h => (h.clip, h.volume, h.pitch)).ToList();
+
     public string Log => string.Join("\n", Rt.LogSink.Lines.Select(l => l.Message));
 
     public void Dispose()
