@@ -1,0 +1,374 @@
+using System.Numerics;
+
+namespace Chainfist.Engine.Tweening;
+
+// Typed tweens: the property is an enum switched on each frame, so the engine's own tweens need no closures.
+
+internal enum FloatProp
+{
+    Custom, PosX, PosY, PosZ, LocalPosX, LocalPosY, LocalPosZ, ScaleX, ScaleY, ScaleZ,
+    SpriteAlpha, GraphicAlpha, FillAmount, GroupAlpha, FieldOfView, OrthoSize, Volume,
+    AnchorPosX, AnchorPosY, PivotX, PivotY,
+}
+
+internal static class Lerp
+{
+    // f == 1 lands exactly on the end value.
+    public static float F(float a, float b, float f) => f == 1f ? b : a + (b - a) * f;
+    public static Vector2 V2(Vector2 a, Vector2 b, float f) => f == 1f ? b : a + (b - a) * f;
+    public static Vector3 V3(Vector3 a, Vector3 b, float f) => f == 1f ? b : a + (b - a) * f;
+    public static Color C(Color a, Color b, float f) => f == 1f ? b : Color.LerpUnclamped(a, b, f);
+    public static float Dist(Color a, Color b)
+    {
+        float dr = b.r - a.r, dg = b.g - a.g, db = b.b - a.b, da = b.a - a.a;
+        return MathF.Sqrt(dr * dr + dg * dg + db * db + da * da);
+    }
+}
+
+internal sealed class FloatTween : Tween
+{
+    private readonly FloatProp _prop;
+    private readonly object? _obj;
+    private readonly Func<float>? _get;
+    private readonly Action<float>? _set;
+    private readonly float _endArg;
+    private float _start, _end;
+
+    internal FloatTween(FloatProp prop, object? obj, float end, float duration, Func<float>? get = null, Action<float>? set = null)
+        : base(duration)
+    {
+        if (prop == FloatProp.Custom)
+        {
+            ArgumentNullException.ThrowIfNull(get);
+            ArgumentNullException.ThrowIfNull(set);
+        }
+        _prop = prop; _obj = obj; _get = get; _set = set; _endArg = end;
+        if (obj != null) SetTargetInternal(obj);
+    }
+
+    protected override void Startup()
+    {
+        _start = Get();
+        _end = _relative ? _start + _endArg : _endArg;
+    }
+
+    internal override float Distance() => MathF.Abs(_end - _start);
+
+    protected override void ApplyValue(float f) => Set(Lerp.F(_start, _end, f));
+
+    private float Get()
+    {
+        switch (_prop)
+        {
+            case FloatProp.Custom: return _get!();
+            case FloatProp.PosX: return ((Transform)_obj!).position.X;
+            case FloatProp.PosY: return ((Transform)_obj!).position.Y;
+            case FloatProp.PosZ: return ((Transform)_obj!).position.Z;
+            case FloatProp.LocalPosX: return ((Transform)_obj!).localPosition.X;
+            case FloatProp.LocalPosY: return ((Transform)_obj!).localPosition.Y;
+            case FloatProp.LocalPosZ: return ((Transform)_obj!).localPosition.Z;
+            case FloatProp.ScaleX: return ((Transform)_obj!).localScale.X;
+            case FloatProp.ScaleY: return ((Transform)_obj!).localScale.Y;
+            case FloatProp.ScaleZ: return ((Transform)_obj!).localScale.Z;
+            case FloatProp.SpriteAlpha: return ((SpriteRenderer)_obj!).color.a;
+            case FloatProp.GraphicAlpha: return ((Graphic)_obj!).color.a;
+            case FloatProp.FillAmount: return ((Image)_obj!).fillAmount;
+            case FloatProp.GroupAlpha: return ((CanvasGroup)_obj!).alpha;
+            case FloatProp.FieldOfView: return ((Camera)_obj!).fieldOfView;
+            case FloatProp.OrthoSize: return ((Camera)_obj!).orthographicSize;
+            case FloatProp.Volume: return ((AudioSource)_obj!).volume;
+            case FloatProp.AnchorPosX: return ((RectTransform)_obj!).anchoredPosition.X;
+            case FloatProp.AnchorPosY: return ((RectTransform)_obj!).anchoredPosition.Y;
+            case FloatProp.PivotX: return ((RectTransform)_obj!).pivot.X;
+            case FloatProp.PivotY: return ((RectTransform)_obj!).pivot.Y;
+            default: return 0f;
+        }
+    }
+
+    private void Set(float v)
+    {
+        switch (_prop)
+        {
+            case FloatProp.Custom: _set!(v); break;
+            case FloatProp.PosX: { var t = (Transform)_obj!; var p = t.position; p.X = v; t.position = p; break; }
+            case FloatProp.PosY: { var t = (Transform)_obj!; var p = t.position; p.Y = v; t.position = p; break; }
+            case FloatProp.PosZ: { var t = (Transform)_obj!; var p = t.position; p.Z = v; t.position = p; break; }
+            case FloatProp.LocalPosX: { var t = (Transform)_obj!; var p = t.localPosition; p.X = v; t.localPosition = p; break; }
+            case FloatProp.LocalPosY: { var t = (Transform)_obj!; var p = t.localPosition; p.Y = v; t.localPosition = p; break; }
+            case FloatProp.LocalPosZ: { var t = (Transform)_obj!; var p = t.localPosition; p.Z = v; t.localPosition = p; break; }
+            case FloatProp.ScaleX: { var t = (Transform)_obj!; var s = t.localScale; s.X = v; t.localScale = s; break; }
+            case FloatProp.ScaleY: { var t = (Transform)_obj!; var s = t.localScale; s.Y = v; t.localScale = s; break; }
+            case FloatProp.ScaleZ: { var t = (Transform)_obj!; var s = t.localScale; s.Z = v; t.localScale = s; break; }
+            case FloatProp.SpriteAlpha: { var r = (SpriteRenderer)_obj!; r.color.a = v; break; }
+            case FloatProp.GraphicAlpha: { var g = (Graphic)_obj!; g.color.a = v; break; }
+            case FloatProp.FillAmount: ((Image)_obj!).fillAmount = v; break;
+            case FloatProp.GroupAlpha: ((CanvasGroup)_obj!).alpha = v; break;
+            case FloatProp.FieldOfView: ((Camera)_obj!).fieldOfView = v; break;
+            case FloatProp.OrthoSize: ((Camera)_obj!).orthographicSize = v; break;
+            case FloatProp.Volume: ((AudioSource)_obj!).volume = v; break;
+            case FloatProp.AnchorPosX: ((RectTransform)_obj!).anchoredPosition.X = v; break;
+            case FloatProp.AnchorPosY: ((RectTransform)_obj!).anchoredPosition.Y = v; break;
+            case FloatProp.PivotX: ((RectTransform)_obj!).pivot.X = v; break;
+            case FloatProp.PivotY: ((RectTransform)_obj!).pivot.Y = v; break;
+        }
+    }
+}
+
+internal enum Vector2Prop { Custom, AnchorPos, SizeDelta, Pivot }
+
+internal sealed class Vector2Tween : Tween
+{
+    private readonly Vector2Prop _prop;
+    private readonly object? _obj;
+    private readonly Func<Vector2>? _get;
+    private readonly Action<Vector2>? _set;
+    private readonly Vector2 _endArg;
+    private Vector2 _start, _end;
+
+    internal Vector2Tween(Vector2Prop prop, object? obj, Vector2 end, float duration, Func<Vector2>? get = null, Action<Vector2>? set = null)
+        : base(duration)
+    {
+        if (prop == Vector2Prop.Custom)
+        {
+            ArgumentNullException.ThrowIfNull(get);
+            ArgumentNullException.ThrowIfNull(set);
+        }
+        _prop = prop; _obj = obj; _get = get; _set = set; _endArg = end;
+        if (obj != null) SetTargetInternal(obj);
+    }
+
+    protected override void Startup()
+    {
+        _start = _prop switch
+        {
+            Vector2Prop.AnchorPos => ((RectTransform)_obj!).anchoredPosition,
+            Vector2Prop.SizeDelta => ((RectTransform)_obj!).sizeDelta,
+            Vector2Prop.Pivot => ((RectTransform)_obj!).pivot,
+            _ => _get!(),
+        };
+        _end = _relative ? _start + _endArg : _endArg;
+    }
+
+    internal override float Distance() => Vector2.Distance(_start, _end);
+
+    protected override void ApplyValue(float f)
+    {
+        var v = Lerp.V2(_start, _end, f);
+        switch (_prop)
+        {
+            case Vector2Prop.AnchorPos: ((RectTransform)_obj!).anchoredPosition = v; break;
+            case Vector2Prop.SizeDelta: ((RectTransform)_obj!).sizeDelta = v; break;
+            case Vector2Prop.Pivot: ((RectTransform)_obj!).pivot = v; break;
+            default: _set!(v); break;
+        }
+    }
+}
+
+internal enum Vector3Prop { Custom, Position, LocalPosition, Scale }
+
+internal sealed class Vector3Tween : Tween
+{
+    private readonly Vector3Prop _prop;
+    private readonly object? _obj;
+    private readonly Func<Vector3>? _get;
+    private readonly Action<Vector3>? _set;
+    private readonly Vector3 _endArg;
+    private Vector3 _start, _end;
+
+    internal Vector3Tween(Vector3Prop prop, object? obj, Vector3 end, float duration, Func<Vector3>? get = null, Action<Vector3>? set = null)
+        : base(duration)
+    {
+        if (prop == Vector3Prop.Custom)
+        {
+            ArgumentNullException.ThrowIfNull(get);
+            ArgumentNullException.ThrowIfNull(set);
+        }
+        _prop = prop; _obj = obj; _get = get; _set = set; _endArg = end;
+        if (obj != null) SetTargetInternal(obj);
+    }
+
+    protected override void Startup()
+    {
+        _start = _prop switch
+        {
+            Vector3Prop.Position => ((Transform)_obj!).position,
+            Vector3Prop.LocalPosition => ((Transform)_obj!).localPosition,
+            Vector3Prop.Scale => ((Transform)_obj!).localScale,
+            _ => _get!(),
+        };
+        _end = _relative ? _start + _endArg : _endArg;
+    }
+
+    internal override float Distance() => Vector3.Distance(_start, _end);
+
+    protected override void ApplyValue(float f)
+    {
+        var v = Lerp.V3(_start, _end, f);
+        switch (_prop)
+        {
+            case Vector3Prop.Position: ((Transform)_obj!).position = v; break;
+            case Vector3Prop.LocalPosition: ((Transform)_obj!).localPosition = v; break;
+            case Vector3Prop.Scale: ((Transform)_obj!).localScale = v; break;
+            default: _set!(v); break;
+        }
+    }
+}
+
+internal enum ColorProp { Custom, Sprite, Graphic }
+
+internal sealed class ColorTween : Tween
+{
+    private readonly ColorProp _prop;
+    private readonly object? _obj;
+    private readonly Func<Color>? _get;
+    private readonly Action<Color>? _set;
+    private readonly Color _endArg;
+    private Color _start, _end;
+
+    internal ColorTween(ColorProp prop, object? obj, Color end, float duration, Func<Color>? get = null, Action<Color>? set = null)
+        : base(duration)
+    {
+        if (prop == ColorProp.Custom)
+        {
+            ArgumentNullException.ThrowIfNull(get);
+            ArgumentNullException.ThrowIfNull(set);
+        }
+        _prop = prop; _obj = obj; _get = get; _set = set; _endArg = end;
+        if (obj != null) SetTargetInternal(obj);
+    }
+
+    protected override void Startup()
+    {
+        _start = _prop switch
+        {
+            ColorProp.Sprite => ((SpriteRenderer)_obj!).color,
+            ColorProp.Graphic => ((Graphic)_obj!).color,
+            _ => _get!(),
+        };
+        _end = _relative ? new Color(_start.r + _endArg.r, _start.g + _endArg.g, _start.b + _endArg.b, _start.a + _endArg.a) : _endArg;
+    }
+
+    internal override float Distance() => Lerp.Dist(_start, _end);
+
+    protected override void ApplyValue(float f)
+    {
+        var c = Lerp.C(_start, _end, f);
+        switch (_prop)
+        {
+            case ColorProp.Sprite: ((SpriteRenderer)_obj!).color = c; break;
+            case ColorProp.Graphic: ((Graphic)_obj!).color = c; break;
+            default: _set!(c); break;
+        }
+    }
+}
+
+/// <summary>A line's start and end colours together.</summary>
+internal sealed class LineColorTween : Tween
+{
+    private readonly LineRenderer _line;
+    private readonly Color _endA, _endB;
+    private Color _startA, _startB;
+
+    internal LineColorTween(LineRenderer line, Color startColor, Color endColor, float duration) : base(duration)
+    {
+        _line = line; _endA = startColor; _endB = endColor;
+        SetTargetInternal(line);
+    }
+
+    protected override void Startup() { _startA = _line.startColor; _startB = _line.endColor; }
+    internal override float Distance() => MathF.Max(Lerp.Dist(_startA, _endA), Lerp.Dist(_startB, _endB));
+
+    protected override void ApplyValue(float f)
+    {
+        _line.startColor = Lerp.C(_startA, _endA, f);
+        _line.endColor = Lerp.C(_startB, _endB, f);
+    }
+}
+
+/// <summary>Rotation by Euler angles, in one of the rotate modes.</summary>
+internal sealed class RotateTween : Tween
+{
+    private readonly Transform _t;
+    private readonly bool _local;
+    private readonly RotateMode _mode;
+    private readonly Vector3 _endArg;
+    private Quaternion _startQ;
+    private Vector3 _startE, _endE;
+
+    internal RotateTween(Transform t, bool local, Vector3 euler, float duration, RotateMode mode) : base(duration)
+    {
+        _t = t; _local = local; _endArg = euler; _mode = mode;
+        SetTargetInternal(t);
+    }
+
+    protected override void Startup()
+    {
+        _startQ = _local ? _t.localRotation : _t.rotation;
+        _startE = MathX.ToEuler(_startQ);
+        switch (_mode)
+        {
+            case RotateMode.Fast when !_relative:
+                // Each axis goes the short way round.
+                _endE = _startE + new Vector3(
+                    MathX.DeltaAngle(_startE.X, _endArg.X),
+                    MathX.DeltaAngle(_startE.Y, _endArg.Y),
+                    MathX.DeltaAngle(_startE.Z, _endArg.Z));
+                break;
+            case RotateMode.Fast:
+            case RotateMode.FastBeyond360:
+                _endE = _relative ? _startE + _endArg : _endArg;
+                break;
+            default:
+                _endE = _endArg; // the Add modes are relative by nature
+                break;
+        }
+    }
+
+    internal override float Distance() =>
+        _mode is RotateMode.WorldAxisAdd or RotateMode.LocalAxisAdd ? _endArg.Length() : (_endE - _startE).Length();
+
+    protected override void ApplyValue(float f)
+    {
+        Quaternion q;
+        switch (_mode)
+        {
+            case RotateMode.WorldAxisAdd: q = MathX.Euler(_endArg * f) * _startQ; break;
+            case RotateMode.LocalAxisAdd: q = _startQ * MathX.Euler(_endArg * f); break;
+            default: q = MathX.Euler(Lerp.V3(_startE, _endE, f)); break;
+        }
+        if (_local) _t.localRotation = q; else _t.rotation = q;
+    }
+}
+
+/// <summary>Spherical rotation to a quaternion.</summary>
+internal sealed class QuaternionTween : Tween
+{
+    private readonly Transform _t;
+    private readonly bool _local;
+    private readonly Quaternion _endArg;
+    private Quaternion _start, _end;
+
+    internal QuaternionTween(Transform t, bool local, Quaternion end, float duration) : base(duration)
+    {
+        _t = t; _local = local; _endArg = Quaternion.Normalize(end);
+        SetTargetInternal(t);
+    }
+
+    protected override void Startup()
+    {
+        _start = _local ? _t.localRotation : _t.rotation;
+        _end = _relative ? _start * _endArg : _endArg;
+    }
+
+    internal override float Distance()
+    {
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(_start, _end)));
+        return 2f * MathF.Acos(dot) * MathX.Rad2Deg;
+    }
+
+    protected override void ApplyValue(float f)
+    {
+        var q = f == 1f ? _end : f == 0f ? _start : Quaternion.Slerp(_start, _end, f);
+        if (_local) _t.localRotation = q; else _t.rotation = q;
+    }
+}
