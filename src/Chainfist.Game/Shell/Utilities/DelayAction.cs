@@ -28,14 +28,14 @@ public class DelayAction : Component
     {
         get
         {
-            if (!Instance.IsAlive() && Runtime.Current != null) Instance = Objects.FindObjectOfType<DelayAction>();
-            return Instance.IsAlive() ? Instance : null;
+            if (!LiveSlot.IsLive(Instance) && Runtime.Current != null) Instance = Objects.FindObjectOfType<DelayAction>();
+            return LiveSlot.IsLive(Instance) ? Instance : null;
         }
     }
 
     protected override void Awake()
     {
-        if (!Instance.IsAlive()) Instance = this;
+        if (!LiveSlot.IsLive(Instance)) Instance = this;
     }
 
     protected override void OnDestroy()

@@ -12,8 +12,8 @@ public class Singleton<T> : Component where T : Component, new()
     {
         get
         {
-            if (!_instance.IsAlive()) _instance = Objects.FindObjectOfType<T>();
-            if (!_instance.IsAlive())
+            if (!LiveSlot.IsLive(_instance)) _instance = Objects.FindObjectOfType<T>();
+            if (!LiveSlot.IsLive(_instance))
             {
                 var made = new SceneObject(typeof(T).Name).AddComponent<T>();
                 // Waking may already have stored it; either way this is the one.
@@ -25,7 +25,7 @@ public class Singleton<T> : Component where T : Component, new()
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        if (LiveSlot.IsLive(_instance) && !ReferenceEquals(_instance, this))
         {
             Destroy(gameObject);
             return;
