@@ -96,9 +96,14 @@ public abstract class Tween
         Apply(loop, vt, silent);
     }
 
+    /// <summary>Captures the start values once; OnStart fires on the first played step, not on jumps (Goto, Complete).</summary>
     internal bool EnsureStarted(bool silent)
     {
-        if (_started) return _active;
+        if (_started)
+        {
+            if (!silent && !_startFired) { _startFired = true; Fire(_onStart, "tween OnStart"); }
+            return _active;
+        }
         _started = true;
         try
         {
@@ -135,7 +140,7 @@ public abstract class Tween
             _delayElapsed = _delay;
             _delayDone = true;
         }
-        if (!_started && !EnsureStarted(false)) return;
+        if (!EnsureStarted(false)) return;
         float d = _duration;
         if (d <= 0f)
         {
@@ -182,7 +187,7 @@ public abstract class Tween
             _completedLoops = 0; _loopTime = 0f; _complete = false;
             return;
         }
-        if (!_started && !EnsureStarted(silent)) return;
+        if (!EnsureStarted(silent)) return;
         float p = t - _delay;
         int loops = _loops < 1 ? 1 : _loops;
         float d = _duration;
@@ -268,7 +273,7 @@ public abstract class Tween
     private void CompleteCore()
     {
         if (!_delayDone) { _delayDone = true; _delayElapsed = _delay; }
-        if (!EnsureStarted(false)) return;
+        if (!EnsureStarted(true)) return;
         if (TargetDead) { KillSilently(); return; }
         int last = _loops > 0 ? _loops - 1 : 0;
         Render(last, _duration, true);
@@ -296,7 +301,7 @@ public abstract class Tween
         if (!_active) return;
         _delayDone = true;
         _delayElapsed = _delay;
-        if (!EnsureStarted(false)) return;
+        if (!EnsureStarted(true)) return;
         if (TargetDead) { KillSilently(); return; }
         if (!float.IsFinite(time) || time < 0f) time = 0f;
         float d = _duration;
@@ -322,6 +327,7 @@ public abstract class Tween
     internal void SetPlaying(bool playing)
     {
         if (!_active) return;
-        _playing = playing;
+        // A finished tween kept alive (auto-kill off) plays again only through Restart or Goto.
+        _playing = playing && !_complete;
     }
 }

@@ -292,7 +292,7 @@ internal sealed class RotateTween : Tween
     private readonly bool _local;
     private readonly RotateMode _mode;
     private readonly Vector3 _endArg;
-    private Quaternion _startQ;
+    private Quaternion _startQ, _endQ;
     private Vector3 _startE, _endE;
 
     internal RotateTween(Transform t, bool local, Vector3 euler, float duration, RotateMode mode) : base(duration)
@@ -313,6 +313,8 @@ internal sealed class RotateTween : Tween
                     MathX.DeltaAngle(_startE.X, _endArg.X),
                     MathX.DeltaAngle(_startE.Y, _endArg.Y),
                     MathX.DeltaAngle(_startE.Z, _endArg.Z));
+                _endQ = MathX.Euler(_endArg);
+                if (Quaternion.Dot(_startQ, _endQ) < 0f) _endQ = -_endQ;
                 break;
             case RotateMode.Fast:
             case RotateMode.FastBeyond360:
@@ -334,6 +336,10 @@ internal sealed class RotateTween : Tween
         {
             case RotateMode.WorldAxisAdd: q = MathX.Euler(_endArg * f) * _startQ; break;
             case RotateMode.LocalAxisAdd: q = _startQ * MathX.Euler(_endArg * f); break;
+            case RotateMode.Fast when !_relative && _loopType != LoopType.Incremental:
+                // The shortest way is the spherical one; Euler angles would wander near the poles.
+                q = f == 0f ? _startQ : f == 1f ? _endQ : Quaternion.Slerp(_startQ, _endQ, f);
+                break;
             default: q = MathX.Euler(Lerp.V3(_startE, _endE, f)); break;
         }
         if (_local) _t.localRotation = q; else _t.rotation = q;

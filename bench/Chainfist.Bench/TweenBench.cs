@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
+
+namespace Chainfist.Bench;
+
+/// <summary>1,000 live infinite tweens of mixed kinds: updates per second on one core and bytes per frame.</summary>
+public sealed class TweenBench : IBench
+{
+    public string Name => "Tweens";
+
+    private const int Count = 1000;
+    private const float Dt = 1f / 60f;
+
+    public void Run(BenchReport report)
+    {
+        using var rt = new Runtime(seed: 3);
+        var objs = new Transform[Count];
+        for (int i = 0; i < Count; i++) objs[i] = new SceneObject("t" + i).transform;
+        var sprite = new SceneObject("s").AddComponent<SpriteRenderer>();
+        float value = 0f;
+
+        for (int i = 0; i < Count; i++)
+        {
+            var t = objs[i];
+            float d = 0.5f + (i % 7) * 0.1f;
+            switch (i % 5)
+            {
+                case 0: t.DOMove(new Vector3(i, 1f, 0f), d).SetLoops(-1, LoopType.Yoyo); break;
+                case 1: t.DOScale(2f, d).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Restart); break;
+                case 2: t.DOLocalMoveY(3f, d).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo); break;
+                case 3: t.DORotate(new Vector3(0f, 0f, 90f), d, RotateMode.LocalAxisAdd).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental); break;
+                default:
+                    if (i % 10 == 4) sprite.DOFade(0.2f, d).SetLoops(-1, LoopType.Yoyo);
+                    else Tweens.To(() => value, x => value = x, 1f, d).SetLoops(-1, LoopType.Yoyo);
+                    break;
+            }
+        }
+
+        // Warm up (JIT, list capacities), then measure the tween phase alone and whole frames.
+        for (int i = 0; i < 600; i++) rt.Step(Dt);
+        var mgr = rt.Tweens;
+        report.Note($"live tweens: {mgr.PlayingCount}");
+
+        var rates = new List<double>();
+        for (int rep = 0; rep < 9; rep++)
+        {
+            const int frames = 2000;
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) mgr.Update(Dt, Dt);
+            sw.Stop();
+            rates.Add(frames * (double)Count / sw.Elapsed.TotalSeconds);
+        }
+        var (median, p10, p90) = BenchReport.Spread(rates);
+        report.Figure("tween updates per second (tween phase)", median / 1e6, "million/s", "≥ 5", median >= 5e6);
+        report.Note($"  spread p10…p90: {p10 / 1e6:0.00}…{p90 / 1e6:0.00} million/s");
+
+        var frameRates = new List<double>();
+        for (int rep = 0; rep < 5; rep++)
+        {
+            const int frames = 1000;
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) rt.Step(Dt);
+            sw.Stop();
+            frameRates.Add(frames * (double)Count / sw.Elapsed.TotalSeconds);
+        }
+        report.Figure("tween updates per second (whole frames)", BenchReport.Spread(frameRates).median / 1e6, "million/s");
+
+        double perFrame = BenchReport.AllocatedPerCall(3000, () => { for (int f = 0; f < 3000; f++) rt.Step(Dt); });
+        report.Figure("bytes allocated per frame (steady state, whole frame)", perFrame, "B", "0", perFrame == 0);
+        double perTweenPhase = BenchReport.AllocatedPerCall(3000, () => { for (int f = 0; f < 3000; f++) mgr.Update(Dt, Dt); });
+        report.Figure("bytes allocated per tween phase", perTweenPhase, "B", "0", perTweenPhase == 0);
+        report.Note($"still live: {mgr.PlayingCount}");
+    }
+}
