@@ -1,0 +1,7 @@
+#!/usr/bin/env bash
+# Sets up a fresh machine if needed, then runs every test; window tests open a real window
+# under a virtual display.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/setup.sh
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Chainfist.sln --no-build "$@"

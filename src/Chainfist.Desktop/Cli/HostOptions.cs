@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+
+namespace Chainfist.Desktop.Cli;
+
+/// <summary>Everything the command line decides about one run of the program.</summary>
+internal sealed record HostOptions
+{
+    public const string DefaultScene = "EngineShowcase";
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    public string Scene { get; init; } = DefaultScene;
+    /// <summary>Exit after this many frames; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Null picks a seed from the clock (and logs it).</summary>
+    public int? Seed { get; init; }
+    /// <summary>Null means the platform's user folder (see <see cref="DefaultProfileDirectory"/>).</summary>
+    public string? ProfileDirectory { get; init; }
+    public bool Mute { get; init; }
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    /// <summary>The profile folder in force: the option, else $XDG_CONFIG_HOME/chainfist, else ~/.config/chainfist.</summary>
+    public string ResolvedProfileDirectory => ProfileDirectory ?? DefaultProfileDirectory(Environment.GetEnvironmentVariable);
+
+    public static string DefaultProfileDirectory(Func<string, string?> env)
+    {
+        var xdg = env("XDG_CONFIG_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg)) return Path.Combine(xdg, "chainfist");
+        var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".config", "chainfist");
+    }
+}
+
+/// <summary>What parsing a command line gave: options to run with, a request for help, or an error.</summary>
+internal sealed record ParseResult(HostOptions? Options, bool HelpRequested, string? Error)
+{
+    public bool Ok => Options != null && Error == null && !HelpRequested;
+}
+
+/// <summary>One command-line option: its name, the value it takes (if any), its help, and how it sets the options.</summary>
+internal sealed record OptionSpec(
+    string Name,
+    string? ValueName,
+    string Help,
+    string Default,
+    Func<HostOptions, string?, HostOptions> Apply,
+    bool ValueOptional = false);
+
+/// <summary>
+/// Parses the command line against a table of options. New options are new rows; the usage text is
+/// generated from the same table, so it always documents every option with its default.
+/// </summary>
+internal static class OptionsParser
+{
+    public const int UsageExitCode = 2;
+
+    public static readonly IReadOnlyList<OptionSpec> Table = new OptionSpec[]
+    {
+        new("--scene", "NAME", "the scene the program opens", HostOptions.DefaultScene,
+            (o, v) => o with { Scene = NonEmpty(v!, "--scene") }),
+        new("--frames", "N", "exit after N frames (N >= 1)", "run until the window is closed",
+            (o, v) => o with { Frames = PositiveInt(v!, "--frames") }),
+        new("--screenshot", "PATH", "write the last frame as a PNG file before exiting (needs a window)", "none",
+            (o, v) => o with { ScreenshotPath = NonEmpty(v!, "--screenshot") }),
+        new("--headless", null, "no window, no sound device: fixed 1/60 s steps as fast as possible", "off",
+            (o, _) => o with { Headless = true }),
+        new("--seed", "S", "seed of the game's random numbers (an integer)", "taken from the clock and logged",
+            (o, v) => o with { Seed = AnyInt(v!, "--seed") }),
+        new("--profile", "DIR", "folder for every file the game writes", "$XDG_CONFIG_HOME/chainfist, else ~/.config/chainfist",
+            (o, v) => o with { ProfileDirectory = NonEmpty(v!, "--profile") }),
+        new("--mute", null, "no sound: the audio device is not opened", "off",
+            (o, _) => o with { Mute = true }),
+        new("--window", "WxH", "initial window size in pixels (each at least 64)", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}",
+            (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h }; }),
+        new("--help", null, "print this help and exit", "",
+            (o, _) => o),
+    };
+
+    public static ParseResult Parse(IReadOnlyList<string> args) => Parse(args, Table);
+
+    public static ParseResult Parse(IReadOnlyList<string> args, IReadOnlyList<OptionSpec> table)
+    {
+        var options = new HostOptions();
+        bool help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inlineValue = arg[(eq + 1)..]; }
+
+            var spec = Find(table, name);
+            if (spec == null)
+                return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+            if (spec.Name == "--help") { help = true; continue; }
+
+            string? value = null;
+            if (spec.ValueName == null)
+            {
+                if (inlineValue != null) return Fail($"option '{spec.Name}' takes no value");
+            }
+            else if (inlineValue != null) value = inlineValue;
+            else if (i + 1 < args.Count && !(spec.ValueOptional && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                value = args[++i];
+            else if (!spec.ValueOptional) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
+
+            try { options = spec.Apply(options, value); }
+            catch (OptionValueException ex) { return Fail(ex.Message); }
+        }
+        if (help) return new ParseResult(options, true, null);
+        if (options.Headless && options.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        return new ParseResult(options, false, null);
+    }
+
+    public static string Usage(IReadOnlyList<OptionSpec>? table = null)
+    {
+        table ??= Table;
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: Chainfist.Desktop [options]");
+        sb.AppendLine("       dotnet run --project src/Chainfist.Desktop -- [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        int width = 0;
+        foreach (var s in table) width = Math.Max(width, Left(s).Length);
+        foreach (var s in table)
+        {
+            sb.Append("  ").Append(Left(s).PadRight(width + 2)).Append(s.Help);
+            if (s.Default.Length > 0) sb.Append(" (default: ").Append(s.Default).Append(')');
+            sb.AppendLine();
+        }
+        sb.AppendLine();
+        sb.AppendLine("Keys: Esc closes the window.");
+        return sb.ToString();
+    }
+
+    private static string Left(OptionSpec s) =>
+        s.ValueName == null ? s.Name : s.ValueOptional ? $"{s.Name} [{s.ValueName}]" : $"{s.Name} {s.ValueName}";
+
+    private static OptionSpec? Find(IReadOnlyList<OptionSpec> table, string name)
+    {
+        foreach (var s in table) if (s.Name == name) return s;
+        return null;
+    }
+
+    private static ParseResult Fail(string message) => new(null, false, message);
+
+    private static string NonEmpty(string v, string option)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new OptionValueException($"option '{option}' needs a non-empty value");
+        return v;
+    }
+
+    private static int PositiveInt(string v, string option)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new OptionValueException($"option '{option}' needs a whole number of at least 1, not '{v}'");
+        return n;
+    }
+
+    private static int AnyInt(string v, string option)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new OptionValueException($"option '{option}' needs a whole number, not '{v}'");
+        return n;
+    }
+
+    public const int MinWindowSide = 64;
+
+    private static (int, int) WindowSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= MinWindowSide && h >= MinWindowSide && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new OptionValueException($"option '--window' needs WIDTHxHEIGHT in pixels (each {MinWindowSide} to 16384), like 540x960, not '{v}'");
+    }
+}
+
+internal sealed class OptionValueException(string message) : Exception(message);

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Chainfist.Desktop.Host;
+
+/// <summary>
+/// The portrait viewport inside the window: the largest rectangle of the game's aspect that fits,
+/// centred, with bars on the other sides. The game's logical screen is that rectangle, origin bottom-left.
+/// </summary>
+internal readonly record struct Letterbox(int X, int Y, int Width, int Height, int LogicalWidth, int LogicalHeight)
+{
+    /// <summary>Width ÷ height of the game's screen (portrait 9:16).</summary>
+    public const float PortraitAspect = 540f / 960f;
+
+    /// <summary>Fits a viewport of <paramref name="aspect"/> into the window; the logical size is the viewport's own pixels.</summary>
+    public static Letterbox Fit(int windowWidth, int windowHeight, float aspect = PortraitAspect)
+    {
+        int ww = Math.Max(1, windowWidth), wh = Math.Max(1, windowHeight);
+        int w, h;
+        if (ww >= wh * aspect)
+        {
+            // Window wider than the game: bars left and right.
+            h = wh;
+            w = Math.Clamp((int)MathF.Round(wh * aspect), 1, ww);
+        }
+        else
+        {
+            w = ww;
+            h = Math.Clamp((int)MathF.Round(ww / aspect), 1, wh);
+        }
+        return new Letterbox((ww - w) / 2, (wh - h) / 2, w, h, w, h);
+    }
+
+    /// <summary>Fits a fixed logical resolution, scaled to the viewport.</summary>
+    public static Letterbox Fit(int windowWidth, int windowHeight, int logicalWidth, int logicalHeight)
+    {
+        var f = Fit(windowWidth, windowHeight, logicalWidth / (float)Math.Max(1, logicalHeight));
+        return f with { LogicalWidth = Math.Max(1, logicalWidth), LogicalHeight = Math.Max(1, logicalHeight) };
+    }
+
+    /// <summary>
+    /// A window point (pixels, origin top-left) to the logical screen (pixels, origin bottom-left).
+    /// Points over the bars land outside 0…size, where nothing can be hit.
+    /// </summary>
+    public Vector2 WindowToLogical(Vector2 window)
+    {
+        float sx = LogicalWidth / (float)Width, sy = LogicalHeight / (float)Height;
+        float lx = (window.X - X) * sx;
+        float lyTop = (window.Y - Y) * sy;
+        return new Vector2(lx, LogicalHeight - lyTop);
+    }
+
+    public bool ContainsWindowPoint(Vector2 window) =>
+        window.X >= X && window.X < X + Width && window.Y >= Y && window.Y < Y + Height;
+}
