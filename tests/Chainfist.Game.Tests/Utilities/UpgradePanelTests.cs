@@ -84,16 +84,35 @@ public class UpgradePanelTests : UtilityTestBase
         var item = Panel()._uiUpgadeItems[0];
         item.SetupUI(3, 99);
         float Alpha() => item._edgeGlowImg!.color.a;
-        Rt.StepSeconds(0.1f + Dt);
-        Assert.Equal(0f, Alpha(), 1);
-        Rt.StepSeconds(0.5f);
-        Assert.Equal(1f, Alpha(), 1);
-        Rt.StepSeconds(0.5f);
-        Assert.Equal(0f, Alpha(), 1);
-        Rt.StepSeconds(0.5f);
-        Assert.Equal(1f, Alpha(), 1);
-        Rt.StepSeconds(0.25f);
-        Assert.InRange(Alpha(), 0.3f, 0.7f);
+
+        // The default easing starts steeply, so a frame after a turning point is already
+        // well off it: find the turning points in a per-frame trace instead.
+        var trace = new List<(float t, float a)>();
+        float t0 = Rt.Time.Time;
+        for (int f = 0; f < 160; f++)
+        {
+            Rt.Step(Dt);
+            trace.Add((Rt.Time.Time - t0, Alpha()));
+        }
+        var lows = new List<float>();
+        var highs = new List<float>();
+        for (int i = 1; i < trace.Count - 1; i++)
+        {
+            var (t, a) = trace[i];
+            if (a <= trace[i - 1].a && a < trace[i + 1].a) lows.Add(t);
+            if (a >= trace[i - 1].a && a > trace[i + 1].a) highs.Add(t);
+        }
+        // Down to 0 in 0.1 s, then up and down again every second (a sampled turning point
+        // can sit a frame off the true one).
+        Assert.Equal(3, lows.Count);
+        Assert.Equal(3, highs.Count);
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.InRange(lows[k], 0.1f + k - 1.5f * Dt, 0.1f + k + 1.5f * Dt);
+            Assert.InRange(highs[k], 0.6f + k - 1.5f * Dt, 0.6f + k + 1.5f * Dt);
+        }
+        Assert.All(lows, t => Assert.InRange(trace.First(p => p.t == t).a, 0f, 0.07f));
+        Assert.All(highs, t => Assert.InRange(trace.First(p => p.t == t).a, 0.93f, 1f));
 
         item.SetupUI(3, 100);
         Assert.False(Tweens.IsTweening(item._edgeGlowImg!));
