@@ -1,13 +1,332 @@
+using System.Numerics;
 using Chainfist.Engine;
+using Raylib_cs;
+using Material = Chainfist.Engine.Material;
+using EColor = Chainfist.Engine.Color;
+using ELight = Chainfist.Engine.Light;
+using ECamera = Chainfist.Engine.Camera;
 
 namespace Chainfist.Desktop.Rendering3D;
 
-/// <summary>The 3D pass: draws the arena through the main perspective camera into the current render target.</summary>
+/// <summary>
+/// The 3D pass: sky, lit primitive meshes, contact shadows, beams and particles through the main
+/// perspective camera, into the current viewport. The engine is left-handed (+Z forward) and raylib
+/// right-handed, so every position and matrix has its Z flipped on the way in.
+/// </summary>
 internal static class Renderer3D
 {
+    private static bool _loaded;
+    private static Shader _shader;
+    private static Raylib_cs.Material _material;
+    private static Mesh _cube, _sphere, _cylinder, _cone, _plane, _skySphere;
+    private static int _locMode, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locSkyTop, _locSkyHorizon, _locSpecular;
+    private static int _mode = -1;
+
+    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private static readonly Matrix4x4 CylinderBase = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+
+    public static EColor SkyTop = EColor.FromHex("#3C78C8");
+    public static EColor SkyHorizon = EColor.FromHex("#CFE3F2");
+
     /// <summary>Called once per frame by the host after clearing and before the 2D pass.</summary>
-    public static void Draw(Runtime rt, int viewportWidth, int viewportHeight) { }
+    public static void Draw(Runtime rt, int viewportWidth, int viewportHeight)
+    {
+        var cam = FindCamera(rt);
+        if (cam == null || viewportWidth <= 0 || viewportHeight <= 0) return;
+        EnsureLoaded();
+        if (!Raylib.IsShaderValid(_shader)) return;
+
+        var camPos = ToR(cam.transform.position);
+        var fwd = ToR(cam.transform.forward);
+        var up = ToR(cam.transform.up);
+        float aspect = viewportWidth / (float)viewportHeight;
+        double near = Math.Max(0.01, cam.nearClipPlane), far = Math.Max(near + 1, cam.farClipPlane);
+        double top = near * Math.Tan(cam.fieldOfView * 0.5 * Math.PI / 180.0);
+        double right = top * aspect;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camPos, camPos + fwd, up));
+        Rlgl.EnableDepthTest();
+
+        SetupLights(rt, camPos);
+        var list = rt.Draw.Renderers3D;
+
+        // Sky: a big sphere around the camera, seen from inside.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        SetMode(Lit3DShader.ModeSky);
+        DrawMesh(_skySphere, Matrix4x4.CreateScale((float)far * 0.9f) * Matrix4x4.CreateTranslation(camPos), EColor.White);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        // Opaque meshes.
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshRenderer m && m.isActiveAndEnabled && m.material is { transparent: false, additive: false } mat)
+                DrawRenderer(m, mat);
+
+        Rlgl.DisableDepthMask();
+        // Soft shadows and see-through meshes.
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case ContactShadow s when s.isActiveAndEnabled:
+                {
+                    float a = s.CurrentOpacity;
+                    if (a <= 0.001f) break;
+                    SetMode(Lit3DShader.ModeDisc);
+                    var p = s.GroundPoint;
+                    var w = Matrix4x4.CreateScale(s.radius * 2f, 0.002f, s.radius * 2f) * Matrix4x4.CreateTranslation(p);
+                    DrawMesh(_cylinder, ToR(w), new EColor(0.05f, 0.06f, 0.08f, a));
+                    break;
+                }
+                case MeshRenderer m when m.isActiveAndEnabled && m.material is { transparent: true, additive: false } mat:
+                    DrawRenderer(m, mat);
+                    break;
+            }
+        }
+
+        // Glowing things add light.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case MeshRenderer m when m.isActiveAndEnabled && m.material is { additive: true } mat:
+                    DrawRenderer(m, mat);
+                    break;
+                case Beam b when b.isActiveAndEnabled:
+                    DrawBeam(b);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        DrawParticles(list, cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        _mode = -1;
+    }
 
     /// <summary>Frees GPU resources at shutdown.</summary>
-    public static void Unload() { }
+    public static void Unload()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        Raylib.UnloadMesh(_cube); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadMesh(_cone); Raylib.UnloadMesh(_plane); Raylib.UnloadMesh(_skySphere);
+        Raylib.UnloadShader(_shader);
+    }
+
+    private static ECamera? FindCamera(Runtime rt)
+    {
+        ECamera? best = null;
+        foreach (var c in rt.Draw.Cameras)
+        {
+            if (!c.isActiveAndEnabled || c.orthographic) continue;
+            if (c.gameObject.tag == "MainCamera") return c;
+            if (best == null || c.depth < best.depth) best = c;
+        }
+        return best;
+    }
+
+    private static unsafe void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _shader = Raylib.LoadShaderFromMemory(Lit3DShader.Vertex, Lit3DShader.Fragment);
+        _locMode = Raylib.GetShaderLocation(_shader, "mode");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locSkyTop = Raylib.GetShaderLocation(_shader, "skyTop");
+        _locSkyHorizon = Raylib.GetShaderLocation(_shader, "skyHorizon");
+        _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        _sphere = Raylib.GenMeshSphere(0.5f, 14, 18);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 18);
+        _cone = Raylib.GenMeshCone(0.5f, 1f, 18);
+        _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _skySphere = Raylib.GenMeshSphere(1f, 12, 16);
+    }
+
+    private static void SetupLights(Runtime rt, Vector3 camPos)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f));
+        var lightCol = new Vector3(1f, 0.96f, 0.9f);
+        var amb = new Vector3(0.42f, 0.45f, 0.52f);
+        foreach (var r in rt.Draw.Renderers3D)
+        {
+            if (r is not ELight l || !l.isActiveAndEnabled) continue;
+            var c = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            if (l.type == LightType.Ambient) amb = c;
+            else { dir = ToR(l.transform.forward); lightCol = c; }
+        }
+        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, lightCol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSkyTop, new Vector3(SkyTop.r, SkyTop.g, SkyTop.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSkyHorizon, new Vector3(SkyHorizon.r, SkyHorizon.g, SkyHorizon.b), ShaderUniformDataType.Vec3);
+    }
+
+    private static void SetMode(int mode)
+    {
+        if (_mode == mode) return;
+        Rlgl.DrawRenderBatchActive();
+        _mode = mode;
+        Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int);
+    }
+
+    private static float _specular = -1f;
+    private static void SetSpecular(float s)
+    {
+        if (_specular == s) return;
+        _specular = s;
+        Raylib.SetShaderValue(_shader, _locSpecular, s, ShaderUniformDataType.Float);
+    }
+
+    private static void DrawRenderer(MeshRenderer m, Material mat)
+    {
+        SetMode(mat.unlit ? Lit3DShader.ModeUnlit : Lit3DShader.ModeLit);
+        SetSpecular(mat.specular);
+        var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
+        var s = m.size;
+        switch (m.mesh)
+        {
+            case PrimitiveMesh.Cube: DrawMesh(_cube, ToR(Matrix4x4.CreateScale(s) * placed), mat.color); break;
+            case PrimitiveMesh.Sphere: DrawMesh(_sphere, ToR(Matrix4x4.CreateScale(s) * placed), mat.color); break;
+            case PrimitiveMesh.Plane: DrawMesh(_plane, ToR(Matrix4x4.CreateScale(s) * placed), mat.color); break;
+            case PrimitiveMesh.Cylinder: DrawMesh(_cylinder, ToR(CylinderBase * Matrix4x4.CreateScale(s) * placed), mat.color); break;
+            case PrimitiveMesh.Cone: DrawMesh(_cone, ToR(CylinderBase * Matrix4x4.CreateScale(s) * placed), mat.color); break;
+            case PrimitiveMesh.Capsule:
+            {
+                // A cylinder with a ball at each end, so the ends stay round however the capsule is stretched.
+                float d = MathF.Min(s.X, s.Z);
+                float body = MathF.Max(0f, s.Y - d);
+                DrawMesh(_cylinder, ToR(CylinderBase * Matrix4x4.CreateScale(s.X, body, s.Z) * placed), mat.color);
+                var ball = Matrix4x4.CreateScale(s.X, d, s.Z);
+                DrawMesh(_sphere, ToR(ball * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * placed), mat.color);
+                DrawMesh(_sphere, ToR(ball * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * placed), mat.color);
+                break;
+            }
+        }
+    }
+
+    private static void DrawBeam(Beam b)
+    {
+        float a = b.Alpha;
+        if (a <= 0.001f) return;
+        var start = b.StartPoint;
+        var d = b.EndPoint - start;
+        float len = d.Length();
+        if (len < 1e-3f) return;
+        var dir = d / len;
+        var rot = FromTo(Vector3.UnitY, dir);
+        float w = b.width * (b.Pulsing ? 1f + 0.3f * MathF.Sin(b.Age * 18f) : 1f + 0.08f * MathF.Sin(b.Age * 40f));
+        SetMode(Lit3DShader.ModeUnlit);
+        var basis = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(start);
+        DrawMesh(_cylinder, ToR(Matrix4x4.CreateScale(w * 2.2f, len, w * 2.2f) * basis), b.color.WithAlpha(0.35f * a));
+        DrawMesh(_cylinder, ToR(Matrix4x4.CreateScale(w, len, w) * basis), b.color.WithAlpha(0.8f * a));
+        DrawMesh(_cylinder, ToR(Matrix4x4.CreateScale(w * 0.4f, len, w * 0.4f) * basis), b.coreColor.WithAlpha(a));
+        DrawMesh(_sphere, ToR(Matrix4x4.CreateScale(w * 3f) * Matrix4x4.CreateTranslation(start)), b.coreColor.WithAlpha(0.7f * a));
+        DrawMesh(_sphere, ToR(Matrix4x4.CreateScale(w * 3.5f) * Matrix4x4.CreateTranslation(b.EndPoint)), b.color.WithAlpha(0.8f * a));
+        if (b.Pulsing)
+        {
+            // Rings that run along the column.
+            const float spacing = 0.6f;
+            float phase = (b.Age * 6f) % spacing;
+            for (float t = phase; t < len; t += spacing)
+                DrawMesh(_sphere, ToR(Matrix4x4.CreateScale(w * 3f, w * 0.8f, w * 3f) * Matrix4x4.CreateTranslation(0f, t, 0f) * basis), b.coreColor.WithAlpha(0.5f * a));
+        }
+    }
+
+    private static void DrawParticles(List<Component> list, ECamera cam)
+    {
+        var right = ToR(cam.transform.right);
+        var up = ToR(cam.transform.up);
+        var camFwd = ToR(cam.transform.forward);
+        bool any = false;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not ParticleSystem ps || !ps.isActiveAndEnabled || ps.particleCount == 0 || ps.additive != additive) continue;
+                if (!any) { SetMode(Lit3DShader.ModeSprite); any = true; }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                foreach (ref readonly var p in ps.Particles)
+                {
+                    var c = ps.ColorAt(p);
+                    float size = ps.SizeAt(p) * 0.5f;
+                    var pos = ToR(ps.WorldPosition(p));
+                    Vector3 ax, ay;
+                    if (ps.renderMode == ParticleRenderMode.StretchedBillboard)
+                    {
+                        var v = ToR(ps.WorldVelocity(p));
+                        var vs = v - camFwd * Vector3.Dot(v, camFwd);
+                        float sp = vs.Length();
+                        if (sp > 1e-4f)
+                        {
+                            ay = vs / sp * (size + sp * ps.stretch);
+                            ax = Vector3.Normalize(Vector3.Cross(vs, camFwd)) * size;
+                        }
+                        else { ax = right * size; ay = up * size; }
+                    }
+                    else { ax = right * size; ay = up * size; }
+                    Rlgl.Color4f(c.r, c.g, c.b, c.a);
+                    Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(pos.X - ax.X - ay.X, pos.Y - ax.Y - ay.Y, pos.Z - ax.Z - ay.Z);
+                    Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(pos.X - ax.X + ay.X, pos.Y - ax.Y + ay.Y, pos.Z - ax.Z + ay.Z);
+                    Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(pos.X + ax.X + ay.X, pos.Y + ax.Y + ay.Y, pos.Z + ax.Z + ay.Z);
+                    Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(pos.X + ax.X - ay.X, pos.Y + ax.Y - ay.Y, pos.Z + ax.Z - ay.Z);
+                }
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static unsafe void DrawMesh(Mesh mesh, Matrix4x4 raylibMatrix, EColor color)
+    {
+        _material.Maps[0].Color = new Raylib_cs.Color(
+            (byte)Math.Clamp(color.r * 255f, 0f, 255f), (byte)Math.Clamp(color.g * 255f, 0f, 255f),
+            (byte)Math.Clamp(color.b * 255f, 0f, 255f), (byte)Math.Clamp(color.a * 255f, 0f, 255f));
+        Raylib.DrawMesh(mesh, _material, raylibMatrix);
+    }
+
+    private static Vector3 ToR(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    // Engine (row-vector, left-handed) world matrix to raylib's column-major right-handed one.
+    private static Matrix4x4 ToR(Matrix4x4 m) => Matrix4x4.Transpose(Flip * m * Flip);
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
 }

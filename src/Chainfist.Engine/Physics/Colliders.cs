@@ -1,0 +1,152 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Chainfist.Engine;
+
+/// <summary>
+/// A collision shape. On an object with a <see cref="Rigidbody"/> it belongs to that body; otherwise it is
+/// static and follows its transform. Disabling it takes it out of contacts and ray casts.
+/// </summary>
+public abstract class Collider : Component
+{
+    private static ulong _nextId;
+    /// <summary>Centre in the object's local space.</summary>
+    public Vector3 center;
+    [NonCloned] internal readonly ulong Id = Interlocked.Increment(ref _nextId);
+    [NonCloned] private RigidBodyShape? _shape;
+    [NonCloned] private JBody? _owner;
+    [NonCloned] private JBody? _staticBody;
+    [NonCloned] private PhysicsWorld? _world;
+    [NonCloned] private Vector3 _lastPos;
+    [NonCloned] private Quaternion _lastRot;
+
+    public Rigidbody? attachedRigidbody { get { var rb = GetComponent<Rigidbody>(); return rb != null && rb.Body != null ? rb : null; } }
+    public bool IsInWorld => _shape != null;
+
+    protected abstract RigidBodyShape CreateShape(Vector3 scale);
+    /// <summary>Rotation of the raw shape inside the object (capsules lie along Y).</summary>
+    protected virtual Quaternion ShapeRotation => Quaternion.Identity;
+
+    protected internal override void OnEnable() => Attach();
+    protected internal override void OnDisable() => Detach();
+    protected internal override void OnDestroy() => Detach();
+
+    internal void Attach()
+    {
+        if (_shape != null) return;
+        var rt = gameObject.Runtime;
+        if (rt == null) return;
+        _world = PhysicsWorld.Of(rt);
+        var rb = GetComponent<Rigidbody>();
+        JBody body;
+        Vector3 offset;
+        if (rb != null && rb.enabled)
+        {
+            rb.EnsureBody();
+            if (rb.Body == null) return;
+            body = rb.Body;
+            offset = (center - rb.ComLocal) * transform.lossyScale;
+        }
+        else
+        {
+            body = _world.World.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Friction = 0.8f;
+            _staticBody = body;
+            offset = center * transform.lossyScale;
+            SetStaticPose();
+            _world.StaticColliders.Add(this);
+        }
+        var raw = CreateShape(Abs(transform.lossyScale));
+        var rot = ShapeRotation;
+        RigidBodyShape shape = raw;
+        if (offset.LengthSquared() > 1e-12f || rot != Quaternion.Identity)
+        {
+            var m = JMatrix.CreateFromQuaternion(PhysicsWorld.ToJ(rot));
+            shape = new TransformedShape(raw, PhysicsWorld.ToJ(offset), m);
+        }
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shape = shape;
+        _owner = body;
+        _world.MapShape(shape, this);
+        rb?.RefreshMass();
+        body.SetActivationState(true);
+    }
+
+    internal void Detach()
+    {
+        if (_shape == null || _world == null) return;
+        var shape = _shape;
+        _shape = null;
+        _world.UnmapShape(shape);
+        if (_owner != null && _owner.IsValid)
+        {
+            _owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _owner.SetActivationState(true);
+        }
+        if (_staticBody != null)
+        {
+            _world.StaticColliders.Remove(this);
+            if (_staticBody.IsValid && !_world.World.IsDisposed) _world.World.Remove(_staticBody);
+            _staticBody = null;
+        }
+        _owner = null;
+    }
+
+    private void SetStaticPose()
+    {
+        if (_staticBody == null) return;
+        _lastPos = transform.position;
+        _lastRot = transform.rotation;
+        _staticBody.Orientation = PhysicsWorld.ToJ(_lastRot);
+        _staticBody.Position = PhysicsWorld.ToJ(_lastPos);
+    }
+
+    internal void PushStaticPose()
+    {
+        if (_staticBody == null) return;
+        if (transform.position == _lastPos && transform.rotation == _lastRot) return;
+        SetStaticPose();
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+    protected override RigidBodyShape CreateShape(Vector3 s) =>
+        new BoxShape(MathF.Max(1e-3f, size.X * s.X), MathF.Max(1e-3f, size.Y * s.Y), MathF.Max(1e-3f, size.Z * s.Z));
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+    protected override RigidBodyShape CreateShape(Vector3 s) => new SphereShape(MathF.Max(1e-3f, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
+}
+
+/// <summary>A capsule along the local X (0), Y (1) or Z (2) axis; height includes the rounded ends.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    protected override RigidBodyShape CreateShape(Vector3 s)
+    {
+        float axisScale = direction == 0 ? s.X : direction == 2 ? s.Z : s.Y;
+        float r = MathF.Max(1e-3f, radius * (direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.Y, direction == 0 ? s.Z : s.X)));
+        float h = height * axisScale;
+        return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
+    }
+
+    protected override Quaternion ShapeRotation => direction switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Chainfist.Engine;
+
+/// <summary>
+/// The runtime's 3D physics: a Jitter2 world stepped at the engine's fixed rate. Kinematic bodies and
+/// static colliders follow their transforms before each step; dynamic bodies move their transforms after it.
+/// Positions are the engine's own (left-handed, Y up, +Z forward); the solver does not care about handedness.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
+{
+    public World World { get; }
+    /// <summary>Longest single solver step; a longer fixed step is split.</summary>
+    public float MaxSolverStep { get; set; } = 1f / 60f;
+
+    internal readonly List<Rigidbody> Bodies = new();
+    internal readonly List<Collider> StaticColliders = new();
+    internal readonly List<CharacterJoint> Joints = new();
+    private readonly HashSet<(ulong, ulong)> _ignored = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private bool _sortNeeded;
+
+    public PhysicsWorld()
+    {
+        World = new World();
+        World.Gravity = new JVector(0f, -9.81f, 0f);
+        World.SubstepCount = 2;
+        World.SolverIterations = (8, 4);
+        World.BroadPhaseFilter = this;
+    }
+
+    /// <summary>The physics of a runtime, made and hooked into its fixed step on first use.</summary>
+    public static PhysicsWorld Of(Runtime rt)
+    {
+        var w = rt.Services.Get<PhysicsWorld>();
+        if (w != null) return w;
+        w = new PhysicsWorld();
+        rt.Services.Set(w);
+        rt.Physics = w;
+        return w;
+    }
+
+    public static PhysicsWorld? Current => Runtime.Current is { } rt ? Of(rt) : null;
+
+    public Vector3 Gravity
+    {
+        get => ToV(World.Gravity);
+        set => World.Gravity = ToJ(value);
+    }
+
+    public int BodyCount => Bodies.Count;
+
+    public void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        if (_sortNeeded) SortBodies();
+        for (int i = 0; i < Joints.Count; i++) Joints[i].EnsureConstraint(this);
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].PushPoseIfDriven();
+        for (int i = 0; i < StaticColliders.Count; i++) StaticColliders[i].PushStaticPose();
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-4f));
+        float h = dt / n;
+        for (int i = 0; i < n; i++) World.Step(h, false);
+        // Parents before children, so each bone's world pose is set against its parent's new pose.
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].PullPoseIfDynamic();
+    }
+
+    // ---- registration --------------------------------------------------------------------------
+
+    internal void AddBody(Rigidbody rb) { if (!Bodies.Contains(rb)) { Bodies.Add(rb); _sortNeeded = true; } }
+    internal void RemoveBody(Rigidbody rb) => Bodies.Remove(rb);
+
+    private void SortBodies()
+    {
+        _sortNeeded = false;
+        // Stable insertion sort by depth; runs only when bodies were added.
+        for (int i = 1; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            int d = b.Depth;
+            int j = i - 1;
+            while (j >= 0 && Bodies[j].Depth > d) { Bodies[j + 1] = Bodies[j]; j--; }
+            Bodies[j + 1] = b;
+        }
+    }
+
+    internal void MapShape(RigidBodyShape s, Collider c) => _byShape[s.ShapeId] = c;
+    internal void UnmapShape(RigidBodyShape s) => _byShape.Remove(s.ShapeId);
+
+    public Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
+        proxy is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    /// <summary>Stops (or restarts) contacts between two colliders.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        var key = Key(a.Id, b.Id);
+        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+    }
+
+    public bool IsIgnored(Collider a, Collider b) => _ignored.Contains(Key(a.Id, b.Id));
+
+    private static (ulong, ulong) Key(ulong a, ulong b) => a < b ? (a, b) : (b, a);
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        if (_ignored.Count == 0) return true;
+        if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
+        return !_ignored.Contains(Key(ca.Id, cb.Id));
+    }
+
+    // ---- queries -------------------------------------------------------------------------------
+
+    private Collider? _rayIgnore;
+    private int _rayMask;
+    private DynamicTree.RayCastFilterPre? _preFilter;
+
+    /// <summary>The first enabled collider along a ray, within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1, Collider? ignore = null)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f) return false;
+        var dir = Vector3.Normalize(direction);
+        _rayIgnore = ignore;
+        _rayMask = layerMask;
+        _preFilter ??= PreFilter;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e6f;
+        bool any = World.DynamicTree.RayCast(ToJ(origin), ToJ(dir), max, _preFilter, null, out var proxy, out var normal, out float lambda);
+        _rayIgnore = null;
+        if (!any) return false;
+        var col = ColliderOf(proxy);
+        if (col == null) return false;
+        hit = new RaycastHit(origin + dir * lambda, ToV(normal), lambda, col);
+        return true;
+    }
+
+    private bool PreFilter(IDynamicTreeProxy proxy)
+    {
+        var c = ColliderOf(proxy);
+        if (c == null) return false;
+        if (_rayIgnore != null && ReferenceEquals(c, _rayIgnore)) return false;
+        return (_rayMask & (1 << c.gameObject.layer)) != 0;
+    }
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+public readonly struct RaycastHit
+{
+    public readonly Vector3 point;
+    public readonly Vector3 normal;
+    public readonly float distance;
+    public readonly Collider collider;
+
+    public RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
+    {
+        this.point = point; this.normal = normal; this.distance = distance; this.collider = collider;
+    }
+
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
+    public Transform transform => collider.transform;
+}
+
+/// <summary>Static access to the current runtime's physics.</summary>
+public static class Physics
+{
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+    {
+        var w = PhysicsWorld.Current;
+        if (w == null) { hit = default; return false; }
+        return w.Raycast(origin, direction, out hit, maxDistance, layerMask);
+    }
+
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => PhysicsWorld.Current?.IgnoreCollision(a, b, ignore);
+
+    public static Vector3 gravity
+    {
+        get => PhysicsWorld.Current?.Gravity ?? new Vector3(0f, -9.81f, 0f);
+        set { var w = PhysicsWorld.Current; if (w != null) w.Gravity = value; }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Chainfist.Engine;
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+
+/// <summary>
+/// A simulated body on this object. Its centre of mass is the centre of the object's first collider.
+/// Dynamic bodies move the transform; kinematic bodies follow it.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private float _drag = 0.01f, _angularDrag = 0.05f;
+    public float friction = 0.6f;
+
+    [NonCloned] internal JBody? Body;
+    [NonCloned] internal PhysicsWorld? World;
+    [NonCloned] internal Vector3 ComLocal;
+    [NonCloned] internal int Depth;
+
+    public float mass
+    {
+        get => _mass;
+        set { _mass = MathF.Max(1e-4f, value); RefreshMass(); }
+    }
+
+    public bool useGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Body != null) { Body.AffectedByGravity = value; Body.SetActivationState(true); } }
+    }
+
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (Body == null) return;
+            if (value) { PushPose(); Body.MotionType = MotionType.Kinematic; Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
+            else { PushPose(); Body.MotionType = MotionType.Dynamic; RefreshMass(); }
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Fraction of linear speed lost per solver step (0…1).</summary>
+    public float drag { get => _drag; set { _drag = Math.Clamp(value, 0f, 1f); ApplyDamping(); } }
+    public float angularDrag { get => _angularDrag; set { _angularDrag = Math.Clamp(value, 0f, 1f); ApplyDamping(); } }
+
+    public Vector3 velocity
+    {
+        get => Body == null ? Vector3.Zero : PhysicsWorld.ToV(Body.Velocity);
+        set { if (Body != null) { Body.Velocity = PhysicsWorld.ToJ(value); Body.SetActivationState(true); } }
+    }
+
+    public Vector3 angularVelocity
+    {
+        get => Body == null ? Vector3.Zero : PhysicsWorld.ToV(Body.AngularVelocity);
+        set { if (Body != null) { Body.AngularVelocity = PhysicsWorld.ToJ(value); Body.SetActivationState(true); } }
+    }
+
+    /// <summary>World position of the centre of mass.</summary>
+    public Vector3 worldCenterOfMass => Body != null ? PhysicsWorld.ToV(Body.Position) : transform.TransformPoint(ComLocal);
+    public bool IsSleeping() => Body != null && !Body.IsActive;
+    public void WakeUp() => Body?.SetActivationState(true);
+    public void Sleep() => Body?.SetActivationState(false);
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (Body == null || _isKinematic) return;
+        float dt = Runtime.Current?.Time.FixedDeltaTime ?? 0.02f;
+        var dv = mode switch
+        {
+            ForceMode.Force => force * dt / _mass,
+            ForceMode.Acceleration => force * dt,
+            ForceMode.Impulse => force / _mass,
+            _ => force,
+        };
+        Body.Velocity += PhysicsWorld.ToJ(dv);
+        Body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A push away from <paramref name="explosionPosition"/>. A radius of 0 reaches every body with the full
+    /// force; otherwise it fades linearly to nothing at the radius. The upwards modifier moves the centre
+    /// down by that much for the direction only, so a positive value lifts the push.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (Body == null || _isKinematic) return;
+        var com = worldCenterOfMass;
+        float dist = Vector3.Distance(com, explosionPosition);
+        float scale = 1f;
+        if (explosionRadius > 0f)
+        {
+            if (dist >= explosionRadius) return;
+            scale = 1f - dist / explosionRadius;
+        }
+        var centre = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
+        var d = com - centre;
+        var dir = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitY;
+        AddForce(dir * (explosionForce * scale), mode);
+    }
+
+    public void MovePosition(Vector3 p) { transform.position = p; PushPose(); }
+
+    protected internal override void OnEnable()
+    {
+        EnsureBody();
+        foreach (var c in gameObject.Components)
+            if (c is Collider col && col.isActiveAndEnabled) col.Attach();
+    }
+
+    protected internal override void OnDisable() => RemoveBody();
+    protected internal override void OnDestroy() => RemoveBody();
+
+    internal void EnsureBody()
+    {
+        if (Body != null) return;
+        var rt = gameObject.Runtime;
+        if (rt == null) return;
+        World = PhysicsWorld.Of(rt);
+        Body = World.World.CreateRigidBody();
+        Body.Tag = this;
+        Body.Friction = friction;
+        var first = GetComponent<Collider>();
+        ComLocal = first?.center ?? Vector3.Zero;
+        int depth = 0;
+        for (var t = transform.parent; t != null; t = t.parent) depth++;
+        Depth = depth;
+        PushPose();
+        Body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Body.AffectedByGravity = _useGravity;
+        ApplyDamping();
+        RefreshMass();
+        World.AddBody(this);
+    }
+
+    private void RemoveBody()
+    {
+        if (Body == null) return;
+        foreach (var c in gameObject.Components)
+            if (c is Collider col) col.Detach();
+        World!.RemoveBody(this);
+        if (!World.World.IsDisposed) World.World.Remove(Body);
+        Body = null;
+    }
+
+    internal void RefreshMass()
+    {
+        if (Body == null || Body.MotionType != MotionType.Dynamic) return;
+        Body.SetMassInertia(_mass);
+    }
+
+    private void ApplyDamping()
+    {
+        if (Body != null) Body.Damping = (_drag, _angularDrag);
+    }
+
+    internal void PushPose()
+    {
+        if (Body == null) return;
+        var rot = transform.rotation;
+        Body.Orientation = PhysicsWorld.ToJ(rot);
+        Body.Position = PhysicsWorld.ToJ(transform.TransformPoint(ComLocal));
+    }
+
+    internal void PushPoseIfDriven()
+    {
+        if (Body == null || !_isKinematic) return;
+        PushPose();
+        Body.Velocity = JVector.Zero;
+        Body.AngularVelocity = JVector.Zero;
+    }
+
+    internal void PullPoseIfDynamic()
+    {
+        if (Body == null || _isKinematic || !Body.IsActive) return;
+        var rot = Quaternion.Normalize(PhysicsWorld.ToQ(Body.Orientation));
+        var p = PhysicsWorld.ToV(Body.Position);
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || !float.IsFinite(rot.W)) return;
+        transform.rotation = rot;
+        var s = transform.lossyScale;
+        transform.position = p - Vector3.Transform(ComLocal * s, rot);
+    }
+}

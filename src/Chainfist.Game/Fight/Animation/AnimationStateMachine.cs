@@ -1,0 +1,23 @@
+using Chainfist.Engine;
+using PlayerFight;
+
+/// <summary>Sits on fighter animator states and reports entering and leaving them, tagged with their kind.</summary>
+public class AnimationStateMachine : StateMachineBehaviour
+{
+    public AnimationType m_AnimationType;
+
+    public AnimationStateMachine() { }
+    public AnimationStateMachine(AnimationType type) { m_AnimationType = type; }
+
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        var manager = AnimationManager.Instance;
+        if (manager.IsAlive()) manager.StateEnter(m_AnimationType, animator);
+    }
+
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        var manager = AnimationManager.Instance;
+        if (manager.IsAlive()) manager.StateExit(m_AnimationType, animator);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
+
+namespace PlayerFight
+{
+    /// <summary>The road beside the arena: one idle car at a time drives from one end to the other, then rests.</summary>
+    public class EnvironmentManager : Component
+    {
+        public static EnvironmentManager? Instance;
+
+        public Transform? m_RoadSide;
+        public List<Transform> Cars = new();
+        public List<Transform> CarPoints = new();
+        [NonCloned] public List<Transform> idleCars = new();
+        /// <summary>Fill the idle list with the scene's cars and start the first drive when the scene starts.</summary>
+        public bool StartTrafficOnStart = true;
+
+        protected override void Awake() => Instance = this;
+
+        protected override void Start()
+        {
+            if (!StartTrafficOnStart) return;
+            for (int i = 0; i < Cars.Count; i++)
+            {
+                if (Cars[i] == null || idleCars.Contains(Cars[i])) continue;
+                idleCars.Add(Cars[i]);
+                Cars[i].gameObject.SetActive(false);
+            }
+            CarMove();
+        }
+
+        public void CarMove()
+        {
+            if (idleCars.Count == 0 || CarPoints.Count < 2) return;
+            var car = idleCars[Rand.Range(0, idleCars.Count)];
+            int s = Rand.Range(0, 2);
+            car.gameObject.SetActive(true);
+            idleCars.Remove(car);
+            var from = CarPoints[s];
+            var to = CarPoints[1 - s];
+            car.position = from.position;
+            car.rotation = MathX.Euler(0f, s == 0 ? 90f : -90f, 0f);
+            car.DOLocalMoveX(to.position.X, 20f).SetEase(Ease.Linear).OnComplete(() => CarMoveEnd(car));
+        }
+
+        public void CarMoveEnd(Transform car)
+        {
+            Tweens.Kill(car);
+            if (!idleCars.Contains(car)) idleCars.Add(car);
+            car.gameObject.SetActive(false);
+            Invoke(nameof(CarMove), Rand.Range(5, 10));
+        }
+    }
+
+    /// <summary>Marks a car of the road.</summary>
+    public class CarMovement : Component { }
+}

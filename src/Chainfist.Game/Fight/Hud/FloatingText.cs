@@ -1,0 +1,56 @@
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
+
+/// <summary>Spawns the damage numbers that pop out of each hit.</summary>
+public class FloatingTextManager : Component
+{
+    public FloatingText? TxetPrefab;
+
+    public void SpawnText(Vector3 pos, string txt, bool toLeft)
+    {
+        if (TxetPrefab == null) return;
+        var clone = Instantiate(TxetPrefab, transform);
+        clone.WorldPosition = new Vector3(pos.X, pos.Y, 0f);
+        clone.transform.localScale = Vector3.Zero;
+        clone.SetText(txt, toLeft);
+    }
+}
+
+/// <summary>
+/// One damage number. It lives at a point of the arena and is drawn in the overlay where the main camera sees
+/// that point, so it stays readable at any window size.
+/// </summary>
+public class FloatingText : Component
+{
+    public Text? Text;
+    /// <summary>The label's point in the arena.</summary>
+    [NonCloned] public Vector3 WorldPosition;
+
+    public void SetText(string txt, bool toLeft)
+    {
+        if (Text != null) Text.text = txt;
+        var p = WorldPosition;
+        float v = Rand.value;
+        transform.DOScale(1f, 0.25f);
+        var end = new Vector3(toLeft ? p.X - 0.28f : p.X + 0.28f, p.Y + v / 5f + 0.15f, p.Z);
+        Tweens.To(() => WorldPosition, w => WorldPosition = w, end, 0.7f).SetEase(Ease.OutCubic).SetTarget(this)
+            .OnComplete(() => transform.DOScale(0f, 0.2f).OnComplete(() => gameObject.SetActive(false)));
+        float r = Rand.Range(-35f, 35f);
+        transform.DOLocalRotate(new Vector3(0f, 0f, r), 0.5f).OnComplete(() => transform.DOLocalRotate(Vector3.Zero, 0.5f));
+        Place();
+    }
+
+    protected override void LateUpdate() => Place();
+
+    private void Place()
+    {
+        var cam = Camera.main;
+        if (cam == null || transform is not RectTransform rect) return;
+        var canvas = GetComponentInParent<Canvas>();
+        float k = canvas?.scaleFactor ?? 1f;
+        var s = cam.WorldToScreenPoint(WorldPosition);
+        // Anchored at the parent's lower-left corner, so the anchored position is the canvas point.
+        rect.anchoredPosition = new Vector2(s.X / k, s.Y / k);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
+
+namespace PlayerFight
+{
+    /// <summary>One fighter's panel: a name strip and a health strip with a red bar and a trailing yellow bar.</summary>
+    public class ProfileUI : Component
+    {
+        public const float BarWidth = 380f;
+        public const float BarHeight = 92f;
+
+        public RectTransform? m_NameBackground;
+        public RectTransform? m_HealthBackground;
+        public Text? m_NameText;
+        public Text? m_HealthText;
+        public RectTransform? m_RedBackground;
+        public RectTransform? m_YellowBackground;
+
+        [NonCloned] private int m_Health;
+        [NonCloned] private string m_PlayerName = "";
+        [NonCloned] private float m_healthOffet = 1f;
+
+        public string PlayerName
+        {
+            get => m_PlayerName;
+            set
+            {
+                m_PlayerName = value ?? "";
+                if (m_NameText != null) m_NameText.text = m_PlayerName.ToUpper(CultureInfo.CurrentCulture);
+            }
+        }
+
+        public int Health
+        {
+            get => m_Health;
+            set
+            {
+                m_Health = value;
+                if (value < 0) return;
+                if (m_HealthText != null) m_HealthText.text = FormatNumber(value);
+                if (value == 0)
+                {
+                    m_RedBackground?.DOSizeDelta(new Vector2(0f, BarHeight), 0.01f);
+                    m_YellowBackground?.DOSizeDelta(new Vector2(0f, BarHeight), 0.01f);
+                }
+            }
+        }
+
+        protected override void Start()
+        {
+            SetPivotX(1.5f);
+        }
+
+        private void SetPivotX(float x)
+        {
+            if (m_NameBackground != null) m_NameBackground.pivot = new Vector2(x, m_NameBackground.pivot.Y);
+            if (m_HealthBackground != null) m_HealthBackground.pivot = new Vector2(x, m_HealthBackground.pivot.Y);
+        }
+
+        public void Show(bool isShow, float delayTime)
+        {
+            SetPivotX(isShow ? 1.5f : 0f);
+            float to = isShow ? 0f : 1.5f;
+            m_NameBackground?.DOPivotX(to, 0.3f).SetEase(Ease.OutBack).SetDelay(delayTime);
+            m_HealthBackground?.DOPivotX(to, 0.5f).SetEase(Ease.OutBack).SetDelay(delayTime);
+        }
+
+        // Every step lands on a whole number, halves to even, as the label shows.
+        private Tween TweenHealth(float from, float to, float duration) =>
+            Tweens.To(() => from, v => { from = v; Health = (int)MathF.Round(v, MidpointRounding.ToEven); }, to, duration).SetTarget(this);
+
+        public void SetHealth(float health, float durationTime, float delayTime)
+        {
+            m_healthOffet = BarWidth / health;
+            TweenHealth(m_Health, MathF.Round(health, MidpointRounding.ToEven), durationTime).SetDelay(delayTime);
+            var full = new Vector2(BarWidth, BarHeight);
+            m_RedBackground?.DOSizeDelta(full, durationTime).SetDelay(delayTime == 0f ? 0f : delayTime + 0.2f);
+            m_YellowBackground?.DOSizeDelta(full, durationTime).SetDelay(delayTime);
+        }
+
+        public void HealthDamage(int damage)
+        {
+            if (m_NameBackground != null) ShakeY(m_NameBackground);
+            if (m_HealthBackground != null) ShakeY(m_HealthBackground);
+            if (m_RedBackground != null)
+            {
+                float w = m_RedBackground.sizeDelta.X - m_healthOffet * damage;
+                if (w >= 0f) m_RedBackground.DOSizeDelta(new Vector2(w, BarHeight), 0.01f);
+            }
+            TweenHealth(m_Health, m_Health - damage, 0.3f);
+        }
+
+        public void HealthDamageEnd(int currentHealth, bool isDeath)
+        {
+            TweenHealth(m_Health, isDeath ? 0 : currentHealth, 0.3f);
+            if (m_YellowBackground != null)
+            {
+                float w = isDeath ? 0f : (m_RedBackground?.sizeDelta.X ?? 0f);
+                m_YellowBackground.DOSizeDelta(new Vector2(w, BarHeight), 0.3f);
+            }
+        }
+
+        // A vertical shake of the strip's anchored position: 10 vibrations fading out, back exactly where it was.
+        private static void ShakeY(RectTransform r)
+        {
+            if (Tweens.IsTweening(r.gameObject)) return;
+            float baseY = r.anchoredPosition.Y;
+            float phase = Rand.Range(0f, MathF.PI * 2f);
+            float t = 0f;
+            Tweens.To(() => t, v =>
+            {
+                t = v;
+                float offset = MathF.Sin(phase + v * MathF.PI * 2f * 10f) * 10f * (1f - v);
+                r.anchoredPosition = new Vector2(r.anchoredPosition.X, baseY + offset);
+            }, 1f, 0.1f).SetEase(Ease.Linear).SetTarget(r.gameObject)
+              .OnComplete(() => r.anchoredPosition = new Vector2(r.anchoredPosition.X, baseY));
+        }
+
+        public static string FormatNumber(float num)
+        {
+            var c = CultureInfo.CurrentCulture;
+            if (num < 1000f) return num.ToString("#0", c);
+            if (num < 10000f) return (num / 1000f).ToString("#.00'K'", c);
+            if (num < 1000000f) return (num / 1000f).ToString("#.0'K'", c);
+            if (num < 10000000f) return (num / 1000000f).ToString("#.00'M'", c);
+            return (num / 1000000f).ToString("#,0.0'M'", c);
+        }
+    }
+}

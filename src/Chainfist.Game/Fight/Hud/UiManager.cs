@@ -1,0 +1,75 @@
+using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
+
+namespace PlayerFight
+{
+    /// <summary>The fight's overlay: main menu, level menu, the two fighter panels, result screen and strip.</summary>
+    public class UiManager : Component
+    {
+        public static UiManager? Instance;
+
+        public Text? LevelText;
+        public List<ProfileUI> PlayerProfiles = new();
+        public GameOverMenu? m_GameOverMenu;
+        public Button? m_PlayButton;
+        public LevelProgression? LevelProgression;
+        public CanvasGroup? m_MainMenuCanvasGroup;
+        public CanvasGroup? m_LevelMenuCanvasGroup;
+
+        public GameEvent OnGamePlay = new("OnGamePlay");
+
+        protected override void Awake() => Instance = this;
+
+        protected override void Start()
+        {
+            if (m_MainMenuCanvasGroup != null)
+            {
+                m_MainMenuCanvasGroup.blocksRaycasts = true;
+                m_MainMenuCanvasGroup.DOFade(1f, 0.1f);
+            }
+            if (m_GameOverMenu != null) m_GameOverMenu.gameObject.SetActive(false);
+            ShowLevelMenu(false);
+            m_PlayButton?.onClick.AddListener(OnPlayClick);
+        }
+
+        private void OnPlayClick()
+        {
+            if (m_MainMenuCanvasGroup != null)
+            {
+                m_MainMenuCanvasGroup.blocksRaycasts = false;
+                m_MainMenuCanvasGroup.DOFade(0f, 0.5f);
+            }
+            OnGamePlay.Invoke();
+        }
+
+        private ProfileUI? Profile(int playerIndex) =>
+            playerIndex >= 0 && playerIndex < PlayerProfiles.Count ? PlayerProfiles[playerIndex] : null;
+
+        public void SetPlayerNme(int playerIndex, string playerName)
+        {
+            var p = Profile(playerIndex);
+            if (p != null) p.PlayerName = playerName;
+        }
+
+        public void SetPlayerHealth(int playerIndex, int playerHealth, float durationTime, float delayTime) =>
+            Profile(playerIndex)?.SetHealth(playerHealth, durationTime, delayTime);
+
+        public void HealthDamage(int playerIndex, int damageValue) => Profile(playerIndex)?.HealthDamage(damageValue);
+
+        public void HealthDamageEnd(int playerIndex, int health, bool isDeath) => Profile(playerIndex)?.HealthDamageEnd(health, isDeath);
+
+        public void ProfileShow(int playerIndex, bool isShow, float delayTime) => Profile(playerIndex)?.Show(isShow, delayTime);
+
+        public void ShowLevelMenu(bool isActive)
+        {
+            if (m_LevelMenuCanvasGroup == null) return;
+            m_LevelMenuCanvasGroup.gameObject.SetActive(isActive);
+            if (!isActive) return;
+            m_LevelMenuCanvasGroup.alpha = 0f;
+            m_LevelMenuCanvasGroup.DOFade(1f, 0.5f);
+        }
+
+        public void GameOver(int level, bool isComplete, Action? buttonClick, float delayTime) =>
+            m_GameOverMenu?.Show(level, isComplete, buttonClick, delayTime);
+    }
+}

@@ -1,0 +1,290 @@
+using System.Collections;
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
+
+namespace PlayerFight
+{
+    /// <summary>
+    /// One fighter in the arena: its combat numbers, its moves along the arena line, its blows and reactions
+    /// through the animation controller, damage, and the ragdoll fall. The turn machine decides; this obeys.
+    /// </summary>
+    public class PlayerController : Component
+    {
+        public bool IsEnemy;
+        public string PlayerName = "Player";
+        public int PlayerHealth = 380;
+        public int OpponentDamage;
+        public int OpponentPowerDamage;
+        public SuperPowerType PowerType;
+        public Collider? m_PowerHitCollider;
+        public Transform? m_RagdollTransform;
+        [NonCloned] public AnimationController? AnimationController;
+
+        [NonCloned] public bool IsTurn;
+        [NonCloned] public bool IsDeath;
+        [NonCloned] public int PlayerIndex = -1;
+        [NonCloned] public bool isStageMove;
+        [NonCloned] public bool isVictory;
+        [NonCloned] public bool isHitPosition;
+        [NonCloned] public Vector3 playerPosition = new(0f, 0.08f, 1f);
+        [NonCloned] public float centerPosX;
+        [NonCloned] public Rigidbody[] childrenRigidbodies = Array.Empty<Rigidbody>();
+        [NonCloned] public Collider[] childrenColliders = Array.Empty<Collider>();
+
+        public Action? OnPlayerHit;
+        public Action? OnPlayerDeath;
+
+        private static AnimationManager? Anim => AnimationManager.Instance.IsAlive() ? AnimationManager.Instance : null;
+
+        protected override void Awake()
+        {
+            AnimationController = GetComponent<AnimationController>();
+            if (m_RagdollTransform != null)
+            {
+                childrenRigidbodies = m_RagdollTransform.gameObject.GetComponentsInChildren<Rigidbody>(true);
+                childrenColliders = m_RagdollTransform.gameObject.GetComponentsInChildren<Collider>(true);
+            }
+            if (AnimationController != null)
+            {
+                AnimationController.OnPlayerHitEvent = OnPlayerHitEvent;
+                AnimationController.OnAnimationEnd = OnAnimationEnd;
+            }
+            var lp = transform.localPosition;
+            playerPosition = new Vector3(playerPosition.X, lp.Y, lp.Z);
+        }
+
+        public void Reset()
+        {
+            RagdollSetActive(false, Vector3.Zero);
+            SuperPowerHitSetActive(false);
+            isVictory = false;
+            isHitPosition = false;
+            IsDeath = false;
+            AnimationController?.BoneSetup(IsEnemy);
+        }
+
+        private Quaternion RestRotation => MathX.Euler(0f, IsEnemy ? -90f : 90f, 0f);
+
+        // ---- movement ----------------------------------------------------------
+
+        public void StageMove(float posX, float durationTime, Action? action, float delayTime)
+        {
+            centerPosX = posX;
+            playerPosition.X = IsEnemy ? posX + 0.5f : posX - 0.5f;
+            if (durationTime == 0f)
+            {
+                ResetTransform(0f, 0f);
+                return;
+            }
+            isStageMove = true;
+            AnimationController?.IdleToWalkAnimationPlay();
+            transform.DOLocalMoveX(playerPosition.X, durationTime).SetEase(Ease.Linear).SetDelay(delayTime).OnComplete(() =>
+            {
+                isStageMove = false;
+                AnimationController?.WalkToIdleAnimationPlay();
+                ResetTransform(1f, 1f);
+                action?.Invoke();
+            });
+        }
+
+        public void ResetTransform(float duration, float delayTime)
+        {
+            if (isVictory) return;
+            if (duration <= 0f && delayTime <= 0f)
+            {
+                transform.localPosition = playerPosition;
+                transform.localRotation = RestRotation;
+            }
+            else
+            {
+                transform.DOLocalMove(playerPosition, duration).SetDelay(delayTime);
+                transform.DOLocalRotateQuaternion(RestRotation, duration).SetDelay(delayTime);
+            }
+            transform.localScale = Vector3.One;
+        }
+
+        public void FightMove(float posX, Action? action)
+        {
+            if (MathF.Abs(transform.localPosition.X - posX) > 0.1f && !isHitPosition)
+            {
+                AnimationPlay(AnimationType.FORWARD, 1);
+                transform.DOLocalMoveX(posX, 0.1f).OnComplete(() =>
+                {
+                    isHitPosition = true;
+                    action?.Invoke();
+                });
+            }
+            else action?.Invoke();
+        }
+
+        public void FightMoveBack(Action? action, float durationTime, float delayTime)
+        {
+            AnimationPlay(AnimationType.BACKWARD, 1);
+            transform.DOMoveX(playerPosition.X, durationTime).SetDelay(delayTime)
+                .OnStart(() => AnimationController?.BackwardToIdleAnimationPlay())
+                .OnComplete(() =>
+                {
+                    ResetTransform(1f, 1.2f);
+                    isHitPosition = false;
+                    action?.Invoke();
+                });
+        }
+
+        public void SuperPowerHitPositionMove(bool isActive, float durationTime, float delayTime, Action? action)
+        {
+            if (isActive)
+            {
+                transform.DOLocalMoveX(IsEnemy ? centerPosX + 1.5f : centerPosX - 1.5f, durationTime).SetDelay(delayTime);
+                return;
+            }
+            transform.DOMoveX(playerPosition.X, durationTime).SetDelay(delayTime)
+                .OnStart(() =>
+                {
+                    AnimationPlay(AnimationType.FORWARD, 2);
+                    AnimationController?.ForwardToIdleAnimationPlay(durationTime - 0.3f);
+                })
+                .OnComplete(() =>
+                {
+                    isHitPosition = false;
+                    action?.Invoke();
+                });
+        }
+
+        // ---- animation ---------------------------------------------------------
+
+        public void AnimationPlay(AnimationType animationType, int animationIndex)
+        {
+            var data = Anim?.GetAnimationData(animationType);
+            if (data == null || AnimationController == null) return;
+            if (animationIndex < 0) animationIndex = Rand.Range(data.MinCount, data.MaxCount);
+            AnimationController.Play(data.HashKey, animationIndex);
+        }
+
+        public void FightAnimationPlay()
+        {
+            transform.DOScale(1f, 0.3f);
+            if (PlayerHealth <= 0) return;
+            var hit = Anim?.GetHitData();
+            if (hit == null) return;
+            float x = IsEnemy ? centerPosX - hit.PositionX : centerPosX + hit.PositionX;
+            FightMove(x, () => AnimationPlay(hit.AnimationType, hit.AnimationIndex));
+        }
+
+        public void IdleAnimation() => AnimationController?.ResetAnimation();
+
+        public void OnAnimationEnd(string? key, int index)
+        {
+            if (isStageMove || isVictory) return;
+            IdleAnimation();
+        }
+
+        public void OnPlayerHitEvent(int hitIndex) => OnPlayerHit?.Invoke();
+
+        public void PowerUpAnimation()
+        {
+            transform.DOScale(1.1f, 0.1f).OnComplete(() => transform.DOScale(1f, 0.08f));
+        }
+
+        public void SuperPowerAnimation(SuperPowerAnimationType animationType)
+        {
+            AnimationController?.SuperPowerAnimationPlay(animationType);
+            if (animationType == SuperPowerAnimationType.SUPER_POWER_END && !isVictory) ResetTransform(1f, 1f);
+        }
+
+        public void VictoryAnimationPlay(Action? action, float delayTime)
+        {
+            isVictory = true;
+            Tweens.Kill(transform);
+            Tweens.DelayedCall(delayTime, () =>
+            {
+                if (!this.IsAlive()) return;
+                var q = transform.localRotation;
+                transform.localEulerAngles = new Vector3(q.X, 180f, q.Y);
+                AnimationPlay(AnimationType.VICTORY, -1);
+                action?.Invoke();
+            }).SetTarget(this);
+        }
+
+        // ---- damage and fall -----------------------------------------------------
+
+        public void HitDamage(int damage, bool hitAnimation)
+        {
+            PlayerHealth -= damage;
+            if (hitAnimation) AnimationPlay(AnimationType.HIT, Anim?.CurrentHitData?.HitIndex ?? 0);
+            if (PlayerHealth <= 0)
+            {
+                OnPlayerDeath?.Invoke();
+                IsDeath = true;
+            }
+        }
+
+        public void RagdollSetActive(bool isActive, Vector3 explosionPosition)
+        {
+            IsDeath = true;
+            if (isActive) transform.localScale = Vector3.One;
+            AnimationController?.SetEnabled(!isActive);
+            foreach (var rb in childrenRigidbodies)
+            {
+                if (rb == null) continue;
+                rb.useGravity = isActive;
+                rb.isKinematic = !isActive;
+            }
+            foreach (var c in childrenColliders)
+                if (c != null) c.enabled = isActive;
+            if (isActive && gameObject.activeInHierarchy) StartCoroutine(Explosion(explosionPosition));
+        }
+
+        private IEnumerator Explosion(Vector3 explosionPosition)
+        {
+            yield return new WaitForSeconds(0.1f);
+            SuperPowerHitSetActive(false);
+            float force, upwards;
+            if (!IsEnemy)
+            {
+                force = 10f;
+                upwards = Rand.Range(0.1f, 0.3f);
+            }
+            else if (Rand.Range(0, 100) > 50)
+            {
+                upwards = Rand.Range(-1f, 0f);
+                force = Rand.Range(45, 50);
+            }
+            else
+            {
+                upwards = Rand.Range(0.1f, 0.3f);
+                force = Rand.Range(35, 40);
+            }
+            foreach (var rb in childrenRigidbodies)
+                if (rb != null) rb.AddExplosionForce(force * RagdollForceScale, explosionPosition, 0f, upwards);
+        }
+
+        /// <summary>How the authored throw forces map onto our ragdoll's masses (a scene value).</summary>
+        public float RagdollForceScale = 1f;
+
+        public void SuperPowerHitSetActive(bool isActive)
+        {
+            if (m_PowerHitCollider == null) return;
+            m_PowerHitCollider.enabled = isActive;
+            m_PowerHitCollider.gameObject.SetActive(isActive);
+        }
+
+        // ---- queries -------------------------------------------------------------
+
+        public Transform? GetHitPosition(HitPositionType positionType)
+        {
+            var a = AnimationController;
+            if (a == null) return null;
+            return positionType switch
+            {
+                HitPositionType.LEFT_HAND => a.LeftHand,
+                HitPositionType.RIGHT_HAND => a.RightHand,
+                HitPositionType.LEFT_LEG => a.LeftLed,
+                HitPositionType.RIGHT_LEG => a.RightLed,
+                _ => null,
+            };
+        }
+
+        public Transform? GetHitPosition() => GetHitPosition(Anim?.CurrentHitData?.PositionType ?? HitPositionType.NONE);
+    }
+}

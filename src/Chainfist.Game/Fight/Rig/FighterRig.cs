@@ -1,0 +1,48 @@
+using System.Numerics;
+using Chainfist.Engine;
+using PlayerFight;
+
+namespace Chainfist.Game.Fight.Rig;
+
+/// <summary>
+/// What the fighter builder made, for the fighter component to use: the animator and its controller link,
+/// the ragdoll root with its bodies and colliders, and the power-hit target collider.
+/// </summary>
+public sealed class FighterRig : Component
+{
+    public Animator? Animator;
+    public AnimationController? AnimationController;
+    public Transform? m_RagdollTransform;
+    public Collider? m_PowerHitCollider;
+    public Rigidbody[] childrenRigidbodies = Array.Empty<Rigidbody>();
+    public Collider[] childrenColliders = Array.Empty<Collider>();
+
+    public bool RagdollActive { get; private set; }
+
+    /// <summary>Ragdoll on: animator off, bodies simulated with gravity, colliders on. Off: the reverse.</summary>
+    public void SetRagdoll(bool isActive)
+    {
+        RagdollActive = isActive;
+        if (isActive) transform.localScale = Vector3.One;
+        if (Animator != null) Animator.enabled = !isActive;
+        foreach (var rb in childrenRigidbodies)
+        {
+            rb.useGravity = isActive;
+            rb.isKinematic = !isActive;
+        }
+        foreach (var c in childrenColliders) c.enabled = isActive;
+    }
+
+    /// <summary>The same explosion push on every ragdoll body.</summary>
+    public void Explode(float force, Vector3 position, float radius, float upwardsModifier)
+    {
+        foreach (var rb in childrenRigidbodies) rb.AddExplosionForce(force, position, radius, upwardsModifier);
+    }
+
+    public void SetPowerHitTarget(bool isActive)
+    {
+        if (m_PowerHitCollider == null) return;
+        m_PowerHitCollider.enabled = isActive;
+        m_PowerHitCollider.gameObject.SetActive(isActive);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
+using Match3Editor;
+
+namespace Cendrix
+{
+    /// <summary>
+    /// The puzzle board: one piece per cell on a centred grid. Builds a level's board, dims pieces while a chain
+    /// is drawn, clears released chains, lets pieces fall and refills the holes.
+    /// </summary>
+    public sealed partial class DotsGrid : Component
+    {
+        public const float DOT_PIXEL_SIZE = 64f;
+
+        public SceneObject? dotPrefab;
+        public SceneObject? cellPrefab;
+        public byte columns = 6;
+        public byte rows = 6;
+        public float dotSpacing = 5f;
+        public float dotPPU = 100f;
+        [NonCloned] public int EmptyDotCount;
+        [NonCloned] public List<Dot> dots = new();
+        [NonCloned] public ConnectionSystem? connectionSystem;
+        public Dot? individualDotToCheck;
+        public int individualCollumToCheck;
+
+        /// <summary>The cell backgrounds, in the same order as <see cref="dots"/>.</summary>
+        [NonCloned] public List<SceneObject> cells = new();
+
+        private Action<M3LevelData>? _initLevel;
+        private Action<DotType>? _singular;
+        private Action<Dot>? _selStart;
+        private Action? _selEnd;
+        private Action? _clear;
+
+        public float dotSize => DOT_PIXEL_SIZE / dotPPU;
+
+        protected override void Start()
+        {
+            _initLevel ??= InitLevel;
+            _singular ??= SetSingularInput;
+            _selStart ??= OnSelectionStart;
+            _selEnd ??= OnSelectionEnd;
+            var mgr = MatchGameManager.Instance;
+            if (mgr != null)
+            {
+                mgr.OnMatchGridInitialised += _initLevel;
+                mgr.OnSingularInputAsked += _singular;
+            }
+            DotTouchIO.SelectionStarted += _selStart;
+            DotTouchIO.SelectionEnded += _selEnd;
+        }
+
+        protected override void OnDestroy()
+        {
+            var mgr = MatchGameManager.Instance;
+            if (mgr != null)
+            {
+                if (_initLevel != null) mgr.OnMatchGridInitialised -= _initLevel;
+                if (_singular != null) mgr.OnSingularInputAsked -= _singular;
+            }
+            if (_selStart != null) DotTouchIO.SelectionStarted -= _selStart;
+            if (_selEnd != null) DotTouchIO.SelectionEnded -= _selEnd;
+            if (_clear != null) DotTouchIO.SelectionEnded -= _clear;
+        }
+
+        // ---- layout -------------------------------------------------------------
+
+        public Vector2 GetPositionForCoordinates(GridCoordinates c)
+        {
+            float step = dotSize + dotSpacing;
+            return new Vector2(
+                step * c.column - (columns - 1) * 0.5f * step,
+                step * c.row - (rows - 1) * 0.5f * step);
+        }
+
+        public Dot? GetDotAtCoordinate(GridCoordinates c)
+        {
+            if (c.column < columns && c.row < rows && _cellMap.Length == columns * rows)
+            {
+                var d = _cellMap[c.row * columns + c.column];
+                if (d != null && d.coordinates == c) return d;
+            }
+            for (int i = 0; i < dots.Count; i++)
+                if (dots[i].coordinates == c) return dots[i];
+            return null;
+        }
+
+        private void CreateDotObjects()
+        {
+            if (rows == 0 || dotPrefab == null || cellPrefab == null) return;
+            for (int r = 0; r < rows; r++)
+            {
+                for (int c = 0; c < columns; c++)
+                {
+                    var pieceObj = Instantiate(dotPrefab);
+                    var dot = pieceObj.GetComponent<Dot>()!;
+                    var cell = Instantiate(cellPrefab);
+                    var cellScale = cell.transform.localScale;
+                    pieceObj.transform.SetParent(transform, true);
+                    cell.transform.SetParent(transform, true);
+                    cell.transform.localScale = cellScale;
+                    dot.coordinates = new GridCoordinates(c, r);
+                    dot.grid = this;
+                    var p = GetPositionForCoordinates(dot.coordinates);
+                    cell.transform.localPosition = new Vector3(p.X, p.Y, 0f);
+                    dots.Add(dot);
+                    cells.Add(cell);
+                }
+            }
+            RebuildCellMap();
+        }
+
+        // ---- starting a level ---------------------------------------------------
+
+        public void InitLevel(M3LevelData level)
+        {
+            connectionSystem = GetComponent<ConnectionSystem>();
+            _clear ??= ClearSelectedDots;
+            DotTouchIO.SelectionEnded += _clear;
+            columns = (byte)level.ROW;
+            rows = (byte)level.COL;
+            CreateDotObjects();
+            int n = Math.Min(level.types.Count, dots.Count);
+            for (int k = 0; k < n; k++)
+            {
+                var d = dots[k];
+                d.Spawn(GetPositionForCoordinates(d.coordinates), 0f, 0, level.types[k].myType);
+            }
+        }
+
+        /// <summary>Developer command "Initialise Random Grid".</summary>
+        public void Init()
+        {
+            connectionSystem = GetComponent<ConnectionSystem>();
+            _clear ??= ClearSelectedDots;
+            DotTouchIO.SelectionEnded += _clear;
+            CreateDotObjects();
+            for (int i = 0; i < dots.Count; i++)
+                dots[i].Spawn(GetPositionForCoordinates(dots[i].coordinates), 0f, 0, DotType.EMPTY);
+        }
+
+        /// <summary>Developer command "Realign Grid".</summary>
+        public void RepositionDots()
+        {
+            for (int i = 0; i < dots.Count; i++)
+                dots[i].MoveToPosition(GetPositionForCoordinates(dots[i].coordinates), 0f, null, 0.2f);
+        }
+
+        /// <summary>Developer command "Destroy &amp; Initialise Grid".</summary>
+        public void Destroy_Init()
+        {
+            ClearDots();
+            for (int i = transform.childCount - 1; i >= 0; i--)
+            {
+                var child = transform.GetChild(i).gameObject;
+                if (child.GetComponent<Dot>() != null) Destroy(child);
+            }
+            Invoke(nameof(Init), 1f);
+        }
+
+        private void ClearDots()
+        {
+            foreach (var d in dots)
+            {
+                var obj = d.gameObject;
+                d.ClearDot(() => obj.SetActive(false), 0f);
+            }
+            dots.Clear();
+            RebuildCellMap();
+        }
+
+        // ---- dimming --------------------------------------------------------------
+
+        public void OnSelectionStart(Dot dot)
+        {
+            for (int i = 0; i < dots.Count; i++)
+                if (dots[i].dotType != dot.dotType) dots[i].Disable();
+        }
+
+        public void OnSelectionEnd()
+        {
+            for (int i = 0; i < dots.Count; i++) dots[i].Enable();
+        }
+
+        public void SetSingularInput(DotType kind)
+        {
+            if (kind == DotType.EMPTY) { OnSelectionEnd(); return; }
+            for (int i = 0; i < dots.Count; i++)
+                if (dots[i].dotType != kind) dots[i].Disable();
+        }
+    }
+}

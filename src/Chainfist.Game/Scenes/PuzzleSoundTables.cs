@@ -1,0 +1,51 @@
+using Chainfist.Engine;
+
+namespace Chainfist.Game.Scenes
+{
+    /// <summary>The two sound tables as the scenes set them: clips, volumes, loop flags and sources.</summary>
+    public static class PuzzleSoundTables
+    {
+        /// <summary>The puzzle's sound player on its own root object (it moves itself to the surviving scene).</summary>
+        public static Cendrix.AudioManager BuildPuzzleSoundPlayer()
+        {
+            var obj = new SceneObject("PuzzleAudioManager");
+            var player = obj.AddComponent<Cendrix.AudioManager>();
+            void Row(Cendrix.AudioType kind, int sources)
+            {
+                var row = new Cendrix.AudioData { AudioType = kind, AudioClip = SoundSynth.Puzzle(kind) };
+                for (int i = 0; i < sources; i++)
+                {
+                    var s = new SceneObject(kind + "_" + i, obj.transform).AddComponent<AudioSource>();
+                    row.AudioSources.Add(s);
+                }
+                player.m_AudioDataList.Add(row);
+            }
+            // Two copies of a chain sound can sound at once (the ripple's and the chain's), plus one to overlap.
+            Row(Cendrix.AudioType.SELECT, 3);
+            Row(Cendrix.AudioType.REVEAL, 3);
+            Row(Cendrix.AudioType.COLLECT, 3);
+            Row(Cendrix.AudioType.FIRE, 1);
+            Row(Cendrix.AudioType.WATER, 1);
+            Row(Cendrix.AudioType.EARTH, 1);
+            Row(Cendrix.AudioType.AIR, 1);
+            Row(Cendrix.AudioType.POWER_CHARGE, 1);
+            return player;
+        }
+
+        /// <summary>The game's sound player with a row for every kind; its pool starts empty and grows.</summary>
+        public static AudioManager BuildFightSoundPlayer(Transform? parent = null)
+        {
+            var obj = new SceneObject("AudioManager", parent);
+            var player = obj.AddComponent<AudioManager>();
+            void Row(AudioType kind, float volume, bool loop) =>
+                player.m_AudioDataList.Add(new AudioData { AudioType = kind, AudioClip = SoundSynth.Fight(kind), Volume = volume, Loop = loop });
+            Row(AudioType.CLICK, 0.6f, false);
+            Row(AudioType.HIT, 0.9f, false);
+            Row(AudioType.LEVEL_COMPLETE, 0.9f, false);
+            Row(AudioType.LEVEL_COMPLETE_BGMUSIC, 0.45f, true);
+            Row(AudioType.LEVEL_FAILED, 0.9f, false);
+            Row(AudioType.BGMUSIC, 0.35f, true);
+            return player;
+        }
+    }
+}

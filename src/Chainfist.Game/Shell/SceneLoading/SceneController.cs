@@ -1,0 +1,16 @@
+using Chainfist.Engine;
+using CommonStuff;
+
+/// <summary>The boot scene's controller: asks the loader for the game scene once it starts.</summary>
+public class SceneController : Component
+{
+    protected override void Start()
+    {
+        var loader = SceneLoader.instance;
+        if (loader == null) { Log.Error("SceneController: no scene loader"); return; }
+        loader.OnSceneReplaced.AddListener(InstanceOnOnSceneReplaced);
+        loader.LoadScene("GameplayScene", true);
+    }
+
+    private void InstanceOnOnSceneReplaced(string unloaded, string loaded) => Log.Info("Replaced " + unloaded);
+}

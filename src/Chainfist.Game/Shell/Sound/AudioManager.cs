@@ -1,0 +1,138 @@
+using System.Collections;
+using Chainfist.Engine;
+
+/// <summary>The fight's sound kinds.</summary>
+public enum AudioType
+{
+    NONE = 0,
+    CLICK = 1,
+    HIT = 2,
+    LEVEL_COMPLETE = 3,
+    LEVEL_COMPLETE_BGMUSIC = 4,
+    LEVEL_FAILED = 5,
+    BGMUSIC = 6,
+}
+
+/// <summary>One row of the fight's sound table.</summary>
+[Serializable]
+public sealed class AudioData
+{
+    public AudioType AudioType;
+    public AudioClip? AudioClip;
+    public float Volume = 1f;
+    public bool Loop;
+}
+
+/// <summary>
+/// The game's sound player: a table of kinds to clips, volumes and loop flags, played on a pool of sources
+/// that only grows; an idle source is always reused before a new one is made.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? Instance;
+
+    public List<AudioSource> m_AudioSourceList = new();
+    public List<AudioData> m_AudioDataList = new();
+
+    protected override void Awake() => Instance = this;
+
+    public AudioData? GetAudioData(AudioType audioType)
+    {
+        for (int i = 0; i < m_AudioDataList.Count; i++)
+            if (m_AudioDataList[i].AudioType == audioType) return m_AudioDataList[i];
+        return null;
+    }
+
+    public AudioSource? Play(AudioType audioType, float time = 0f)
+    {
+        if (audioType == AudioType.NONE) return null;
+        var row = GetAudioData(audioType);
+        if (row == null) return null;
+        return Play(row.AudioClip, row.Volume, row.Loop, time);
+    }
+
+    public AudioSource Play(AudioClip? audioClip, float volume = 1f, bool loop = false, float time = 0f)
+    {
+        var source = GetAudioSource();
+        StartCoroutine(PlayAfter(source, audioClip, volume, loop, time));
+        return source;
+    }
+
+    private static IEnumerator PlayAfter(AudioSource source, AudioClip? clip, float volume, bool loop, float time)
+    {
+        if (time > 0f) yield return new WaitForSeconds(time);
+        if (!source.IsAlive() || clip == null) yield break;
+        source.clip = clip;
+        source.volume = volume;
+        source.loop = loop;
+        source.Play();
+    }
+
+    public void PlayWithTime(Action? action, float time) => StartCoroutine(Wait(action, time));
+
+    private static IEnumerator Wait(Action? action, float time)
+    {
+        yield return new WaitForSeconds(time);
+        action?.Invoke();
+    }
+
+    public void Stop(AudioClip? audioClip)
+    {
+        if (audioClip == null) return;
+        var s = GetAudioSource(audioClip);
+        if (s == null) return;
+        s.Stop();
+        s.loop = false;
+        s.clip = null;
+    }
+
+    public void StopAll()
+    {
+        for (int i = 0; i < m_AudioDataList.Count; i++)
+        {
+            var clip = m_AudioDataList[i].AudioClip;
+            if (clip == null) continue;
+            GetAudioSource(clip)?.Stop();
+        }
+    }
+
+    public void ResumeAll()
+    {
+        for (int i = 0; i < m_AudioDataList.Count; i++)
+        {
+            var clip = m_AudioDataList[i].AudioClip;
+            if (clip == null) continue;
+            GetAudioSource(clip)?.Play();
+        }
+    }
+
+    public AudioSource GetAudioSource()
+    {
+        for (int i = 0; i < m_AudioSourceList.Count; i++)
+        {
+            var s = m_AudioSourceList[i];
+            if (s.IsAlive() && !s.isPlaying) return s;
+        }
+        var obj = new SceneObject("AudioSource_" + transform.childCount, transform);
+        obj.transform.localPosition = System.Numerics.Vector3.Zero;
+        var source = obj.AddComponent<AudioSource>();
+        m_AudioSourceList.Add(source);
+        return source;
+    }
+
+    public AudioSource? GetAudioSource(AudioClip audioClip)
+    {
+        for (int i = 0; i < m_AudioSourceList.Count; i++)
+        {
+            var s = m_AudioSourceList[i];
+            if (s.IsAlive() && ReferenceEquals(s.clip, audioClip)) return s;
+        }
+        return null;
+    }
+
+    public AudioSource? GetAudioSource(AudioType audioType)
+    {
+        var row = GetAudioData(audioType);
+        return row?.AudioClip == null ? null : GetAudioSource(row.AudioClip);
+    }
+}
