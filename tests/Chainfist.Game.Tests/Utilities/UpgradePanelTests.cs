@@ -179,6 +179,8 @@ public class UpgradePanelTests : UtilityTestBase
     [Fact]
     public void Each_button_reaches_its_own_handler_and_the_first_refreshes_all()
     {
+        var haptics = new RecordingHaptics();
+        Rt.Services.Set<IHapticsDevice>(haptics);
         var ui = Panel();
         Rt.StepSeconds(1f);
         foreach (var i in ui._uiUpgadeItems) { i.SetupUI(5, 500); }
@@ -189,6 +191,8 @@ public class UpgradePanelTests : UtilityTestBase
         foreach (var i in ui._uiUpgadeItems) { i.SetupUI(5, 500); }
         ui._uiUpgadeItems[0]._button!.Press();
         Assert.All(ui._uiUpgadeItems, i => Assert.EndsWith("LV.00", i._levelText!.text));
+        // One selection pulse per press, none throttled away.
+        Assert.Equal(3, haptics.Count(HapticPulse.Selection));
     }
 
     [Fact]

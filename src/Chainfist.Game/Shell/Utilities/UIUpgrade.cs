@@ -156,7 +156,9 @@ public class UIUpgrade : Component
         SetupFreeCoinUI();
     }
 
+    /// <summary>Straight to the device: the panel's pulse is not throttled like the fight's.</summary>
     private static void SelectionPulse()
     {
+        Runtime.Current?.Services.Get<IHapticsDevice>()?.Selection();
     }
 }
