@@ -30,6 +30,8 @@ internal sealed class WindowHost : IDisposable
     private Letterbox _box;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _focused = true, _minimized;
+    private MouseCursor? _cursor;
+    private bool _systemCursorHidden;
 
     private WindowHost(Runtime rt, HostOptions options)
     {
@@ -66,6 +68,7 @@ internal sealed class WindowHost : IDisposable
         }
         UpdateViewport();
         HostProgram.LoadFirstScene(_rt, _options);
+        _cursor = Editor.EditorHooks.CreateGameCursor();
 
         int frames = 0;
         string? shot = null;
@@ -78,6 +81,7 @@ internal sealed class WindowHost : IDisposable
             long before = GC.GetAllocatedBytesForCurrentThread();
             UpdateViewport();
             FeedInput();
+            Editor.EditorHooks.SyncCursor(_rt, _cursor, ref _systemCursorHidden);
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
             try { _rt.Step(Raylib.GetFrameTime()); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }

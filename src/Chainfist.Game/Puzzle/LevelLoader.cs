@@ -12,10 +12,13 @@ namespace Cendrix
     {
         public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
 
+        /// <summary>A folder of levels chosen for this run (a player's own); null plays the shipped ones.</summary>
+        public static string? FolderSource;
+
         /// <summary>Every *.json level in the folder, in file-name order; broken files are logged and left out.</summary>
         public static List<M3LevelData> LoadFolder(string? folder = null, List<string>? problems = null)
         {
-            folder ??= DefaultFolder;
+            folder ??= FolderSource ?? DefaultFolder;
             var levels = new List<M3LevelData>();
             if (!Directory.Exists(folder))
             {
