@@ -51,6 +51,7 @@ internal static class HostProgram
             var prefs = OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
             SceneCatalog.RegisterAll(rt);
+            Editor.EditorHooks.Prepare(rt, options);
             // Settings apply before the first scene wakes, so its first sound already has the player's volume.
             SettingsService.Open(rt, options.ResolvedProfileDirectory);
             GameShell.Ensure(rt);

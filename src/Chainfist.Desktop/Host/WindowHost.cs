@@ -38,6 +38,8 @@ internal sealed class WindowHost : IDisposable
     private bool _fullscreen;
     private WindowPlacement? _windowed;
     private readonly List<string> _keyNames = new();
+    private MouseCursor? _cursor;
+    private bool _systemCursorHidden;
 
     private WindowHost(Runtime rt, HostOptions options, HostHooks hooks)
     {
@@ -131,6 +133,7 @@ internal sealed class WindowHost : IDisposable
         }
         UpdateViewport();
         HostProgram.LoadFirstScene(_rt, _options);
+        _cursor = Editor.EditorHooks.CreateGameCursor();
 
         int frames = 0;
         string? shot = null;
@@ -144,6 +147,7 @@ internal sealed class WindowHost : IDisposable
             long before = GC.GetAllocatedBytesForCurrentThread();
             UpdateViewport();
             FeedInput(frames);
+            Editor.EditorHooks.SyncCursor(_rt, _cursor, ref _systemCursorHidden);
             bool wantShot = TakeScreenshotKey();
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -134,17 +134,26 @@ public sealed class SettingsApplyTests : IDisposable
     public void Haptics_off_stops_the_pulses_of_the_games_vibration_manager()
     {
         var vib = new SceneObject("Haptics").AddComponent<VibrationManager>();
-        _rt.Step(1 / 60f);
-        var recorder = (RecordingHaptics)((GatedHaptics)vib.Device!).Inner;
-        vib.PlayHapticMediumForced();
-        Assert.Single(recorder.Pulses);
-        _s.SetHaptics(false);
-        vib.PlayHapticMediumForced();
-        vib.PlayHapticLightForced();
-        Assert.Single(recorder.Pulses);
-        _s.SetHaptics(true);
-        vib.PlayHapticLightForced();
-        Assert.Equal(2, recorder.Pulses.Count);
+        try
+        {
+            _rt.Step(1 / 60f);
+            var recorder = (RecordingHaptics)((GatedHaptics)vib.Device!).Inner;
+            vib.PlayHapticMediumForced();
+            Assert.Single(recorder.Pulses);
+            _s.SetHaptics(false);
+            vib.PlayHapticMediumForced();
+            vib.PlayHapticLightForced();
+            Assert.Single(recorder.Pulses);
+            _s.SetHaptics(true);
+            vib.PlayHapticLightForced();
+            Assert.Equal(2, recorder.Pulses.Count);
+        }
+        finally
+        {
+            // The manager keeps the first instance in a static slot: free it for the tests that follow.
+            Component.Destroy(vib.gameObject);
+            _rt.Step(1 / 60f);
+        }
     }
 
     [Theory]
