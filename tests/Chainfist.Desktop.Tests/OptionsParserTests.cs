@@ -113,7 +113,7 @@ public class OptionsParserTests
     [Fact]
     public void An_option_with_an_optional_value_takes_it_only_when_one_follows()
     {
-        var table = OptionsParser.Table.Append(new OptionSpec("--editor", "FILE", "open the editor", "none",
+        var table = OptionsParser.Table.Where(s => s.Name != "--editor").Append(new OptionSpec("--editor", "FILE", "open the editor", "none",
             (o, v) => o with { Scene = "editor:" + (v ?? "") }, ValueOptional: true)).ToList();
         Assert.Equal("editor:", OptionsParser.Parse(new[] { "--editor" }, table).Options!.Scene);
         Assert.Equal("editor:", OptionsParser.Parse(new[] { "--editor", "--mute" }, table).Options!.Scene);
