@@ -116,7 +116,11 @@ internal static class OptionsParser
             }
             else if (inlineValue != null) value = inlineValue;
             else if (i + 1 < args.Count && !(spec.ValueOptional && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+            {
+                // "--profile --headless": the value was forgotten; taking the next option as it would hide both.
+                if (IsOption(table, args[i + 1])) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
                 value = args[++i];
+            }
             else if (!spec.ValueOptional) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
 
             try { options = spec.Apply(options, value); }
@@ -155,6 +159,13 @@ internal static class OptionsParser
     {
         foreach (var s in table) if (s.Name == name) return s;
         return null;
+    }
+
+    private static bool IsOption(IReadOnlyList<OptionSpec> table, string arg)
+    {
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) return false;
+        int eq = arg.IndexOf('=');
+        return Find(table, eq > 2 ? arg[..eq] : arg) != null;
     }
 
     private static ParseResult Fail(string message) => new(null, false, message);

@@ -18,6 +18,16 @@ public class ShowcaseSceneTests : UtilityTestBase
         _driver = Assert.Single(Rt.AllComponents<ShowcaseDriver>());
     }
 
+    public override void Dispose()
+    {
+        var scenes = Rt.Scenes.LoadedScenes.ToList();
+        foreach (var s in scenes)
+            foreach (var root in s.Roots.ToList())
+                Objects.Destroy(root);
+        Rt.Step(Dt);
+        base.Dispose();
+    }
+
     private SceneObject Named(string name) =>
         Rt.AllComponents<Button>().First(b => b.gameObject.name == name).gameObject;
 
