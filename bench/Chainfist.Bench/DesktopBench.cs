@@ -51,7 +51,7 @@ public sealed class DesktopBench : IBench
         Spread(report, "runtime frame while playing, p50", p50s, "µs", "under 100 µs", m => m < 100);
         Spread(report, "runtime frame while playing, p99", p99s, "µs", "under 500 µs", m => m < 500);
         Spread(report, "bytes allocated per frame, all frames", bytes, "B", null, null);
-        Spread(report, "bytes allocated per frame, frames without a release, clear or refill", quietBytes, "B", "0", m => m == 0);
+        Spread(report, "bytes allocated per frame, frames with no clear, fall or refill running (dragging included)", quietBytes, "B", "0", m => m == 0);
         report.Note($"  ({Repeats} runs × 3600 frames at 1/60 s after 300 warm-up frames, {chains} chains dragged in all)");
     }
 
@@ -67,15 +67,14 @@ public sealed class DesktopBench : IBench
         rt.Scenes.LoadScene(PlayedScene);
         const float dt = 1f / 60f;
         for (int i = 0; i < 300; i++) { bot.BeforeFrame(); rt.Step(dt); }
-
         var us = new double[frames];
         long totalBytes = 0, quiet = 0;
-        int quietFrames = 0, busyUntil = 0;
+        int quietFrames = 0;
         double tick = 1_000_000.0 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
             bot.BeforeFrame();
-            if (bot.ReleasedThisFrame) busyUntil = i + 180; // the clear, the flights and the refill take under 3 s
+            bool busy = BoardBusy();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(dt);
@@ -83,10 +82,22 @@ public sealed class DesktopBench : IBench
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             us[i] = (t1 - t0) * tick;
             totalBytes += a;
-            if (i >= busyUntil) { quiet += a; quietFrames++; }
+            if (!busy && !BoardBusy()) { quiet += a; quietFrames++; }
         }
         Array.Sort(us);
         return (us[frames / 2], us[(int)(frames * 0.99)], totalBytes / (double)frames, quietFrames == 0 ? double.NaN : quiet / (double)quietFrames, bot.Chains);
+    }
+
+    /// <summary>A chain is being cleared, pieces fall or new ones drop in: the frames allowed to allocate.</summary>
+    private static bool BoardBusy()
+    {
+        var mgr = Cendrix.MatchGameManager.Instance;
+        if (mgr == null) return true;
+        if (mgr.seizeInput) return true;
+        var grid = Component.FindObjectOfType<Cendrix.DotsGrid>();
+        if (grid == null) return true;
+        foreach (var d in grid.dots) if (d.IsAlive() && (d.isLerping || d.AllPositionstoGotoAct.Count > 0)) return true;
+        return false;
     }
 
     // ---- scene reload ---------------------------------------------------------------------
