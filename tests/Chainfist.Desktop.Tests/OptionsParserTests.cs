@@ -113,7 +113,7 @@ public class OptionsParserTests
             if (spec.Default.Length > 0) Assert.Contains("(default: " + spec.Default + ")", line);
         }
         Assert.Contains("(default: EngineShowcase)", stdout);
-        Assert.Contains("(default: 540x960)", stdout);
+        Assert.Contains("(default: 540x960, or the size the window had when last closed)", stdout);
         // The keys and the files the game writes are documented beside the options.
         foreach (var key in new[] { "Esc, P", "M ", "F11", "F12" }) Assert.Contains("  " + key, stdout);
         foreach (var file in new[] { "prefs.json", "settings.json", "screenshots/" }) Assert.Contains(file, stdout);

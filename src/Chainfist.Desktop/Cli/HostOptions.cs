@@ -90,7 +90,7 @@ internal static class OptionsParser
             (o, v) => o with { ProfileDirectory = NonEmpty(v!, "--profile") }),
         new("--mute", null, "no sound: the audio device is not opened", "off",
             (o, _) => o with { Mute = true }),
-        new("--window", "WxH", "initial window size in pixels (each at least 64)", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}",
+        new("--window", "WxH", "initial window size in pixels (each at least 64); wins over the size remembered from the last run", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}, or the size the window had when last closed",
             (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true }; }),
         new("--max-fps", "N", "hold the window to N frames per second; 0 draws as fast as possible (for measuring)", HostOptions.DefaultMaxFps.ToString(CultureInfo.InvariantCulture),
             (o, v) => o with { MaxFps = NonNegativeInt(v!, "--max-fps") }),

@@ -247,6 +247,18 @@ public sealed class PauseAndSettingsOverlayTests : IDisposable
     }
 
     [Fact]
+    public void While_letters_are_typed_into_a_field_P_and_M_type_and_Esc_still_pauses()
+    {
+        _rt.Services.Set<Match3Editor.ITypedInput>(new Match3Editor.QueuedTypedInput());
+        Key("P");
+        Key("M");
+        Assert.False(_shell.Pause.IsPaused);
+        Assert.False(_shell.Service.Current.Muted);
+        Key("Escape");
+        Assert.True(_shell.Pause.IsPaused);
+    }
+
+    [Fact]
     public void The_overlay_swallows_touches_meant_for_the_game_below()
     {
         var canvas = SceneObject.CreateUI("Game canvas");

@@ -67,8 +67,11 @@ public sealed class GameShell : Component
     protected override void Update()
     {
         var keys = KeyboardInput.Of(_rt);
-        if (keys.GetKeyDown("Escape") || keys.GetKeyDown("P")) Back(fromP: !keys.GetKeyDown("Escape"));
-        if (keys.GetKeyDown("M"))
+        // While letters are typed into a text field (the level editor's name), P and M are letters, not shortcuts.
+        bool letters = _rt.Services.Get<Match3Editor.ITypedInput>() == null;
+        bool esc = keys.GetKeyDown("Escape");
+        if (esc || (letters && keys.GetKeyDown("P"))) Back(fromP: !esc);
+        if (letters && keys.GetKeyDown("M"))
         {
             Service.ToggleMute();
             Toast.Show(Service.Current.Muted ? "Sound off (M)" : "Sound on (M)");
