@@ -37,6 +37,7 @@ public sealed class AppLifecycleTests : IDisposable
     public void Losing_focus_sends_app_pause_once_pauses_the_game_and_silences_the_mixer()
     {
         _life.Update(focused: true, minimized: false);
+        _life.Update(focused: true, minimized: false);
         Assert.Empty(_probe.Events);
 
         _life.Update(focused: false, minimized: false);
@@ -58,6 +59,19 @@ public sealed class AppLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_window_that_gets_its_focus_late_does_not_open_paused()
+    {
+        var life = new AppLifecycle(_rt);
+        life.Update(focused: false, minimized: false);
+        life.Update(focused: false, minimized: false);
+        Assert.Empty(_probe.Events);
+        Assert.False(_shell.Pause.IsPaused);
+        life.Update(focused: true, minimized: false);
+        life.Update(focused: false, minimized: false);
+        Assert.Equal(new[] { "blur", "pause" }, _probe.Events);
+    }
+
+    [Fact]
     public void Minimising_with_focus_kept_still_pauses_and_restoring_resumes()
     {
         _life.Update(focused: true, minimized: true);
@@ -70,6 +84,7 @@ public sealed class AppLifecycleTests : IDisposable
     [Fact]
     public void A_press_held_when_focus_goes_is_released()
     {
+        _life.Update(focused: true, minimized: false);
         _rt.Input.Down(100, 100);
         _rt.Step(1 / 60f);
         Assert.True(_rt.Input.Held);
@@ -215,6 +230,28 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [DisplayFact]
+    public void F11_goes_fullscreen_and_back_to_the_same_window_and_the_choice_is_kept()
+    {
+        var sizes = new Dictionary<int, (int, int)>();
+        var hooks = Keys((5, "F11"), (25, "F11")) with { AfterFrame = (n, _) => sizes[n] = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
+        var result = HostProgram.Run(Options(40) with { WindowWidth = 600, WindowHeight = 900, WindowSizeGiven = true }, hooks);
+        Assert.Equal(0, result.ExitCode);
+        output.WriteLine($"sizes: before {sizes[5]}, fullscreen {sizes[20]}, after {sizes[39]}");
+        Assert.Equal((600, 900), sizes[5]);
+        Assert.NotEqual((600, 900), sizes[20]); // the monitor's size
+        Assert.Equal((600, 900), sizes[39]);
+        var kept = GameSettings.Load(Path.Combine(_dir, GameSettings.FileName));
+        Assert.False(kept.Fullscreen);
+        Assert.Equal((600, 900), (kept.Window!.Width, kept.Window.Height));
+
+        // Left fullscreen at exit: the next run opens fullscreen, and remembers the windowed size under it.
+        HostProgram.Run(Options(15) with { WindowWidth = 600, WindowHeight = 900, WindowSizeGiven = true }, Keys((5, "F11")));
+        kept = GameSettings.Load(Path.Combine(_dir, GameSettings.FileName));
+        Assert.True(kept.Fullscreen);
+        Assert.Equal((600, 900), (kept.Window!.Width, kept.Window.Height));
+    }
+
+    [DisplayFact]
     public void The_window_size_is_remembered_for_the_next_run_unless_the_command_line_gives_one()
     {
         var first = HostProgram.Run(Options(5) with { WindowWidth = 600, WindowHeight = 900, WindowSizeGiven = true });
@@ -263,6 +300,8 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
             var image = Raylib.LoadImage(file);
             try
             {
+                // An unreadable file gives an empty image, whose pixels must not be read.
+                Assert.True(image.Width > 0 && image.Height > 0, $"{file} could not be read back");
                 Assert.Equal((0, 0, 0), Pixel(image, 20, 480));   // left bar untouched
                 Assert.Equal((0, 0, 0), Pixel(image, 690, 480));  // right bar untouched
                 var panel = Chainfist.Engine.Color.FromHex("#1E2A3A");

@@ -11,7 +11,7 @@ namespace Chainfist.Desktop.Host;
 internal sealed class AppLifecycle
 {
     private readonly Runtime _rt;
-    private bool _focused = true, _minimized, _backgrounded;
+    private bool _focused = true, _minimized, _backgrounded, _hadFocus;
 
     public AppLifecycle(Runtime rt) { _rt = rt; }
 
@@ -20,6 +20,10 @@ internal sealed class AppLifecycle
     /// <summary>Called once a frame, before the runtime steps, with what the window reports.</summary>
     public void Update(bool focused, bool minimized)
     {
+        // Some desktops hand a new window its focus a few frames late: until it has had focus once,
+        // not having it is no reason to pause.
+        if (focused) _hadFocus = true;
+        else if (!_hadFocus) focused = true;
         if (focused != _focused)
         {
             _focused = focused;
