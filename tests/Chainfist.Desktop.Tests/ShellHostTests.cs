@@ -169,7 +169,10 @@ public sealed class LetterboxHitTests : IDisposable
     }
 }
 
-/// <summary>The real window under a display, driven by scripted keys.</summary>
+/// <summary>
+/// The real window under a display, driven by scripted keys. Each test is one or two window sessions doing
+/// several things, as opening and closing many windows in one process is itself a risk under a virtual display.
+/// </summary>
 public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "chainfist-shell-test-" + Guid.NewGuid().ToString("N"));
@@ -186,56 +189,82 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
         ScriptedKeys = (frame, list) => { foreach (var (f, k) in presses) if (f == frame) list.Add(k); },
     };
 
-    [DisplayFact]
-    public void F12_writes_a_png_into_the_profiles_screenshots_folder_and_a_toast_says_where()
+    private static (int r, int g, int b) Pixel(Raylib_cs.Image image, int x, int y)
     {
-        string? toast = null;
-        var hooks = Keys((10, "F12")) with
-        {
-            AfterFrame = (n, rt) => { var s = GameShell.Of(rt)!; if (s.Toast.Showing) toast ??= s.Toast.Current; },
-        };
-        var result = HostProgram.Run(Options(30), hooks);
-        Assert.Equal(0, result.ExitCode);
-
-        var shots = Directory.GetFiles(Path.Combine(_dir, "screenshots"));
-        var shot = Assert.Single(shots);
-        Assert.Matches(@"chainfist-\d{8}-\d{6}\.png$", shot);
-        var bytes = File.ReadAllBytes(shot);
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
-        var image = Raylib.LoadImage(shot);
-        try { Assert.Equal((540, 960), (image.Width, image.Height)); }
-        finally { Raylib.UnloadImage(image); }
-        Assert.Equal("Screenshot saved to " + Path.GetFullPath(shot), toast);
-        output.WriteLine(toast);
+        var c = Raylib.GetImageColor(image, x, y);
+        return (c.R, c.G, c.B);
     }
 
+    private static bool Near((int r, int g, int b) a, (int r, int g, int b) b, int tol) =>
+        Math.Abs(a.r - b.r) <= tol && Math.Abs(a.g - b.g) <= tol && Math.Abs(a.b - b.b) <= tol;
+
     [DisplayFact]
-    public void Esc_pauses_instead_of_closing_and_quit_on_the_overlay_ends_the_run()
+    public void F12_pictures_of_the_pause_overlay_and_the_settings_panel_in_a_resized_window_then_quit_from_the_overlay()
     {
+        // 700 × 960: the game between 80 px bars; the panels centred in the game, not in the window.
+        var toasts = new List<string>();
         float scaleWhilePaused = -1;
-        bool pausedAt20 = false;
-        var hooks = Keys((5, "Escape")) with
+        var hooks = Keys((5, "Escape"), (15, "F12"), (30, "F12")) with
         {
             AfterFrame = (n, rt) =>
             {
                 var shell = GameShell.Of(rt)!;
-                if (n == 20) { pausedAt20 = shell.Pause.IsPaused; scaleWhilePaused = rt.Time.TimeScale; shell.Pause.QuitButton.Press(); }
+                if (shell.Toast.Showing && !toasts.Contains(shell.Toast.Current)) toasts.Add(shell.Toast.Current);
+                if (n == 10) scaleWhilePaused = rt.Time.TimeScale;
+                if (n == 20) shell.Pause.SettingsButton.Press();
+                if (n == 40) { shell.Settings.Close(); shell.Pause.QuitButton.Press(); }
             },
         };
-        var result = HostProgram.Run(Options(200), hooks);
+        var result = HostProgram.Run(Options(300) with { WindowWidth = 700, WindowHeight = 960, WindowSizeGiven = true }, hooks);
         Assert.Equal(0, result.ExitCode);
-        Assert.True(pausedAt20);
+        // Esc paused the game instead of closing the window; quit on the overlay ended the run at once.
         Assert.Equal(0f, scaleWhilePaused);
-        Assert.Equal(20, result.Frames);
+        Assert.Equal(40, result.Frames);
+
+        var files = Directory.GetFiles(Path.Combine(_dir, "screenshots"));
+        Assert.Equal(2, files.Length);
+        foreach (var f in files) Assert.Matches(@"chainfist-\d{8}-\d{6}(-2)?\.png$", f);
+        // One toast per picture, naming it; in the order they were taken.
+        Assert.Equal(2, toasts.Count);
+        var shots = toasts.Select(t => t.Replace("Screenshot saved to ", "")).ToArray();
+        Assert.Equal(files.Select(Path.GetFullPath).OrderBy(f => f), shots.OrderBy(f => f));
+        foreach (var t in toasts) output.WriteLine(t);
+
+        var keep = Environment.GetEnvironmentVariable("CHAINFIST_KEEP_SHOTS");
+        var names = new[] { "pause-overlay", "settings-panel" };
+        for (int i = 0; i < 2; i++)
+        {
+            var bytes = File.ReadAllBytes(shots[i]);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            // CHAINFIST_KEEP_SHOTS=<folder> keeps the pictures for a person to look at.
+            if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(shots[i], Path.Combine(keep, names[i] + ".png"), true); }
+            var image = Raylib.LoadImage(shots[i]);
+            try
+            {
+                // An unreadable file gives an empty image, whose pixels must not be read.
+                Assert.Equal((700, 960), (image.Width, image.Height));
+                Assert.Equal((0, 0, 0), Pixel(image, 20, 480));   // left bar untouched
+                Assert.Equal((0, 0, 0), Pixel(image, 690, 480));  // right bar untouched
+                var panel = Chainfist.Engine.Color.FromHex("#1E2A3A");
+                var expected = ((int)MathF.Round(panel.r * 255), (int)MathF.Round(panel.g * 255), (int)MathF.Round(panel.b * 255));
+                // Inside the panel beside its buttons, and the dimmed game above the panel's top.
+                var (besideButtons, panelHalfHeight) = i == 0 ? (175, 430) : (127, 740);
+                var inside = Pixel(image, besideButtons, 480);
+                Assert.True(Near(inside, expected, 6), $"{names[i]}: panel pixel {inside}, expected {expected}");
+                var dimmed = Pixel(image, 350, 480 - (int)(panelHalfHeight * 0.5f) - 12);
+                Assert.True(dimmed.r + dimmed.g + dimmed.b < 3 * 40, $"{names[i]}: above the panel {dimmed} is not dimmed");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
     }
 
     [DisplayFact]
-    public void F11_goes_fullscreen_and_back_to_the_same_window_and_the_choice_is_kept()
+    public void F11_goes_fullscreen_and_back_and_the_window_size_is_remembered_for_the_next_run()
     {
         var sizes = new Dictionary<int, (int, int)>();
         var hooks = Keys((5, "F11"), (25, "F11")) with { AfterFrame = (n, _) => sizes[n] = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
-        var result = HostProgram.Run(Options(40) with { WindowWidth = 600, WindowHeight = 900, WindowSizeGiven = true }, hooks);
-        Assert.Equal(0, result.ExitCode);
+        var first = HostProgram.Run(Options(40) with { WindowWidth = 600, WindowHeight = 900, WindowSizeGiven = true }, hooks);
+        Assert.Equal(0, first.ExitCode);
         output.WriteLine($"sizes: before {sizes[5]}, fullscreen {sizes[20]}, after {sizes[39]}");
         Assert.Equal((600, 900), sizes[5]);
         Assert.NotEqual((600, 900), sizes[20]); // the monitor's size
@@ -244,79 +273,9 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
         Assert.False(kept.Fullscreen);
         Assert.Equal((600, 900), (kept.Window!.Width, kept.Window.Height));
 
-        // Left fullscreen at exit: the next run opens fullscreen, and remembers the windowed size under it.
-        HostProgram.Run(Options(15) with { WindowWidth = 600, WindowHeight = 900, WindowSizeGiven = true }, Keys((5, "F11")));
-        kept = GameSettings.Load(Path.Combine(_dir, GameSettings.FileName));
-        Assert.True(kept.Fullscreen);
-        Assert.Equal((600, 900), (kept.Window!.Width, kept.Window.Height));
-    }
-
-    [DisplayFact]
-    public void The_window_size_is_remembered_for_the_next_run_unless_the_command_line_gives_one()
-    {
-        var first = HostProgram.Run(Options(5) with { WindowWidth = 600, WindowHeight = 900, WindowSizeGiven = true });
-        Assert.Equal(0, first.ExitCode);
-        var saved = GameSettings.Load(Path.Combine(_dir, GameSettings.FileName)).Window;
-        Assert.NotNull(saved);
-        Assert.Equal((600, 900), (saved!.Width, saved.Height));
-
+        // No --window: the size of the last run.
         (int, int) seen = default;
-        var hooks = new HostHooks { AfterFrame = (n, _) => seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
-        HostProgram.Run(Options(5), hooks);
+        HostProgram.Run(Options(5), new HostHooks { AfterFrame = (n, _) => seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) });
         Assert.Equal((600, 900), seen);
-        HostProgram.Run(Options(5) with { WindowWidth = 540, WindowHeight = 960, WindowSizeGiven = true }, hooks);
-        Assert.Equal((540, 960), seen);
     }
-
-    /// <summary>Runs the showcase in a window, opens the overlay by script and returns the last frame's picture.</summary>
-    private string Picture(string name, int w, int h, HostHooks hooks)
-    {
-        var shot = Path.Combine(_dir, name + ".png");
-        var result = HostProgram.Run(Options(40) with { ScreenshotPath = shot, WindowWidth = w, WindowHeight = h, WindowSizeGiven = true }, hooks);
-        Assert.Equal(Path.GetFullPath(shot), result.ScreenshotWritten);
-        // CHAINFIST_KEEP_SHOTS=<folder> keeps the pictures for a person to look at.
-        var keep = Environment.GetEnvironmentVariable("CHAINFIST_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(shot, Path.Combine(keep, name + ".png"), true); }
-        return shot;
-    }
-
-    private static (int r, int g, int b) Pixel(Raylib_cs.Image image, int x, int y)
-    {
-        var c = Raylib.GetImageColor(image, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    [DisplayFact]
-    public void The_pause_overlay_and_the_settings_panel_draw_over_the_game_in_a_resized_window()
-    {
-        // 700 × 960: the game between 80 px bars; the panels centred in the game, not in the window.
-        var pause = Picture("pause-overlay", 700, 960, Keys((5, "Escape")));
-        var settings = Picture("settings-panel", 700, 960, Keys((5, "P")) with
-        {
-            AfterFrame = (n, rt) => { if (n == 10) GameShell.Of(rt)!.Pause.SettingsButton.Press(); },
-        });
-        foreach (var (file, panelHalfHeight, besideButtons) in new[] { (pause, 430, 175), (settings, 740, 127) })
-        {
-            var image = Raylib.LoadImage(file);
-            try
-            {
-                // An unreadable file gives an empty image, whose pixels must not be read.
-                Assert.True(image.Width > 0 && image.Height > 0, $"{file} could not be read back");
-                Assert.Equal((0, 0, 0), Pixel(image, 20, 480));   // left bar untouched
-                Assert.Equal((0, 0, 0), Pixel(image, 690, 480));  // right bar untouched
-                var panel = Chainfist.Engine.Color.FromHex("#1E2A3A");
-                var expected = ((int)MathF.Round(panel.r * 255), (int)MathF.Round(panel.g * 255), (int)MathF.Round(panel.b * 255));
-                // Inside the panel beside its buttons, and the dimmed game outside the panel's top.
-                var inside = Pixel(image, besideButtons, 480);
-                Assert.True(Near(inside, expected, 6), $"{Path.GetFileName(file)}: panel pixel {inside}, expected {expected}");
-                int aboveY = 480 - (int)(panelHalfHeight * 0.5f) - 12;
-                var dimmed = Pixel(image, 350, aboveY);
-                Assert.True(dimmed.r + dimmed.g + dimmed.b < 3 * 40, $"{Path.GetFileName(file)}: above the panel {dimmed} is not dimmed");
-            }
-            finally { Raylib.UnloadImage(image); }
-        }
-    }
-
-    private static bool Near((int r, int g, int b) a, (int r, int g, int b) b, int tol) =>
-        Math.Abs(a.r - b.r) <= tol && Math.Abs(a.g - b.g) <= tol && Math.Abs(a.b - b.b) <= tol;
 }

@@ -207,7 +207,8 @@ internal sealed class WindowHost : IDisposable
         {
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(box.LogicalWidth, box.LogicalHeight);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // The target has the viewport's own pixels, so it is copied one to one: nearest sampling is exact and cheaper.
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
             _hasTarget = true;
         }
         _box = box;
@@ -277,7 +278,12 @@ internal sealed class WindowHost : IDisposable
         Raylib.ClearBackground(RColor.Black);
         var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var dst = new Rectangle(_box.X, _box.Y, _box.Width, _box.Height);
+        // The frame is opaque: copied without blending, the window's pixels need not be read back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (screenshotPath != null) written = Capture(screenshotPath);
         Raylib.EndDrawing();
     }
