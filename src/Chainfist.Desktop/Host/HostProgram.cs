@@ -48,6 +48,7 @@ internal static class HostProgram
             var prefs = OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
             SceneCatalog.RegisterAll(rt);
+            Editor.EditorHooks.Prepare(rt, options);
             return options.Headless ? HeadlessLoop.Run(rt, options) : WindowHost.Run(rt, options);
         }
         finally
