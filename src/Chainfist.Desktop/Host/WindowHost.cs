@@ -59,7 +59,8 @@ internal sealed class WindowHost : IDisposable
     private RunResult Loop()
     {
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // A fixed-frame run need not wait for the clock: it is the same run however fast it goes.
+        Raylib.SetTargetFPS(_options.FixedFrame ? 0 : 60);
         Raylib.SetWindowMinSize(135, 240);
         if (!_options.Mute)
         {
@@ -83,7 +84,7 @@ internal sealed class WindowHost : IDisposable
             FeedInput();
             Editor.EditorHooks.SyncCursor(_rt, _cursor, ref _systemCursorHidden);
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
-            try { _rt.Step(Raylib.GetFrameTime()); }
+            try { _rt.Step(_options.FixedFrame ? HeadlessLoop.Step : Raylib.GetFrameTime()); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
             _audio?.Update();
