@@ -35,7 +35,10 @@ public sealed class SdkWorld : IDisposable
         if (create) { Sdk = SdkSystem.Create(); Sdk.Notifications!.LocalNow = () => Now; }
     }
 
-    public void Step(int frames = 1) => Rt.StepFrames(frames);
+    /// <summary>Seconds per frame; a power of two keeps the clocks exact for boundary tests.</summary>
+    public float Dt = 1f / 60f;
+
+    public void Step(int frames = 1) => Rt.StepFrames(frames, Dt);
 
     /// <summary>Analytics ready on a worker, remote values fetched and announced: the usual start of a run.</summary>
     public void Boot(string? adsJson = null)
@@ -43,7 +46,7 @@ public sealed class SdkWorld : IDisposable
         if (adsJson != null) Remote.Server[SdkSystem.AdsKey] = adsJson;
         Step();
         Analytics.CompleteOnWorker();
-        Assert.True(Rt.StepUntil(() => Rt.LogSink.Contains("All Load Data"), 20), "remote values never loaded");
+        Assert.True(Rt.StepUntil(() => Rt.LogSink.Contains("All Load Data"), 20, Dt), "remote values never loaded");
     }
 
     /// <summary>Boots with the given gaps and brings the network up.</summary>
