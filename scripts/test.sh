@@ -4,4 +4,4 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Chainfist.sln --no-build "$@"
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Chainfist.sln --no-build --logger "console;verbosity=normal" "$@"

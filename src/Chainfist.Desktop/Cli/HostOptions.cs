@@ -22,6 +22,11 @@ internal sealed record HostOptions
     public bool Mute { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
+    /// <summary>Open the level editor; <see cref="EditorFile"/> is the level to open, if one was named.</summary>
+    public bool Editor { get; init; }
+    public string? EditorFile { get; init; }
+    /// <summary>A folder of levels to play (and for the editor, to save into).</summary>
+    public string? LevelsDirectory { get; init; }
 
     /// <summary>The profile folder in force: the option, else $XDG_CONFIG_HOME/chainfist, else ~/.config/chainfist.</summary>
     public string ResolvedProfileDirectory => ProfileDirectory ?? DefaultProfileDirectory(Environment.GetEnvironmentVariable);
@@ -77,6 +82,10 @@ internal static class OptionsParser
             (o, _) => o with { Mute = true }),
         new("--window", "WxH", "initial window size in pixels (each at least 64)", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}",
             (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h }; }),
+        new("--editor", "FILE", "open the level editor, on FILE if given (saves go to FILE's folder or --levels-dir)", "off",
+            (o, v) => o with { Editor = true, EditorFile = v, Scene = Match3Editor.LevelEditorScene.Name }, ValueOptional: true),
+        new("--levels-dir", "DIR", "play the levels of DIR (*.json, in name order) instead of the built-in ones", "the built-in levels",
+            (o, v) => o with { LevelsDirectory = NonEmpty(v!, "--levels-dir") }),
         new("--help", null, "print this help and exit", "",
             (o, _) => o),
     };
@@ -107,7 +116,11 @@ internal static class OptionsParser
             }
             else if (inlineValue != null) value = inlineValue;
             else if (i + 1 < args.Count && !(spec.ValueOptional && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+            {
+                // "--profile --headless": the value was forgotten; taking the next option as it would hide both.
+                if (IsOption(table, args[i + 1])) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
                 value = args[++i];
+            }
             else if (!spec.ValueOptional) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
 
             try { options = spec.Apply(options, value); }
@@ -146,6 +159,13 @@ internal static class OptionsParser
     {
         foreach (var s in table) if (s.Name == name) return s;
         return null;
+    }
+
+    private static bool IsOption(IReadOnlyList<OptionSpec> table, string arg)
+    {
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) return false;
+        int eq = arg.IndexOf('=');
+        return Find(table, eq > 2 ? arg[..eq] : arg) != null;
     }
 
     private static ParseResult Fail(string message) => new(null, false, message);

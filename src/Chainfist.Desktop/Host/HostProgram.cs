@@ -49,6 +49,7 @@ internal static class HostProgram
             using var rt = new Runtime(seed, prefs);
             rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
+            Editor.EditorHooks.Prepare(rt, options);
             return options.Headless ? HeadlessLoop.Run(rt, options) : WindowHost.Run(rt, options);
         }
         finally
