@@ -107,6 +107,8 @@ public sealed class HouseAdView : Component, IHouseAdDisplay
         var bl = Label(Banner.transform, "BannerText", "CHAINFIST  -  chain the elements, land the punches", 40f, Vector2.Zero, new Vector2(1000f, BannerHeight));
         bl.color = new Color(1f, 0.85f, 0.5f, 1f);
         Banner.SetActive(false);
+        // The card covers everything, the banner included.
+        Card.transform.SetAsLastSibling();
     }
 
     private static Text Label(Transform parent, string name, string text, float size, Vector2 pos, Vector2 box)
