@@ -18,7 +18,7 @@ public interface IHouseAdDisplay
 /// real time (counted by <see cref="Tick"/>); per-format callbacks come from the network's own thread,
 /// one after another, as a real network's do; the initialisation completion comes on the main thread.
 /// </summary>
-public sealed class HouseAdNetwork : AdNetworkBase, IDisposable
+public sealed class HouseAdNetwork : AdNetworkBase
 {
     public const float InitDelay = 0.5f;
     public const float InterstitialLoadDelay = 1.0f;
@@ -26,7 +26,9 @@ public sealed class HouseAdNetwork : AdNetworkBase, IDisposable
     public const float BannerLoadDelay = 0.5f;
     public const double RevenuePerImpression = 0.0021;
 
-    private readonly CallbackThread _thread = new("house ad network");
+    // One callback thread serves every house network of the process, as one SDK thread would.
+    private static readonly Lazy<CallbackThread> SharedThread = new(() => new CallbackThread("house ad network"));
+    private static CallbackThread Callbacks => SharedThread.Value;
     private readonly List<(float at, Action action)> _timers = new();
     private float _clock;
     private bool _initialized, _loadingInterstitial, _interstitialReady, _loadingRewarded;
@@ -148,7 +150,7 @@ public sealed class HouseAdNetwork : AdNetworkBase, IDisposable
     {
         _lifetimeRevenue += RevenuePerImpression;
         var imp = new AdImpression("house", unit, "house_card", RevenuePerImpression, _lifetimeRevenue);
-        _thread.Post(() => RaiseImpression(imp));
+        Callbacks.Post(() => RaiseImpression(imp));
     }
 
     /// <summary>Advances the network's own clock by real seconds; runs what fell due, on the calling (main) thread.</summary>
@@ -165,12 +167,10 @@ public sealed class HouseAdNetwork : AdNetworkBase, IDisposable
     }
 
     /// <summary>Waits until every callback posted so far has been delivered (tests and shutdown).</summary>
-    public bool Flush(int timeoutMs = 5000) => _thread.Flush(timeoutMs);
+    public bool Flush(int timeoutMs = 5000) => Callbacks.Flush(timeoutMs);
 
     private void After(float seconds, Action a) => _timers.Add((_clock + seconds, a));
-    private void Deliver(AdCallback which, AdError? error = null) => _thread.Post(() => Raise(which, error));
-
-    public void Dispose() => _thread.Dispose();
+    private void Deliver(AdCallback which, AdError? error = null) => Callbacks.Post(() => Raise(which, error));
 }
 
 /// <summary>A background thread that runs posted work in order, as an SDK's callback thread does.</summary>
@@ -194,7 +194,8 @@ public sealed class CallbackThread : IDisposable
 
     public bool Flush(int timeoutMs)
     {
-        using var done = new ManualResetEventSlim();
+        // Not disposed here: after a timeout the thread may still set it.
+        var done = new ManualResetEventSlim();
         Post(done.Set);
         return done.Wait(timeoutMs);
     }

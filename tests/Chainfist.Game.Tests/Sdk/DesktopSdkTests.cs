@@ -23,7 +23,7 @@ public sealed class DesktopSdkTests : IDisposable
 
     public void Dispose()
     {
-        (_rt?.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Dispose();
+        (_rt?.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Flush();
         SdkSystem.ResetStatics();
         _rt?.Dispose();
         _dir.Delete(true);
