@@ -47,6 +47,7 @@ internal static class HostProgram
             if (options.Seed == null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run)");
             var prefs = OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
+            rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
             Editor.EditorHooks.Prepare(rt, options);
             return options.Headless ? HeadlessLoop.Run(rt, options) : WindowHost.Run(rt, options);
@@ -56,6 +57,13 @@ internal static class HostProgram
             Log.RemoveSink(console);
         }
     }
+
+    /// <summary>Where the SDK services keep their files; with nobody at the window, adverts close themselves.</summary>
+    internal static Chainfist.Game.Services.SdkSettings SdkHostSettings(HostOptions options) => new()
+    {
+        ProfileDirectory = options.ResolvedProfileDirectory,
+        AutoCloseAdSeconds = options.Headless ? 3f : null,
+    };
 
     private static PreferenceStore OpenPreferences(string profileDir)
     {
