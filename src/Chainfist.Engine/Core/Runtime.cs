@@ -345,6 +345,13 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        // The world goes with its runtime: destroying it lets static instance slots and static events
+        // let go of its components, so a later runtime's managers take their place.
+        MakeCurrent();
+        var scenes = new List<Scene>(Scenes.LoadedScenes) { Scenes.Persistent };
+        foreach (var scene in scenes)
+            foreach (var root in scene.Roots.ToArray())
+                DestroyNow(root);
         _disposed = true;
         Log.RemoveSink(LogSink);
         Audio.Shutdown();
