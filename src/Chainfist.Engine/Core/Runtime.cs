@@ -345,14 +345,14 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        // The world goes with its runtime: destroying it lets static instance slots and static events
-        // let go of its components, so a later runtime's managers take their place.
-        MakeCurrent();
-        var scenes = new List<Scene>(Scenes.LoadedScenes) { Scenes.Persistent };
-        foreach (var scene in scenes)
-            foreach (var root in scene.Roots.ToArray())
-                DestroyNow(root);
         _disposed = true;
+        // A thrown-away world's objects must read as destroyed, or static Instance slots would keep handing
+        // them out to the next world. No callbacks run: the world is gone, not quitting.
+        foreach (var c in _all)
+        {
+            c._destroyed = true;
+            c._gameObject._destroyed = true;
+        }
         Log.RemoveSink(LogSink);
         Audio.Shutdown();
         if (_current == this) _current = null;
