@@ -26,6 +26,11 @@ internal sealed record HostOptions
     public string? Autoplay { get; init; }
     /// <summary>Exit after this many result screens and print the run's figures; null plays on.</summary>
     public int? Levels { get; init; }
+    /// <summary>Open the level editor; <see cref="EditorFile"/> is the level to open, if one was named.</summary>
+    public bool Editor { get; init; }
+    public string? EditorFile { get; init; }
+    /// <summary>A folder of levels to play (and for the editor, to save into).</summary>
+    public string? LevelsDirectory { get; init; }
 
     /// <summary>The profile folder in force: the option, else $XDG_CONFIG_HOME/chainfist, else ~/.config/chainfist.</summary>
     public string ResolvedProfileDirectory => ProfileDirectory ?? DefaultProfileDirectory(Environment.GetEnvironmentVariable);
@@ -85,6 +90,10 @@ internal static class OptionsParser
             (o, v) => o with { Autoplay = AutoplayMode(v) }, ValueOptional: true),
         new("--levels", "N", "exit after N result screens, printing one JSON line of figures", "play on",
             (o, v) => o with { Levels = PositiveInt(v!, "--levels") }),
+        new("--editor", "FILE", "open the level editor, on FILE if given (saves go to FILE's folder or --levels-dir)", "off",
+            (o, v) => o with { Editor = true, EditorFile = v, Scene = Match3Editor.LevelEditorScene.Name }, ValueOptional: true),
+        new("--levels-dir", "DIR", "play the levels of DIR (*.json, in name order) instead of the built-in ones", "the built-in levels",
+            (o, v) => o with { LevelsDirectory = NonEmpty(v!, "--levels-dir") }),
         new("--help", null, "print this help and exit", "",
             (o, _) => o),
     };
@@ -115,7 +124,11 @@ internal static class OptionsParser
             }
             else if (inlineValue != null) value = inlineValue;
             else if (i + 1 < args.Count && !(spec.ValueOptional && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+            {
+                // "--profile --headless": the value was forgotten; taking the next option as it would hide both.
+                if (IsOption(table, args[i + 1])) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
                 value = args[++i];
+            }
             else if (!spec.ValueOptional) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
 
             try { options = spec.Apply(options, value); }
@@ -154,6 +167,13 @@ internal static class OptionsParser
     {
         foreach (var s in table) if (s.Name == name) return s;
         return null;
+    }
+
+    private static bool IsOption(IReadOnlyList<OptionSpec> table, string arg)
+    {
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) return false;
+        int eq = arg.IndexOf('=');
+        return Find(table, eq > 2 ? arg[..eq] : arg) != null;
     }
 
     private static ParseResult Fail(string message) => new(null, false, message);

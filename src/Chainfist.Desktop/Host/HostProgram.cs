@@ -49,6 +49,7 @@ internal static class HostProgram
             var prefs = OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
             SceneCatalog.RegisterAll(rt);
+            Editor.EditorHooks.Prepare(rt, options);
             var run = RunFigures.Install(rt, options);
             var result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run);
             if (run != null && options.Levels != null) figures = run.Json(rt);

@@ -30,6 +30,8 @@ internal sealed class WindowHost : IDisposable
     private Letterbox _box;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _focused = true, _minimized;
+    private MouseCursor? _cursor;
+    private bool _systemCursorHidden;
 
     private readonly RunFigures? _run;
 
@@ -69,6 +71,7 @@ internal sealed class WindowHost : IDisposable
         }
         UpdateViewport();
         HostProgram.LoadFirstScene(_rt, _options);
+        _cursor = Editor.EditorHooks.CreateGameCursor();
 
         int frames = 0;
         string? shot = null;
@@ -81,6 +84,7 @@ internal sealed class WindowHost : IDisposable
             long before = GC.GetAllocatedBytesForCurrentThread();
             UpdateViewport();
             FeedInput();
+            Editor.EditorHooks.SyncCursor(_rt, _cursor, ref _systemCursorHidden);
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
             _run?.BeforeStep();
             try { _rt.Step(Raylib.GetFrameTime()); }
@@ -129,6 +133,7 @@ internal sealed class WindowHost : IDisposable
         if (p != _lastPointer) { input.Move(p); _lastPointer = p; }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Down(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Up(p);
+        FeedKeys();
 
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
@@ -144,6 +149,25 @@ internal sealed class WindowHost : IDisposable
             _minimized = minimized;
             _rt.SendApplicationPause(minimized);
         }
+    }
+
+    // Letter keys reach the game by name (the fighter viewer's R and T); no allocation unless one is pressed.
+    private void FeedKeys()
+    {
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key >= (int)KeyboardKey.A && key <= (int)KeyboardKey.Z)
+                KeyboardInput.Of(_rt).Press(KeyNames[key - (int)KeyboardKey.A]);
+            else if (key == (int)KeyboardKey.Space) KeyboardInput.Of(_rt).Press("Space");
+        }
+    }
+
+    private static readonly string[] KeyNames = BuildKeyNames();
+    private static string[] BuildKeyNames()
+    {
+        var n = new string[26];
+        for (int i = 0; i < 26; i++) n[i] = ((char)('A' + i)).ToString();
+        return n;
     }
 
     private void DrawFrame()

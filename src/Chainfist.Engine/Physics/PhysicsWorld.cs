@@ -54,6 +54,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     }
 
     public int BodyCount => Bodies.Count;
+    /// <summary>Length of one solver step, as the last fixed step was split.</summary>
+    public float SolverStep { get; private set; } = 1f / 100f;
 
     public void Step(float dt)
     {
@@ -64,6 +66,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         for (int i = 0; i < StaticColliders.Count; i++) StaticColliders[i].PushStaticPose();
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-4f));
         float h = dt / n;
+        if (h != SolverStep)
+        {
+            SolverStep = h;
+            for (int i = 0; i < Bodies.Count; i++) Bodies[i].ApplyDamping();
+        }
         for (int i = 0; i < n; i++) World.Step(h, false);
         // Parents before children, so each bone's world pose is set against its parent's new pose.
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].PullPoseIfDynamic();

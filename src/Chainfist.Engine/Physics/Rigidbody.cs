@@ -16,7 +16,7 @@ public sealed class Rigidbody : Component
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _isKinematic;
-    private float _drag = 0.01f, _angularDrag = 0.05f;
+    private float _drag, _angularDrag = 0.05f;
     public float friction = 0.6f;
 
     [NonCloned] internal JBody? Body;
@@ -50,9 +50,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Fraction of linear speed lost per solver step (0…1).</summary>
-    public float drag { get => _drag; set { _drag = Math.Clamp(value, 0f, 1f); ApplyDamping(); } }
-    public float angularDrag { get => _angularDrag; set { _angularDrag = Math.Clamp(value, 0f, 1f); ApplyDamping(); } }
+    /// <summary>Linear drag per second: speed falls by about this fraction each second (0 for none).</summary>
+    public float drag { get => _drag; set { _drag = MathF.Max(0f, value); ApplyDamping(); } }
+    /// <summary>Angular drag per second, like <see cref="drag"/> for spin.</summary>
+    public float angularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); ApplyDamping(); } }
 
     public Vector3 velocity
     {
@@ -114,11 +115,19 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnable()
     {
         EnsureBody();
+        // Colliders added before the body joined the world as static ones; they move over to the body.
+        foreach (var c in gameObject.Components)
+            if (c is Collider col && col.isActiveAndEnabled) { col.Detach(); col.Attach(); }
+    }
+
+    protected internal override void OnDisable()
+    {
+        RemoveBody();
+        // Without a body the object's colliders stay in the world as static ones.
+        if (!gameObject.activeInHierarchy) return;
         foreach (var c in gameObject.Components)
             if (c is Collider col && col.isActiveAndEnabled) col.Attach();
     }
-
-    protected internal override void OnDisable() => RemoveBody();
     protected internal override void OnDestroy() => RemoveBody();
 
     internal void EnsureBody()
@@ -159,9 +168,12 @@ public sealed class Rigidbody : Component
         Body.SetMassInertia(_mass);
     }
 
-    private void ApplyDamping()
+    // The solver damps per step, so the per-second drag is turned into a per-step fraction.
+    internal void ApplyDamping()
     {
-        if (Body != null) Body.Damping = (_drag, _angularDrag);
+        if (Body == null || World == null) return;
+        float h = World.SolverStep;
+        Body.Damping = (Math.Clamp(_drag * h, 0f, 1f), Math.Clamp(_angularDrag * h, 0f, 1f));
     }
 
     internal void PushPose()

@@ -165,6 +165,8 @@ namespace Cendrix
                 OverlaySprite.DOFade(0f, 0.1f);
             }
             SetPuzzleBoardMidPoint(false, null, 0f, 0.5f);
+            // A turn must never start on a board where no chain can be made.
+            m_PuzzleBoard?.GetComponent<DotsGrid>()?.ShuffleWhenSettled();
         }
 
         public void SetElementsUIPos()

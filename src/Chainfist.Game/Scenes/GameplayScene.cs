@@ -47,6 +47,14 @@ public static class GameplayScene
             OutHeight = BoardOutHeight,
         });
         int layouts = board.Coordinator.AllLevels.Count;
+        if (layouts != levels.Length && BoardLevelsOverride == null && Cendrix.LevelLoader.FolderSource != null && layouts > 0)
+        {
+            // A player's own folder of boards: the authored fights repeat in order to give each board one.
+            Log.Info($"GameplayScene: {layouts} boards from {Cendrix.LevelLoader.FolderSource}; the {levels.Length} fight levels repeat to match");
+            var wrapped = new FightLevelSpec[layouts];
+            for (int i = 0; i < layouts; i++) wrapped[i] = levels[i % levels.Length];
+            levels = wrapped;
+        }
         if (layouts != levels.Length)
             throw new InvalidOperationException($"GameplayScene: {levels.Length} fight levels but {layouts} puzzle layouts; every fight level needs the layout with its index");
 

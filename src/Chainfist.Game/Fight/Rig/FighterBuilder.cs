@@ -156,8 +156,8 @@ public static class FighterBuilder
             rb.mass = RagdollMass * share;
             rb.isKinematic = true;
             rb.useGravity = false;
-            rb.drag = 0.01f;
-            rb.angularDrag = 0.08f;
+            rb.drag = 0.1f;
+            rb.angularDrag = 4f;
             col.enabled = false;
             bodies.Add(rb);
             colliders.Add(col);

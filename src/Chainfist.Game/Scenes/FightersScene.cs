@@ -1,0 +1,64 @@
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight.Rig;
+using PlayerFight;
+
+namespace Chainfist.Game.Scenes;
+
+/// <summary>
+/// A viewer for the fighters: two of them face to face at a stage as the fight places them, going through
+/// every state of their animator — blows with hit sparks and reactions, steps, walk, a super power with its
+/// charge and beam, victories — and a fall as a ragdoll. R drops the right one, T stands it up again.
+/// </summary>
+public static class FightersScene
+{
+    public const string Name = "Fighters";
+    public const float StageX = 0f, GroundY = 0f, FighterZ = 0f;
+
+    [SceneBuilder(Name)]
+    private static void Build(Scene scene)
+    {
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        camObj.transform.position = new Vector3(StageX, 1.75f, FighterZ - 4.6f);
+        camObj.transform.localRotation = MathX.Euler(12f, 0f, 0f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 44f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 200f;
+        cam.backgroundColor = Color.FromHex("#9CC3E6");
+
+        var manager = new SceneObject("AnimationManager").AddComponent<AnimationManager>();
+        manager.m_AnimationDatas = FighterTables.AnimationDatas();
+        manager.m_HitDatas = FighterTables.HitDatas();
+
+        var arena = ArenaBuilder.Build(null, stages: 1, groundY: GroundY, fighterZ: FighterZ);
+        var env = arena.Root.AddComponent<EnvironmentManager>();
+        env.m_RoadSide = arena.RoadSide;
+        env.Cars = arena.Cars;
+        env.CarPoints = arena.CarPoints;
+        env.StartTrafficOnStart = false;
+
+        var fighters = new SceneObject("Fighters");
+        var left = FighterBuilder.Build("Fighter_0", FighterLook.Stock(0), fighters.transform, groundY: GroundY);
+        var right = FighterBuilder.Build("Fighter_1", FighterLook.Stock(3), fighters.transform, groundY: GroundY);
+        Place(left.transform, StageX - 0.5f, 90f);
+        Place(right.transform, StageX + 0.5f, -90f);
+
+        var viewer = new SceneObject("FighterViewer").AddComponent<FighterViewer>();
+        viewer.Left = left.GetComponent<FighterRig>();
+        viewer.Right = right.GetComponent<FighterRig>();
+        viewer.StageX = StageX;
+        viewer.SparkLeft = FightEffects.HitSpark("HitSpark_0", Color.FromHex("#FF8A2A"), viewer.transform);
+        viewer.SparkRight = FightEffects.HitSpark("HitSpark_1", Color.FromHex("#3AA0FF"), viewer.transform);
+        viewer.FireBall = FightEffects.FireBall(viewer.transform);
+        viewer.Coins = FightEffects.Coins(viewer.transform);
+        for (int e = 0; e < 4; e++) viewer.PowerTemplates[e] = FightEffects.ElementTemplate(e);
+    }
+
+    private static void Place(Transform t, float x, float yaw)
+    {
+        t.localPosition = new Vector3(x, GroundY, FighterZ);
+        t.localRotation = MathX.Euler(0f, yaw, 0f);
+    }
+}

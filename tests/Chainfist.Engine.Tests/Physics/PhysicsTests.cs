@@ -1,0 +1,170 @@
+using System.Numerics;
+using Chainfist.Engine.Tests.Core;
+
+namespace Chainfist.Engine.Tests.Physics;
+
+public sealed class PhysicsTests : RuntimeTest
+{
+    private static SceneObject Ground(float topY = 0f)
+    {
+        var g = new SceneObject("Ground");
+        g.transform.position = new Vector3(0f, topY - 0.5f, 0f);
+        g.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
+        return g;
+    }
+
+    private static Rigidbody Ball(string name, Vector3 at, float mass = 1f, float radius = 0.1f)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = at;
+        o.AddComponent<SphereCollider>().radius = radius;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        return rb;
+    }
+
+    [Fact]
+    public void ABodyFallsUnderGravityAndRestsOnTheGround()
+    {
+        Ground();
+        var rb = Ball("ball", new Vector3(0f, 2f, 0f));
+        Rt.StepSeconds(0.3f);
+        Assert.InRange(rb.transform.position.Y, 1.4f, 1.7f); // ½·g·0.3² ≈ 0.44 m
+        Rt.StepSeconds(3f);
+        Assert.InRange(rb.transform.position.Y, 0.08f, 0.12f);
+        Assert.True(rb.velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void KinematicAndGravityFreeBodiesFollowTheirTransformAndStayPut()
+    {
+        var rb = Ball("held", new Vector3(0f, 1f, 0f));
+        rb.isKinematic = true;
+        Rt.StepSeconds(0.5f);
+        Assert.Equal(1f, rb.transform.position.Y, 4);
+        rb.transform.position = new Vector3(2f, 1f, 0f);
+        Rt.StepFrames(2);
+        Assert.Equal(2f, rb.worldCenterOfMass.X, 3);
+
+        var floating = Ball("float", new Vector3(5f, 1f, 0f));
+        floating.useGravity = false;
+        Rt.StepSeconds(0.5f);
+        Assert.Equal(1f, floating.transform.position.Y, 3);
+    }
+
+    [Fact]
+    public void TheFixedStepFollowsTheEnginesFixedDelta()
+    {
+        var rb = Ball("ball", new Vector3(0f, 10f, 0f));
+        Rt.Time.FixedDeltaTime = 0.1f;
+        Rt.Step(0.05f);
+        Assert.Equal(10f, rb.transform.position.Y, 5); // no fixed step due yet
+        Rt.Step(0.05f);
+        float v1 = rb.velocity.Y;
+        Assert.True(v1 < -0.5f);
+        Rt.Step(0.1f);
+        Assert.Equal(-0.981f, rb.velocity.Y - v1, 3); // one more 0.1 s step of gravity, undamped
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void AnExplosionOfRadiusZeroPushesEveryBodyWithTheFullForce(float upwards)
+    {
+        var centre = new Vector3(0f, 1f, 0f);
+        var near = Ball("near", new Vector3(1f, 1f, 0f));
+        var far = Ball("far", new Vector3(-60f, 1f, 0f));
+        var heavy = Ball("heavy", new Vector3(0f, 1f, 3f), mass: 4f);
+        foreach (var rb in new[] { near, far, heavy }) rb.useGravity = false;
+        Rt.Step(Dt);
+        foreach (var rb in new[] { near, far, heavy }) rb.AddExplosionForce(10f, centre, 0f, upwards, ForceMode.Impulse);
+        Assert.Equal(10f, near.velocity.Length(), 3);
+        Assert.Equal(10f, far.velocity.Length(), 3);
+        Assert.Equal(2.5f, heavy.velocity.Length(), 3);
+        Assert.True(near.velocity.X > 0f && far.velocity.X < 0f && heavy.velocity.Z > 0f);
+        // The upwards modifier lowers the centre for the direction, lifting the push; none leaves it level.
+        if (upwards == 0f) Assert.Equal(0f, near.velocity.Y, 4);
+        else Assert.True(near.velocity.Y > 2f && far.velocity.Y > 0f);
+    }
+
+    [Fact]
+    public void AnExplosionWithARadiusFadesWithDistanceAndMissesBodiesBeyondIt()
+    {
+        var centre = Vector3.Zero;
+        var inside = Ball("in", new Vector3(1f, 0f, 0f));
+        var outside = Ball("out", new Vector3(3f, 0f, 0f));
+        Rt.Step(Dt);
+        inside.AddExplosionForce(10f, centre, 2f, 0f, ForceMode.Impulse);
+        outside.AddExplosionForce(10f, centre, 2f, 0f, ForceMode.Impulse);
+        Assert.Equal(5f, inside.velocity.X, 2);
+        Assert.Equal(0f, outside.velocity.Length(), 4);
+    }
+
+    [Fact]
+    public void AnExplosionInForceModeActsForOneFixedStepAndSkipsKinematicBodies()
+    {
+        var rb = Ball("b", new Vector3(1f, 0f, 0f), mass: 2f);
+        var held = Ball("held", new Vector3(-1f, 0f, 0f));
+        held.isKinematic = true;
+        Rt.Step(Dt);
+        rb.AddExplosionForce(40f, Vector3.Zero, 0f);
+        held.AddExplosionForce(40f, Vector3.Zero, 0f);
+        Assert.Equal(40f * Rt.Time.FixedDeltaTime / 2f, rb.velocity.X, 3);
+        Assert.Equal(Vector3.Zero, held.velocity);
+    }
+
+    [Fact]
+    public void ARayStopsAtTheFirstEnabledColliderAndSkipsDisabledOnes()
+    {
+        var first = new SceneObject("first");
+        first.transform.position = new Vector3(0f, 1f, 3f);
+        var firstBox = first.AddComponent<BoxCollider>();
+        var second = new SceneObject("second");
+        second.transform.position = new Vector3(0f, 1f, 6f);
+        second.AddComponent<BoxCollider>();
+        var w = PhysicsWorld.Of(Rt);
+
+        Assert.True(w.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Same(firstBox, hit.collider);
+        Assert.Equal(2.5f, hit.distance, 3);
+        Assert.Equal(new Vector3(0f, 1f, 2.5f), hit.point);
+        Assert.Equal(-1f, hit.normal.Z, 3);
+
+        Assert.False(w.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out _, maxDistance: 2f));
+        Assert.False(w.Raycast(new Vector3(0f, 1f, 0f), -Vector3.UnitZ, out _));
+
+        firstBox.enabled = false;
+        Assert.True(w.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out hit));
+        Assert.Equal("second", hit.collider.gameObject.name);
+        first.SetActive(true);
+        firstBox.enabled = true;
+        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out hit));
+        Assert.Same(firstBox, hit.collider);
+    }
+
+    [Fact]
+    public void ARayFindsAMovedStaticColliderAfterTheNextStepAndAMovingBody()
+    {
+        var wall = new SceneObject("wall");
+        wall.AddComponent<BoxCollider>();
+        wall.transform.position = new Vector3(5f, 0f, 0f);
+        Rt.StepFrames(2); // a fixed step is due by the second frame
+        Assert.True(PhysicsWorld.Of(Rt).Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.Equal(4.5f, hit.distance, 3);
+        var rb = Ball("ball", new Vector3(0f, 3f, 0f));
+        Rt.StepSeconds(0.4f);
+        Assert.True(PhysicsWorld.Of(Rt).Raycast(new Vector3(-3f, rb.transform.position.Y, 0f), Vector3.UnitX, out hit));
+        Assert.Same(rb, hit.rigidbody);
+    }
+
+    [Fact]
+    public void IgnoredPairsPassThroughEachOther()
+    {
+        Ground();
+        var a = Ball("a", new Vector3(0f, 0.1f, 0f), radius: 0.1f);
+        var b = Ball("b", new Vector3(0f, 1f, 0f), radius: 0.1f);
+        Engine.Physics.IgnoreCollision(a.GetComponent<Collider>()!, b.GetComponent<Collider>()!);
+        Rt.StepSeconds(2f);
+        Assert.InRange(b.transform.position.Y, 0.05f, 0.15f); // on the ground, inside a, not on top of it
+    }
+}
