@@ -170,7 +170,8 @@ public sealed class AutoplayBot : Component
         return new Vector2(s.X, s.Y);
     }
 
-    private static bool BoardReady(MatchGameManager puzzle, FighterGameManager fight, DotsGrid grid)
+    /// <summary>The player may drag now: their turn, the board fully in and every piece at rest.</summary>
+    public static bool BoardReady(MatchGameManager puzzle, FighterGameManager fight, DotsGrid grid)
     {
         if (puzzle.seizeInput || DotTouchIO.hasSelection) return false;
         if (fight.CurrentPlayerIndex != 0 || fight.isStageMove || fight.isPowerStart || fight.isStageCompleted || fight.isPlayerFight) return false;
@@ -179,7 +180,7 @@ public sealed class AutoplayBot : Component
         if (MathF.Abs(board.position.Y - puzzle.InCameraPosition.position.Y) > 0.05f) return false;
         if (grid.dots.Count == 0) return false;
         foreach (var d in grid.dots)
-            if (d == null || !d.IsAlive() || d.isLerping || !d.gameObject.activeInHierarchy) return false;
+            if (d == null || !d.IsAlive() || d.isLerping || d.AllPositionstoGotoAct.Count > 0 || !d.gameObject.activeInHierarchy) return false;
         return true;
     }
 
