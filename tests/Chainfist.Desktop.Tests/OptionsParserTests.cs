@@ -11,7 +11,7 @@ public class OptionsParserTests
         var r = OptionsParser.Parse(Array.Empty<string>());
         Assert.True(r.Ok);
         var o = r.Options!;
-        Assert.Equal("EngineShowcase", o.Scene);
+        Assert.Equal("Boot", o.Scene);
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Headless);
@@ -106,19 +106,19 @@ public class OptionsParserTests
             Assert.Contains(spec.Help, line);
             if (spec.Default.Length > 0) Assert.Contains("(default: " + spec.Default + ")", line);
         }
-        Assert.Contains("(default: EngineShowcase)", stdout);
+        Assert.Contains("(default: Boot)", stdout);
         Assert.Contains("(default: 540x960)", stdout);
     }
 
     [Fact]
     public void An_option_with_an_optional_value_takes_it_only_when_one_follows()
     {
-        var table = OptionsParser.Table.Append(new OptionSpec("--editor", "FILE", "open the editor", "none",
-            (o, v) => o with { Scene = "editor:" + (v ?? "") }, ValueOptional: true)).ToList();
-        Assert.Equal("editor:", OptionsParser.Parse(new[] { "--editor" }, table).Options!.Scene);
-        Assert.Equal("editor:", OptionsParser.Parse(new[] { "--editor", "--mute" }, table).Options!.Scene);
-        Assert.Equal("editor:lvl.json", OptionsParser.Parse(new[] { "--editor", "lvl.json" }, table).Options!.Scene);
-        Assert.Contains("--editor [FILE]", OptionsParser.Usage(table));
+        var table = OptionsParser.Table.Append(new OptionSpec("--probe", "FILE", "a probe option", "none",
+            (o, v) => o with { Scene = "probe:" + (v ?? "") }, ValueOptional: true)).ToList();
+        Assert.Equal("probe:", OptionsParser.Parse(new[] { "--probe" }, table).Options!.Scene);
+        Assert.Equal("probe:", OptionsParser.Parse(new[] { "--probe", "--mute" }, table).Options!.Scene);
+        Assert.Equal("probe:lvl.json", OptionsParser.Parse(new[] { "--probe", "lvl.json" }, table).Options!.Scene);
+        Assert.Contains("--probe [FILE]", OptionsParser.Usage(table));
     }
 
     [Theory]

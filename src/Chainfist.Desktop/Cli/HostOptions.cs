@@ -6,7 +6,7 @@ namespace Chainfist.Desktop.Cli;
 /// <summary>Everything the command line decides about one run of the program.</summary>
 internal sealed record HostOptions
 {
-    public const string DefaultScene = "EngineShowcase";
+    public const string DefaultScene = "Boot";
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
 
@@ -24,6 +24,15 @@ internal sealed record HostOptions
     public bool FixedFrame { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
+    /// <summary>"longest" or "random" lets the bot play; null leaves the game to the player.</summary>
+    public string? Autoplay { get; init; }
+    /// <summary>Exit after this many result screens and print the run's figures; null plays on.</summary>
+    public int? Levels { get; init; }
+    /// <summary>Open the level editor; <see cref="EditorFile"/> is the level to open, if one was named.</summary>
+    public bool Editor { get; init; }
+    public string? EditorFile { get; init; }
+    /// <summary>A folder of levels to play (and for the editor, to save into).</summary>
+    public string? LevelsDirectory { get; init; }
 
     /// <summary>The profile folder in force: the option, else $XDG_CONFIG_HOME/chainfist, else ~/.config/chainfist.</summary>
     public string ResolvedProfileDirectory => ProfileDirectory ?? DefaultProfileDirectory(Environment.GetEnvironmentVariable);
@@ -81,6 +90,14 @@ internal static class OptionsParser
             (o, _) => o with { FixedFrame = true }),
         new("--window", "WxH", "initial window size in pixels (each at least 64)", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}",
             (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h }; }),
+        new("--autoplay", "MODE", "a bot plays through the pointer: 'longest' drags the longest chain, 'random' a random one", "off (longest when given without a mode)",
+            (o, v) => o with { Autoplay = AutoplayMode(v) }, ValueOptional: true),
+        new("--levels", "N", "exit after N result screens, printing one JSON line of figures", "play on",
+            (o, v) => o with { Levels = PositiveInt(v!, "--levels") }),
+        new("--editor", "FILE", "open the level editor, on FILE if given (saves go to FILE's folder or --levels-dir)", "off",
+            (o, v) => o with { Editor = true, EditorFile = v, Scene = Match3Editor.LevelEditorScene.Name }, ValueOptional: true),
+        new("--levels-dir", "DIR", "play the levels of DIR (*.json, in name order) instead of the built-in ones", "the built-in levels",
+            (o, v) => o with { LevelsDirectory = NonEmpty(v!, "--levels-dir") }),
         new("--help", null, "print this help and exit", "",
             (o, _) => o),
     };
@@ -111,7 +128,11 @@ internal static class OptionsParser
             }
             else if (inlineValue != null) value = inlineValue;
             else if (i + 1 < args.Count && !(spec.ValueOptional && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+            {
+                // "--profile --headless": the value was forgotten; taking the next option as it would hide both.
+                if (IsOption(table, args[i + 1])) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
                 value = args[++i];
+            }
             else if (!spec.ValueOptional) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
 
             try { options = spec.Apply(options, value); }
@@ -152,6 +173,13 @@ internal static class OptionsParser
         return null;
     }
 
+    private static bool IsOption(IReadOnlyList<OptionSpec> table, string arg)
+    {
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) return false;
+        int eq = arg.IndexOf('=');
+        return Find(table, eq > 2 ? arg[..eq] : arg) != null;
+    }
+
     private static ParseResult Fail(string message) => new(null, false, message);
 
     private static string NonEmpty(string v, string option)
@@ -172,6 +200,13 @@ internal static class OptionsParser
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             throw new OptionValueException($"option '{option}' needs a whole number, not '{v}'");
         return n;
+    }
+
+    private static string AutoplayMode(string? v)
+    {
+        if (v == null || v == "longest") return "longest";
+        if (v == "random") return "random";
+        throw new OptionValueException($"option '--autoplay' takes 'longest' or 'random', not '{v}'");
     }
 
     public const int MinWindowSide = 64;

@@ -346,6 +346,13 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A thrown-away world's objects must read as destroyed, or static Instance slots would keep handing
+        // them out to the next world. No callbacks run: the world is gone, not quitting.
+        foreach (var c in _all)
+        {
+            c._destroyed = true;
+            c._gameObject._destroyed = true;
+        }
         Log.RemoveSink(LogSink);
         Audio.Shutdown();
         if (_current == this) _current = null;

@@ -6,7 +6,7 @@ namespace Match3Editor
 {
     /// <summary>One authored cell of a level; the board reads only its kind.</summary>
     [Serializable]
-    public sealed class Cell
+    public sealed partial class Cell
     {
         public Vector3 position;
         public float size;

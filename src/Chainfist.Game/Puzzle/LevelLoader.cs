@@ -12,10 +12,13 @@ namespace Cendrix
     {
         public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
 
+        /// <summary>A folder of levels chosen for this run (a player's own); null plays the shipped ones.</summary>
+        public static string? FolderSource;
+
         /// <summary>Every *.json level in the folder, in file-name order; broken files are logged and left out.</summary>
         public static List<M3LevelData> LoadFolder(string? folder = null, List<string>? problems = null)
         {
-            folder ??= DefaultFolder;
+            folder ??= FolderSource ?? DefaultFolder;
             var levels = new List<M3LevelData>();
             if (!Directory.Exists(folder))
             {
@@ -102,7 +105,9 @@ namespace Cendrix
             value = 0; error = null;
             if (!root.TryGetProperty(key, out var el) || el.ValueKind != JsonValueKind.Number || !el.TryGetInt32(out value))
             {
-                error = $"'{key}' is missing or not a whole number";
+                // A whole number too big for an int is still a whole number: say which one, not that it is missing.
+                bool whole = el.ValueKind == JsonValueKind.Number && el.TryGetDecimal(out var big) && decimal.Truncate(big) == big;
+                error = whole ? $"'{key}' is {el.GetRawText()}; it must be 1 to 255" : $"'{key}' is missing or not a whole number";
                 return false;
             }
             if (value < 1 || value > 255)
@@ -111,6 +116,16 @@ namespace Cendrix
                 return false;
             }
             return true;
+        }
+
+        /// <summary>The board played when no level file could be loaded: 6 x 6, every kind drawn at random.</summary>
+        public static M3LevelData DefaultLevel()
+        {
+            var cells = new List<Cell>(36);
+            for (int i = 0; i < 36; i++) cells.Add(new Cell(DotType.EMPTY));
+            var level = new M3LevelData { name = "default" };
+            level.SetData(cells, 6, 6);
+            return level;
         }
 
         private static void Report(List<string>? problems, string message)

@@ -25,7 +25,8 @@ namespace Cendrix
         public SpriteRenderer? OverlaySprite;
 
         private static MatchGameManager? _instance;
-        public static MatchGameManager? Instance => _instance.IsAlive() ? _instance : null;
+        private static Runtime? _instanceRuntime;
+        public static MatchGameManager? Instance => _instance.IsAlive() && ReferenceEquals(_instanceRuntime, Runtime.Current) ? _instance : null;
 
         public Transform? m_PuzzleBoard;
         public Transform? InCameraPosition;
@@ -51,7 +52,7 @@ namespace Cendrix
 
         protected override void Awake()
         {
-            if (Instance == null) _instance = this;
+            if (Instance == null) { _instance = this; _instanceRuntime = Runtime.Current; }
         }
 
         protected override void Start()
@@ -165,6 +166,8 @@ namespace Cendrix
                 OverlaySprite.DOFade(0f, 0.1f);
             }
             SetPuzzleBoardMidPoint(false, null, 0f, 0.5f);
+            // A turn must never start on a board where no chain can be made.
+            m_PuzzleBoard?.GetComponent<DotsGrid>()?.ShuffleWhenSettled();
         }
 
         public void SetElementsUIPos()

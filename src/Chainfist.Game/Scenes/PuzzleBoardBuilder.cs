@@ -153,6 +153,12 @@ namespace Chainfist.Game.Scenes
             var coordObj = new SceneObject("MatchGameManager", root.transform) { layer = o.Layer };
             var mgr = coordObj.AddComponent<MatchGameManager>();
             mgr.AllLevels = o.Levels ?? LevelLoader.LoadFolder();
+            if (mgr.AllLevels.Count == 0)
+            {
+                // Without a level the board would never fill and the player could do nothing at all.
+                Log.Error("Puzzle board: no level could be loaded; playing a random 6 x 6 board");
+                mgr.AllLevels = new List<M3LevelData> { LevelLoader.DefaultLevel() };
+            }
             mgr.RenderCam = cam;
             mgr.selectedTheme = theme;
             mgr.OverlaySprite = overlay;
@@ -167,6 +173,9 @@ namespace Chainfist.Game.Scenes
             mgr.EarthTarget = o.EarthTarget ?? Target("EarthTarget", 2);
             mgr.AirTarget = o.AirTarget ?? Target("AirTarget", 3);
             mgr.ElemPowerFill = fill;
+            frame.elementsMarker = mgr.ElementsUIPos;
+            foreach (var t in new[] { mgr.FireTarget, mgr.WaterTarget, mgr.EarthTarget, mgr.AirTarget })
+                if (t.parent == boardObj.transform) frame.targets.Add(t);
             mgr.PowerFillAmount = o.PowerFillAmount;
             result.Coordinator = mgr;
 

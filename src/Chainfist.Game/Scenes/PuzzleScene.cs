@@ -58,7 +58,12 @@ namespace Chainfist.Game.Scenes
             if (mgr == null) return;
             _arrived ??= OnArrived;
             mgr.OnMatchedItemGoneToTarget += _arrived;
-            mgr.ShowPuzzleBoard(true, () => mgr.InitialiseGrid(level), 0.5f);
+            mgr.ShowPuzzleBoard(true, () =>
+            {
+                mgr.InitialiseGrid(level);
+                // No fight gives this scene a first turn: check the new board here.
+                mgr.m_PuzzleBoard?.GetComponent<DotsGrid>()?.ShuffleWhenSettled();
+            }, 0.5f);
             music?.Play(global::AudioType.BGMUSIC, 0f);
 
             var fill = mgr.ElemPowerFill;
@@ -83,7 +88,9 @@ namespace Chainfist.Game.Scenes
 
         private void OnArrived(int total, int index)
         {
-            if (total == index + 1) coordinator?.Restore_Input();
+            if (total != index + 1) return;
+            Log.Info("Puzzle: chain of " + total + " cleared, input restored");
+            coordinator?.Restore_Input();
         }
 
         protected override void OnDestroy()

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Cendrix;
+using Chainfist.Engine;
+using Chainfist.Game.Scenes;
+using Xunit.Abstractions;
+
+namespace Chainfist.Game.Tests.Reliability;
+
+/// <summary>
+/// Random pointer streams on the real scenes. CHAINFIST_MONKEY_FRAMES sets the frames per test; the CI default
+/// is 100,000 on the board (about 10 s); the full run is CHAINFIST_MONKEY_FRAMES=1000000.
+/// </summary>
+public sealed class MonkeyInputTests : IDisposable
+{
+    private const int CiFrames = 100_000;
+    private readonly ITestOutputHelper _out;
+    private Runtime? _rt;
+
+    public MonkeyInputTests(ITestOutputHelper output)
+    {
+        _out = output;
+        DotTouchIO.hasSelection = false;
+    }
+
+    public void Dispose()
+    {
+        _rt?.DestroyWorld();
+        PuzzleScene.LevelIndex = -1;
+        DotTouchIO.hasSelection = false;
+    }
+
+    [Fact]
+    public void Puzzle_board_survives_random_pointer_streams_and_keeps_its_rules()
+    {
+        int total = RunSize.Get("CHAINFIST_MONKEY_FRAMES", CiFrames);
+        // Levels with stones and breakables and of every shape; one runtime each, the frames shared out.
+        int[] levels = { 6, 4, 8, 11, 13, 2 };
+        int perRun = Math.Max(600, (total + levels.Length - 1) / levels.Length);
+        var sw = Stopwatch.StartNew();
+        int clears = 0, longest = 0, presses = 0, outside = 0, broken = 0, frames = 0;
+        long memStart = 0, memEnd = 0;
+        for (int run = 0; run < levels.Length; run++)
+        {
+            var r = RunPuzzle(seed: 100 + run, level: levels[run], frames: perRun);
+            clears += r.clears; longest = Math.Max(longest, r.longest); presses += r.presses; outside += r.outside;
+            broken += r.broken; frames += perRun;
+            if (run == 0) memStart = r.memory;
+            memEnd = r.memory;
+            // Every run must have got real play out of the board, or the checks above proved nothing.
+            Assert.True(r.clears >= perRun / 1500, $"level {levels[run]}: only {r.clears} clears in {perRun} frames");
+        }
+        Assert.True(longest >= 4, $"longest chain {longest}");
+        _out.WriteLine($"Puzzle monkey: {frames} frames over {levels.Length} levels, {presses} presses ({outside} releases outside the window), " +
+                       $"{clears} clears, longest chain {longest}, {broken} breakables broken, errors 0, " +
+                       $"managed memory {memStart / 1024} KiB after the first run, {memEnd / 1024} KiB after the last, {sw.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    private (int clears, int longest, int presses, int outside, int broken, long memory) RunPuzzle(int seed, int level, int frames)
+    {
+        _rt?.DestroyWorld();
+        PuzzleScene.LevelIndex = level;
+        DotTouchIO.hasSelection = false;
+        var rt = _rt = new Runtime(seed);
+        using var errors = new ErrorWatch();
+        SceneCatalog.RegisterAll(rt);
+        rt.Scenes.LoadScene("Puzzle");
+        rt.Step(1 / 60f);
+
+        var grid = Objects.FindObjectOfType<DotsGrid>()!;
+        var chain = grid.GetComponent<ConnectionSystem>()!;
+        var mgr = MatchGameManager.Instance!;
+        var cam = Objects.Find("BoardCamera")!.GetComponent<Camera>()!;
+        var watch = new BoardWatch(grid, chain);
+        string when = "";
+        bool settled = false;
+        // Added before the level starts, so it sees each released chain before the board clears it.
+        Action checkReleased = () => watch.CheckChain(when + " (released)", chain.activeConnections);
+        Action<int, int> arrived = (n, i) => { if (i == n - 1) settled = true; };
+        DotTouchIO.SelectionEnded += checkReleased;
+        mgr.OnMatchedItemGoneToTarget += arrived;
+        var monkey = new PointerMonkey(rt, seed * 7919)
+        {
+            Grid = grid,
+            BoardCamera = cam,
+            Buttons = () => Objects.FindObjectsOfType<Button>().Where(b => b.isActiveAndEnabled).Select(b => (RectTransform)b.transform).ToList(),
+        };
+        var rng = new Random(seed);
+        try
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                when = $"level {level}, seed {seed}, frame {f}";
+                monkey.Act();
+                // Mostly even frames, now and then a slow one or a hitch.
+                double roll = rng.NextDouble();
+                rt.Step(roll < 0.9 ? 1 / 60f : roll < 0.98 ? 1 / 24f : 0.25f);
+                watch.CheckFrame(when);
+                if (settled) { settled = false; watch.CheckSettled(when + " (after a clear)"); }
+                if ((f & 1023) == 0) errors.AssertNone(when);
+            }
+            // Let go and leave the board alone: every piece comes to rest in its cell.
+            rt.Input.Up(-50f, -50f);
+            rt.StepSeconds(6f);
+            if (settled) watch.CheckSettled(when + " (last clear)");
+            watch.CheckFrame("at rest");
+            watch.CheckAtRest($"level {level}, seed {seed}, at rest");
+            Assert.False(DotTouchIO.hasSelection, "a drag is still under way with the pointer up");
+            errors.AssertNone($"level {level}, seed {seed}");
+        }
+        finally
+        {
+            DotTouchIO.SelectionEnded -= checkReleased;
+        }
+        GC.Collect();
+        _out.WriteLine($"level {level}, seed {seed}: {frames} frames, {monkey.Presses} presses, {monkey.Jumps} fast drags, " +
+                       $"{watch.ChainsChecked} chain frames checked, {watch.Clears} clears, longest chain {watch.LongestChain}");
+        return (watch.Clears, watch.LongestChain, monkey.Presses, monkey.OutsideReleases, watch.BreakablesBroken, GC.GetTotalMemory(true));
+    }
+}
