@@ -346,6 +346,12 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A disposed world's objects are gone: static slots that still point at them must count as empty.
+        foreach (var c in _all)
+        {
+            c._destroyed = true;
+            c._gameObject._destroyed = true;
+        }
         Log.RemoveSink(LogSink);
         Audio.Shutdown();
         if (_current == this) _current = null;
