@@ -113,12 +113,12 @@ public class OptionsParserTests
     [Fact]
     public void An_option_with_an_optional_value_takes_it_only_when_one_follows()
     {
-        var table = OptionsParser.Table.Append(new OptionSpec("--editor", "FILE", "open the editor", "none",
-            (o, v) => o with { Scene = "editor:" + (v ?? "") }, ValueOptional: true)).ToList();
-        Assert.Equal("editor:", OptionsParser.Parse(new[] { "--editor" }, table).Options!.Scene);
-        Assert.Equal("editor:", OptionsParser.Parse(new[] { "--editor", "--mute" }, table).Options!.Scene);
-        Assert.Equal("editor:lvl.json", OptionsParser.Parse(new[] { "--editor", "lvl.json" }, table).Options!.Scene);
-        Assert.Contains("--editor [FILE]", OptionsParser.Usage(table));
+        var table = OptionsParser.Table.Append(new OptionSpec("--sample", "FILE", "open a sample", "none",
+            (o, v) => o with { Scene = "sample:" + (v ?? "") }, ValueOptional: true)).ToList();
+        Assert.Equal("sample:", OptionsParser.Parse(new[] { "--sample" }, table).Options!.Scene);
+        Assert.Equal("sample:", OptionsParser.Parse(new[] { "--sample", "--mute" }, table).Options!.Scene);
+        Assert.Equal("sample:lvl.json", OptionsParser.Parse(new[] { "--sample", "lvl.json" }, table).Options!.Scene);
+        Assert.Contains("--sample [FILE]", OptionsParser.Usage(table));
     }
 
     [Theory]
