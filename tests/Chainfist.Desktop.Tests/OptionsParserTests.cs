@@ -113,12 +113,12 @@ public class OptionsParserTests
     [Fact]
     public void An_option_with_an_optional_value_takes_it_only_when_one_follows()
     {
-        var table = OptionsParser.Table.Append(new OptionSpec("--sample", "FILE", "open a sample", "none",
-            (o, v) => o with { Scene = "sample:" + (v ?? "") }, ValueOptional: true)).ToList();
-        Assert.Equal("sample:", OptionsParser.Parse(new[] { "--sample" }, table).Options!.Scene);
-        Assert.Equal("sample:", OptionsParser.Parse(new[] { "--sample", "--mute" }, table).Options!.Scene);
-        Assert.Equal("sample:lvl.json", OptionsParser.Parse(new[] { "--sample", "lvl.json" }, table).Options!.Scene);
-        Assert.Contains("--sample [FILE]", OptionsParser.Usage(table));
+        var table = OptionsParser.Table.Append(new OptionSpec("--probe", "FILE", "a probe option", "none",
+            (o, v) => o with { Scene = "probe:" + (v ?? "") }, ValueOptional: true)).ToList();
+        Assert.Equal("probe:", OptionsParser.Parse(new[] { "--probe" }, table).Options!.Scene);
+        Assert.Equal("probe:", OptionsParser.Parse(new[] { "--probe", "--mute" }, table).Options!.Scene);
+        Assert.Equal("probe:lvl.json", OptionsParser.Parse(new[] { "--probe", "lvl.json" }, table).Options!.Scene);
+        Assert.Contains("--probe [FILE]", OptionsParser.Usage(table));
     }
 
     [Theory]

@@ -20,6 +20,8 @@ internal sealed record HostOptions
     /// <summary>Null means the platform's user folder (see <see cref="DefaultProfileDirectory"/>).</summary>
     public string? ProfileDirectory { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Each window frame advances the game by exactly 1/60 s, so a screenshot at frame N is repeatable.</summary>
+    public bool FixedFrame { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     /// <summary>"longest" or "random" lets the bot play; null leaves the game to the player.</summary>
@@ -84,6 +86,8 @@ internal static class OptionsParser
             (o, v) => o with { ProfileDirectory = NonEmpty(v!, "--profile") }),
         new("--mute", null, "no sound: the audio device is not opened", "off",
             (o, _) => o with { Mute = true }),
+        new("--fixed-frame", null, "every window frame advances the game by 1/60 s, whatever the real time (repeatable screenshots)", "off",
+            (o, _) => o with { FixedFrame = true }),
         new("--window", "WxH", "initial window size in pixels (each at least 64)", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}",
             (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h }; }),
         new("--autoplay", "MODE", "a bot plays through the pointer: 'longest' drags the longest chain, 'random' a random one", "off (longest when given without a mode)",

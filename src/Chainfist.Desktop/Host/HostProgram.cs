@@ -48,6 +48,7 @@ internal static class HostProgram
             if (options.Seed == null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run)");
             var prefs = OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
+            rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
             Editor.EditorHooks.Prepare(rt, options);
             var run = RunFigures.Install(rt, options);
@@ -62,6 +63,13 @@ internal static class HostProgram
             if (figures != null) Console.Out.WriteLine(figures);
         }
     }
+
+    /// <summary>Where the SDK services keep their files; with nobody at the window, adverts close themselves.</summary>
+    internal static Chainfist.Game.Services.SdkSettings SdkHostSettings(HostOptions options) => new()
+    {
+        ProfileDirectory = options.ResolvedProfileDirectory,
+        AutoCloseAdSeconds = options.Headless ? 3f : null,
+    };
 
     private static PreferenceStore OpenPreferences(string profileDir)
     {

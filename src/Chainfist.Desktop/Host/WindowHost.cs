@@ -62,7 +62,8 @@ internal sealed class WindowHost : IDisposable
     private RunResult Loop()
     {
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // A fixed-frame run need not wait for the clock: it is the same run however fast it goes.
+        Raylib.SetTargetFPS(_options.FixedFrame ? 0 : 60);
         Raylib.SetWindowMinSize(135, 240);
         if (!_options.Mute)
         {
@@ -87,7 +88,7 @@ internal sealed class WindowHost : IDisposable
             Editor.EditorHooks.SyncCursor(_rt, _cursor, ref _systemCursorHidden);
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
             _run?.BeforeStep();
-            try { _rt.Step(Raylib.GetFrameTime()); }
+            try { _rt.Step(_options.FixedFrame ? HeadlessLoop.Step : Raylib.GetFrameTime()); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }
             _run?.AfterStep();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();

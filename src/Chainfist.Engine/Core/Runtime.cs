@@ -346,7 +346,8 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        // A disposed world's objects are gone: static slots that still point at them must count as empty.
+        // A thrown-away world's objects must read as destroyed, or static Instance slots would keep handing
+        // them out to the next world. No callbacks run: the world is gone, not quitting.
         foreach (var c in _all)
         {
             c._destroyed = true;

@@ -69,6 +69,23 @@ public class LifecycleTests : RuntimeTest
     }
 
     [Fact]
+    public void A_disposed_world_leaves_its_objects_reading_as_destroyed_for_static_slots()
+    {
+        var world = new Runtime(seed: 2);
+        world.MakeCurrent();
+        var kept = new SceneObject("slot").AddComponent<Recorder>();
+        world.Step(Dt);
+        Assert.True(kept.IsAlive());
+        int journalBefore = Recorder.Journal.Count;
+        world.Dispose();
+        Assert.False(kept.IsAlive());
+        Assert.False(kept.gameObject.IsAlive());
+        Assert.True(kept == null);
+        Assert.Equal(journalBefore, Recorder.Journal.Count); // no callbacks from a world that is gone
+        Rt.MakeCurrent();
+    }
+
+    [Fact]
     public void An_exception_in_one_update_does_not_stop_the_others()
     {
         new SceneObject("bad").AddComponent<Thrower>();

@@ -30,9 +30,21 @@ public class LevelEditorTests : IDisposable
         return rt;
     }
 
+    /// <summary>Destroys every scene object before letting the runtime go, so no static slot keeps one.</summary>
+    internal static void TearDown(Runtime rt)
+    {
+        var scenes = rt.Scenes.LoadedScenes.ToList();
+        scenes.Add(rt.Scenes.Persistent);
+        foreach (var s in scenes)
+            foreach (var root in s.Roots.ToList())
+                Objects.Destroy(root);
+        rt.Step(Dt);
+        rt.Dispose();
+    }
+
     public void Dispose()
     {
-        _rt.Dispose();
+        TearDown(_rt);
         LevelEditorScene.StartFile = null;
         LevelEditorScene.Folder = null;
         LevelLoader.FolderSource = null;
@@ -152,7 +164,7 @@ public class LevelEditorTests : IDisposable
         Assert.Equal(painted, level.types.Select(c => c.myType));
 
         // Opened again in a fresh editor, the grid shows the same layout.
-        _rt.Dispose();
+        TearDown(_rt);
         _rt = NewRuntime();
         var again = OpenEditor(path);
         Assert.Equal("zz_mine", again.board!.levelName);
@@ -161,15 +173,15 @@ public class LevelEditorTests : IDisposable
         Assert.Equal(new Color(0f, 0f, 1f, 1f), again.board.allCells[1, 1].color);
 
         // Played from the folder, the board starts with that layout.
-        _rt.Dispose();
-        _rt = NewRuntime();
+        TearDown(_rt);
         LevelLoader.FolderSource = _dir;
-        PuzzleScene.LevelIndex = 0;
-        _rt.Scenes.LoadScene("Puzzle");
-        var grid = Find<DotsGrid>();
-        _rt.StepUntil(() => grid.dots.Count == 6 && grid.dots.All(d => d.dotType != DotType.EMPTY), 300);
-        Assert.Equal((3, 2), ((int)grid.columns, (int)grid.rows));
-        Assert.Equal(painted, grid.dots.OrderBy(d => d.coordinates.row).ThenBy(d => d.coordinates.column).Select(d => d.dotType));
+        using (var rig = new Puzzle.PuzzleRig(seed: 4, levels: null, level: 0))
+        {
+            rig.WaitFilled();
+            Assert.Equal((3, 2), ((int)rig.Grid.columns, (int)rig.Grid.rows));
+            Assert.Equal(painted, rig.Grid.dots.OrderBy(d => d.coordinates.row).ThenBy(d => d.coordinates.column).Select(d => d.dotType));
+        }
+        _rt = NewRuntime();
     }
 
     [Fact]

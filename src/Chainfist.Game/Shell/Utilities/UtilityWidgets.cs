@@ -76,7 +76,8 @@ internal static class UtilityWidgets
         inner.rectTransform.sizeDelta = new Vector2(-24f, -24f);
         AddImage(inner, UtilityArt.RoundedRect(), Color.Lerp(face, Color.White, 0.18f));
 
-        var level = AddText(holder, "Level", "", 46f, new Vector2(0f, 120f), new Vector2(280f, 70f), Color.White);
+        var level = AddText(holder, "Level", "", 40f, new Vector2(0f, 120f), new Vector2(290f, 70f), Color.White);
+        level.wrap = false;
 
         var badge = SceneObject.CreateUI("Badge", holder);
         badge.rectTransform!.anchoredPosition = new Vector2(0f, 10f);
