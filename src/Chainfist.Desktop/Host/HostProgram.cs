@@ -41,6 +41,7 @@ internal static class HostProgram
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        string? figures = null;
         try
         {
             int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
@@ -50,11 +51,16 @@ internal static class HostProgram
             rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
             Editor.EditorHooks.Prepare(rt, options);
-            return options.Headless ? HeadlessLoop.Run(rt, options) : WindowHost.Run(rt, options);
+            var run = RunFigures.Install(rt, options);
+            var result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run);
+            if (run != null && options.Levels != null) figures = run.Json(rt);
+            return result;
         }
         finally
         {
             Log.RemoveSink(console);
+            // The figures are the run's last line of output, for scripts to read.
+            if (figures != null) Console.Out.WriteLine(figures);
         }
     }
 
@@ -107,7 +113,7 @@ internal static class HeadlessLoop
 {
     public const float Step = 1f / 60f;
 
-    public static RunResult Run(Runtime rt, HostOptions options)
+    public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null)
     {
         var box = Letterbox.Fit(options.WindowWidth, options.WindowHeight);
         rt.Screen.Width = box.LogicalWidth;
@@ -121,10 +127,12 @@ internal static class HeadlessLoop
         int frames = 0;
         try
         {
-            while (!stop && (options.Frames == null || frames < options.Frames))
+            while (!stop && (options.Frames == null || frames < options.Frames) && !(run?.Finished ?? false))
             {
+                run?.BeforeStep();
                 try { rt.Step(Step); }
                 catch (Exception ex) { faults.Report(ex, "frame"); }
+                run?.AfterStep();
                 frames++;
             }
             rt.SendApplicationQuit();

@@ -173,6 +173,9 @@ namespace Chainfist.Game.Scenes
             mgr.EarthTarget = o.EarthTarget ?? Target("EarthTarget", 2);
             mgr.AirTarget = o.AirTarget ?? Target("AirTarget", 3);
             mgr.ElemPowerFill = fill;
+            frame.elementsMarker = mgr.ElementsUIPos;
+            foreach (var t in new[] { mgr.FireTarget, mgr.WaterTarget, mgr.EarthTarget, mgr.AirTarget })
+                if (t.parent == boardObj.transform) frame.targets.Add(t);
             mgr.PowerFillAmount = o.PowerFillAmount;
             result.Coordinator = mgr;
 

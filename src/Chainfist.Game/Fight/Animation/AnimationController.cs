@@ -115,11 +115,19 @@ namespace PlayerFight
         {
             var controller = Animator?.runtimeAnimatorController;
             if (controller == null) return;
+            // Every fighter shares the clips, so a second call (another fighter's) must not add them again.
             foreach (var clip in controller.animationClips)
             {
-                clip.AddEvent(new AnimationEvent(0f, nameof(AnimationStart)));
-                clip.AddEvent(new AnimationEvent(clip.averageDuration, nameof(AnimationEnd)));
+                AddOnce(clip, 0f, nameof(AnimationStart));
+                AddOnce(clip, clip.averageDuration, nameof(AnimationEnd));
             }
+        }
+
+        private static void AddOnce(AnimationClip clip, float time, string function)
+        {
+            foreach (var e in clip.events)
+                if (e.functionName == function && MathF.Abs(e.time - time) < 1e-4f) return;
+            clip.AddEvent(new AnimationEvent(time, function));
         }
 
         public void AnimationStart()

@@ -25,6 +25,10 @@ public static class ArenaBuilder
         // Floor: one long slab; its top is the ground.
         var floor = Part(root.transform, "Floor", PrimitiveMesh.Cube, "#C9B79C", new Vector3(spanX, 0.4f, 9f), new Vector3(midX, groundY - 0.2f, fighterZ + 1.5f));
         floor.material!.specular = 0.05f;
+        // What a fallen fighter lands on: one static box under the whole floor and the ground in front.
+        var ground = new SceneObject("Ground", root.transform);
+        ground.transform.localPosition = new Vector3(midX, groundY - 0.5f, fighterZ - 10f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(spanX, 1f, 40f);
         Part(root.transform, "FloorFront", PrimitiveMesh.Cube, "#B3A185", new Vector3(spanX, 0.4f, 40f), new Vector3(midX, groundY - 0.22f, fighterZ - 22f)).material!.specular = 0.02f;
         for (int s = 0; s <= stages; s++)
         {
