@@ -33,8 +33,11 @@ internal sealed class WindowHost : IDisposable
     private MouseCursor? _cursor;
     private bool _systemCursorHidden;
 
-    private WindowHost(Runtime rt, HostOptions options)
+    private readonly RunFigures? _run;
+
+    private WindowHost(Runtime rt, HostOptions options, RunFigures? run)
     {
+        _run = run;
         _rt = rt;
         _options = options;
         _fonts = new FontSet();
@@ -42,7 +45,7 @@ internal sealed class WindowHost : IDisposable
         _overlay = new OverlayPass(_textures, _fonts);
     }
 
-    public static RunResult Run(Runtime rt, HostOptions options)
+    public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -52,14 +55,15 @@ internal sealed class WindowHost : IDisposable
             Log.Error("The window could not be opened (is a display available? --headless runs without one)");
             return new RunResult(HostProgram.ExitFailure, 0, null, 0);
         }
-        using var host = new WindowHost(rt, options);
+        using var host = new WindowHost(rt, options, run);
         return host.Loop();
     }
 
     private RunResult Loop()
     {
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // A fixed-frame run need not wait for the clock: it is the same run however fast it goes.
+        Raylib.SetTargetFPS(_options.FixedFrame ? 0 : 60);
         Raylib.SetWindowMinSize(135, 240);
         if (!_options.Mute)
         {
@@ -83,8 +87,10 @@ internal sealed class WindowHost : IDisposable
             FeedInput();
             Editor.EditorHooks.SyncCursor(_rt, _cursor, ref _systemCursorHidden);
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
-            try { _rt.Step(Raylib.GetFrameTime()); }
+            _run?.BeforeStep();
+            try { _rt.Step(_options.FixedFrame ? HeadlessLoop.Step : Raylib.GetFrameTime()); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }
+            _run?.AfterStep();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
             _audio?.Update();
             DrawFrame();
@@ -94,7 +100,7 @@ internal sealed class WindowHost : IDisposable
             // The host's own share of the frame (input, audio, drawing), once the first frames have warmed up.
             if (frames >= 30) steadyAlloc += (afterInput - before) + (after - afterStep);
             frames++;
-            if (last) break;
+            if (last || (_run?.Finished ?? false)) break;
         }
         // Closed by the user: the last frame shown is drawn once more for the picture.
         if (_options.ScreenshotPath != null && shot == null)

@@ -87,8 +87,9 @@ public sealed class FighterViewer : Component
         var manager = AnimationManager.Instance;
         while (true)
         {
+            // On guard, face to face, for the first seconds (a screenshot at frame 180 sees the stance).
             Step = "Idle";
-            yield return new WaitForSeconds(1.6f);
+            yield return new WaitForSeconds(3.2f);
 
             // Four combos, each three blows from the striking spot: the left one's punches, the right one's
             // kicks, then the other way round.
