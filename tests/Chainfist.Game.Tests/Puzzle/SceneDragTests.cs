@@ -35,6 +35,22 @@ public sealed class SceneDragTests
     }
 
     [Fact]
+    public void ScriptedDrag_OnTheShippedDefaultLevel_ClearsAPairAndRefills()
+    {
+        using var rig = new PuzzleRig(13, levels: null, level: Chainfist.Game.Scenes.PuzzleScene.DefaultLevel);
+        rig.WaitFilled();
+        Assert.Equal(49, rig.Grid.dots.Count);
+        var (a, b) = rig.Grid.dots.SelectMany(x => rig.Grid.dots.Select(y => (x, y)))
+            .First(p => DotTypes.IsElement(p.x.dotType) && p.x.IsValidNeighbor(p.y, false, true));
+        rig.Drag(a, b);
+        Assert.Equal(2, rig.Mgr.session.dotsCleared);
+        Assert.True(rig.Rt.StepUntil(() => !rig.Mgr.seizeInput && rig.Grid.IsSettled, 600));
+        Assert.Equal(0, rig.Grid.EmptyDotCount);
+        Assert.DoesNotContain(rig.Grid.dots, d => d.dotType == DotType.EMPTY);
+        Assert.Contains("Puzzle: chain of 2 cleared", rig.Log);
+    }
+
+    [Fact]
     public void SceneLoadedMidDrag_TheNewBoardStillTakesPresses()
     {
         using var rig = new PuzzleRig(12, new() { PuzzleRig.Level(3, 3, 1, 1, 2, 3, 4, 2, 3, 4, 2) });
