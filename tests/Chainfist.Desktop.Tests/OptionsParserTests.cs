@@ -11,7 +11,7 @@ public class OptionsParserTests
         var r = OptionsParser.Parse(Array.Empty<string>());
         Assert.True(r.Ok);
         var o = r.Options!;
-        Assert.Equal("EngineShowcase", o.Scene);
+        Assert.Equal("Boot", o.Scene);
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Headless);
@@ -112,7 +112,7 @@ public class OptionsParserTests
             Assert.Contains(spec.Help, line);
             if (spec.Default.Length > 0) Assert.Contains("(default: " + spec.Default + ")", line);
         }
-        Assert.Contains("(default: EngineShowcase)", stdout);
+        Assert.Contains("(default: Boot)", stdout);
         Assert.Contains("(default: 540x960, or the size the window had when last closed)", stdout);
         // The keys and the files the game writes are documented beside the options.
         foreach (var key in new[] { "Esc, P", "M ", "F11", "F12" }) Assert.Contains("  " + key, stdout);

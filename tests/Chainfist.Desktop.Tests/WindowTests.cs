@@ -25,7 +25,7 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             // Wider than portrait, so the game sits between two bars 80 px wide.
-            var options = new HostOptions { Frames = 90, ScreenshotPath = shot, ProfileDirectory = dir, Seed = 1, WindowWidth = 700, WindowHeight = 960 };
+            var options = new HostOptions { Scene = "EngineShowcase", Frames = 90, ScreenshotPath = shot, ProfileDirectory = dir, Seed = 1, WindowWidth = 700, WindowHeight = 960 };
             var result = HostProgram.Run(options);
             Assert.Equal(0, result.ExitCode);
             Assert.Equal(90, result.Frames);

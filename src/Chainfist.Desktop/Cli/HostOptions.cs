@@ -6,7 +6,7 @@ namespace Chainfist.Desktop.Cli;
 /// <summary>Everything the command line decides about one run of the program.</summary>
 internal sealed record HostOptions
 {
-    public const string DefaultScene = "EngineShowcase";
+    public const string DefaultScene = "Boot";
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
 
@@ -20,6 +20,8 @@ internal sealed record HostOptions
     /// <summary>Null means the platform's user folder (see <see cref="DefaultProfileDirectory"/>).</summary>
     public string? ProfileDirectory { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Each window frame advances the game by exactly 1/60 s, so a screenshot at frame N is repeatable.</summary>
+    public bool FixedFrame { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     /// <summary>True when --window was given: it then wins over the size remembered from the last run.</summary>
@@ -32,6 +34,10 @@ internal sealed record HostOptions
 
     /// <summary>Where F12 puts its pictures.</summary>
     public string ScreenshotsDirectory => Path.Combine(ResolvedProfileDirectory, "screenshots");
+    /// <summary>"longest" or "random" lets the bot play; null leaves the game to the player.</summary>
+    public string? Autoplay { get; init; }
+    /// <summary>Exit after this many result screens and print the run's figures; null plays on.</summary>
+    public int? Levels { get; init; }
     /// <summary>Open the level editor; <see cref="EditorFile"/> is the level to open, if one was named.</summary>
     public bool Editor { get; init; }
     public string? EditorFile { get; init; }
@@ -96,6 +102,12 @@ internal static class OptionsParser
             (o, v) => o with { MaxFps = NonNegativeInt(v!, "--max-fps") }),
         new("--stats", null, "print one JSON line of run figures at exit: start-up to first frame, frame rate, peak memory", "off",
             (o, _) => o with { Stats = true }),
+        new("--fixed-frame", null, "every window frame advances the game by 1/60 s, whatever the real time (repeatable screenshots)", "off",
+            (o, _) => o with { FixedFrame = true }),
+        new("--autoplay", "MODE", "a bot plays through the pointer: 'longest' drags the longest chain, 'random' a random one", "off (longest when given without a mode)",
+            (o, v) => o with { Autoplay = AutoplayMode(v) }, ValueOptional: true),
+        new("--levels", "N", "exit after N result screens, printing one JSON line of figures", "play on",
+            (o, v) => o with { Levels = PositiveInt(v!, "--levels") }),
         new("--editor", "FILE", "open the level editor, on FILE if given (saves go to FILE's folder or --levels-dir)", "off",
             (o, v) => o with { Editor = true, EditorFile = v, Scene = Match3Editor.LevelEditorScene.Name }, ValueOptional: true),
         new("--levels-dir", "DIR", "play the levels of DIR (*.json, in name order) instead of the built-in ones", "the built-in levels",
@@ -184,6 +196,8 @@ internal static class OptionsParser
         "  prefs.json      progress (next level, level number, tutorial done)",
         "  settings.json   volumes, mute, haptics, window mode, window size and position",
         "  screenshots/    pictures saved with F12",
+        "  analytics.jsonl     game events, one a line (appended)",
+        "  notifications.json  the reminder notification scheduled when the game is left",
     };
 
     private static string Left(OptionSpec s) =>
@@ -229,6 +243,13 @@ internal static class OptionsParser
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             throw new OptionValueException($"option '{option}' needs a whole number, not '{v}'");
         return n;
+    }
+
+    private static string AutoplayMode(string? v)
+    {
+        if (v == null || v == "longest") return "longest";
+        if (v == "random") return "random";
+        throw new OptionValueException($"option '--autoplay' takes 'longest' or 'random', not '{v}'");
     }
 
     public const int MinWindowSide = 64;

@@ -44,24 +44,38 @@ internal static class HostProgram
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        string? figures = null;
         try
         {
             int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
             if (options.Seed == null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run)");
             var prefs = OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
+            rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
             Editor.EditorHooks.Prepare(rt, options);
             // Settings apply before the first scene wakes, so its first sound already has the player's volume.
             SettingsService.Open(rt, options.ResolvedProfileDirectory);
             GameShell.Ensure(rt);
-            return options.Headless ? HeadlessLoop.Run(rt, options) : WindowHost.Run(rt, options, hooks);
+            var run = RunFigures.Install(rt, options);
+            var result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run, hooks);
+            if (run != null && options.Levels != null) figures = run.Json(rt);
+            return result;
         }
         finally
         {
             Log.RemoveSink(console);
+            // The figures are the run's last line of output, for scripts to read.
+            if (figures != null) Console.Out.WriteLine(figures);
         }
     }
+
+    /// <summary>Where the SDK services keep their files; with nobody (or only the bot) at the window, adverts close themselves.</summary>
+    internal static Chainfist.Game.Services.SdkSettings SdkHostSettings(HostOptions options) => new()
+    {
+        ProfileDirectory = options.ResolvedProfileDirectory,
+        AutoCloseAdSeconds = options.Headless || options.Autoplay != null ? 3f : null,
+    };
 
     private static PreferenceStore OpenPreferences(string profileDir)
     {
@@ -105,7 +119,7 @@ internal static class HeadlessLoop
 {
     public const float Step = 1f / 60f;
 
-    public static RunResult Run(Runtime rt, HostOptions options)
+    public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null)
     {
         var box = Letterbox.Fit(options.WindowWidth, options.WindowHeight);
         rt.Screen.Width = box.LogicalWidth;
@@ -120,10 +134,12 @@ internal static class HeadlessLoop
         try
         {
             var shell = GameShell.Of(rt);
-            while (!stop && (options.Frames == null || frames < options.Frames) && !(shell?.QuitRequested ?? false))
+            while (!stop && (options.Frames == null || frames < options.Frames) && !(run?.Finished ?? false) && !(shell?.QuitRequested ?? false))
             {
+                run?.BeforeStep();
                 try { rt.Step(Step); }
                 catch (Exception ex) { faults.Report(ex, "frame"); }
+                run?.AfterStep();
                 frames++;
             }
             rt.SendApplicationQuit();

@@ -41,8 +41,11 @@ internal sealed class WindowHost : IDisposable
     private MouseCursor? _cursor;
     private bool _systemCursorHidden;
 
-    private WindowHost(Runtime rt, HostOptions options, HostHooks hooks)
+    private readonly RunFigures? _run;
+
+    private WindowHost(Runtime rt, HostOptions options, RunFigures? run, HostHooks hooks)
     {
+        _run = run;
         _rt = rt;
         _options = options;
         _hooks = hooks;
@@ -55,11 +58,11 @@ internal sealed class WindowHost : IDisposable
         _keys = KeyboardInput.Of(rt);
     }
 
-    public static RunResult Run(Runtime rt, HostOptions options, HostHooks? hooks = null)
+    public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null, HostHooks? hooks = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
+        if (options.MaxFps > 0 && !options.FixedFrame) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var settings = GameShell.Ensure(rt).Service;
         var (w, h) = (options.WindowWidth, options.WindowHeight);
@@ -71,7 +74,7 @@ internal sealed class WindowHost : IDisposable
             Log.Error("The window could not be opened (is a display available? --headless runs without one)");
             return new RunResult(HostProgram.ExitFailure, 0, null, 0);
         }
-        using var host = new WindowHost(rt, options, hooks ?? HostHooks.None);
+        using var host = new WindowHost(rt, options, run, hooks ?? HostHooks.None);
         if (remembered != null) host.RestorePosition(remembered);
         return host.Loop();
     }
@@ -122,7 +125,8 @@ internal sealed class WindowHost : IDisposable
     {
         // Esc pauses; the close button and the pause overlay's quit end the run.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.MaxFps);
+        // A fixed-frame run need not wait for the clock: it is the same run however fast it goes.
+        Raylib.SetTargetFPS(_options.FixedFrame ? 0 : _options.MaxFps);
         Raylib.SetWindowMinSize(135, 240);
         _settings.Changed += OnSettingsChanged;
         ApplyWindowMode(_settings.Current.Fullscreen);
@@ -151,8 +155,10 @@ internal sealed class WindowHost : IDisposable
             bool wantShot = TakeScreenshotKey();
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { _rt.Step(Raylib.GetFrameTime()); }
+            _run?.BeforeStep();
+            try { _rt.Step(_options.FixedFrame ? HeadlessLoop.Step : Raylib.GetFrameTime()); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }
+            _run?.AfterStep();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
             _audio?.Update();
@@ -172,7 +178,7 @@ internal sealed class WindowHost : IDisposable
             frames++;
             try { _hooks.AfterFrame?.Invoke(frames, _rt); }
             catch (Exception ex) { _faults.Report(ex, "host hook"); }
-            if (last) break;
+            if (last || (_run?.Finished ?? false)) break;
         }
         // Closed by the user: the last frame shown is drawn once more for the picture.
         if (_options.ScreenshotPath != null && shot == null)

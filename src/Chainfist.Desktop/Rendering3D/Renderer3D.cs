@@ -89,6 +89,10 @@ internal static class Renderer3D
                 case MeshRenderer m when m.isActiveAndEnabled && m.material is { transparent: true, additive: false } mat:
                     DrawRenderer(m, mat);
                     break;
+                // Blended rather than added, so a beam keeps its colour against the bright arena.
+                case Beam b when b.isActiveAndEnabled:
+                    DrawBeam(b);
+                    break;
             }
         }
 
@@ -101,9 +105,6 @@ internal static class Renderer3D
             {
                 case MeshRenderer m when m.isActiveAndEnabled && m.material is { additive: true } mat:
                     DrawRenderer(m, mat);
-                    break;
-                case Beam b when b.isActiveAndEnabled:
-                    DrawBeam(b);
                     break;
             }
         }
@@ -270,7 +271,16 @@ internal static class Renderer3D
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is not ParticleSystem ps || !ps.isActiveAndEnabled || ps.particleCount == 0 || ps.additive != additive) continue;
-                if (!any) { SetMode(Lit3DShader.ModeSprite); any = true; }
+                if (!any)
+                {
+                    SetMode(Lit3DShader.ModeSprite);
+                    // Immediate-mode quads use the active shader (ours, for the soft round sprite) and
+                    // face either way, a stretched one's winding following its velocity.
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.BeginShaderMode(_shader);
+                    Rlgl.DisableBackfaceCulling();
+                    any = true;
+                }
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -306,6 +316,11 @@ internal static class Renderer3D
         }
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (any)
+        {
+            Raylib.EndShaderMode();
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     private static unsafe void DrawMesh(Mesh mesh, Matrix4x4 raylibMatrix, EColor color)

@@ -13,8 +13,9 @@ namespace Chainfist.Engine;
 public abstract class Collider : Component
 {
     private static ulong _nextId;
+    private Vector3 _center;
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 center;
+    public Vector3 center { get => _center; set { if (_center == value) return; _center = value; Rebuild(); } }
     [NonCloned] internal readonly ulong Id = Interlocked.Increment(ref _nextId);
     [NonCloned] private RigidBodyShape? _shape;
     [NonCloned] private JBody? _owner;
@@ -48,6 +49,12 @@ public abstract class Collider : Component
             rb.EnsureBody();
             if (rb.Body == null) return;
             body = rb.Body;
+            // The body's centre is its first collider's; follow it if that collider was moved meanwhile.
+            if (ReferenceEquals(rb.GetComponent<Collider>(), this) && rb.ComLocal != _center)
+            {
+                rb.ComLocal = _center;
+                rb.PushPose();
+            }
             offset = (center - rb.ComLocal) * transform.lossyScale;
         }
         else
@@ -74,6 +81,14 @@ public abstract class Collider : Component
         _world.MapShape(shape, this);
         rb?.RefreshMass();
         body.SetActivationState(true);
+    }
+
+    /// <summary>A changed size takes effect at once: the shape is made again.</summary>
+    protected void Rebuild()
+    {
+        if (_shape == null) return;
+        Detach();
+        Attach();
     }
 
     internal void Detach()
@@ -117,23 +132,27 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+    public Vector3 size { get => _size; set { if (_size == value) return; _size = value; Rebuild(); } }
     protected override RigidBodyShape CreateShape(Vector3 s) =>
         new BoxShape(MathF.Max(1e-3f, size.X * s.X), MathF.Max(1e-3f, size.Y * s.Y), MathF.Max(1e-3f, size.Z * s.Z));
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; Rebuild(); } }
     protected override RigidBodyShape CreateShape(Vector3 s) => new SphereShape(MathF.Max(1e-3f, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
 }
 
 /// <summary>A capsule along the local X (0), Y (1) or Z (2) axis; height includes the rounded ends.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    private float _radius = 0.5f, _height = 2f;
+    private int _direction = 1;
+    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; Rebuild(); } }
+    public float height { get => _height; set { if (_height == value) return; _height = value; Rebuild(); } }
+    public int direction { get => _direction; set { if (_direction == value) return; _direction = value; Rebuild(); } }
 
     protected override RigidBodyShape CreateShape(Vector3 s)
     {

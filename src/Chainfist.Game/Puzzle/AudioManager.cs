@@ -32,13 +32,15 @@ namespace Cendrix
     public sealed class AudioManager : Component
     {
         private static AudioManager? _instance;
-        public static AudioManager? Instance => _instance.IsAlive() ? _instance : null;
+        private static Runtime? _instanceRuntime;
+        /// <summary>Empty when the player was destroyed, or belongs to a runtime that is no longer current.</summary>
+        public static AudioManager? Instance => _instance.IsAlive() && ReferenceEquals(_instanceRuntime, Runtime.Current) ? _instance : null;
 
         public List<AudioData> m_AudioDataList = new();
 
         protected override void Awake()
         {
-            if (Instance == null) _instance = this;
+            if (Instance == null) { _instance = this; _instanceRuntime = Runtime.Current; }
             else Destroy(gameObject);
             DontDestroyOnLoad(gameObject);
         }

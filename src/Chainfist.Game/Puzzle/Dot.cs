@@ -28,7 +28,6 @@ namespace Cendrix
 
         /// <summary>The board that owns the piece (set when it is created).</summary>
         [NonCloned] public DotsGrid? grid;
-        [NonCloned] private Tween? _moveTween;
         [NonCloned] private HitArea2D? _hitArea;
 
         public DotType dotType
@@ -77,27 +76,28 @@ namespace Cendrix
             }
             dotType = kind;
             transform.localScale = Vector3.One;
-            var self = transform;
-            MoveToPosition(targetPosition, delay, () =>
-            {
-                self.DOScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
-                callback?.Invoke();
-            }, 0.2f);
+            _spawnCallback = callback;
+            _landed ??= Landed;
+            MoveToPosition(targetPosition, delay, _landed, 0.2f);
             transform.localPosition = new Vector3(targetPosition.X, Y_DOT_SPAWN, 0f);
+        }
+
+        /// <summary>End of a spawn's drop: settle the scale with a little overshoot.</summary>
+        private void Landed()
+        {
+            _popFrom = transform.localScale;
+            _popElapsed = 0f;
+            _popping = true;
+            var cb = _spawnCallback;
+            _spawnCallback = null;
+            cb?.Invoke();
         }
 
         public void MoveToPosition(Vector2 targetPosition, float delay, Action? callback, float duration)
         {
             isLerping = true;
-            _moveTween = transform.DOLocalMove(new Vector3(targetPosition.X, targetPosition.Y, 0f), duration)
-                .SetEase(Ease.Linear)
-                .SetDelay(coordinates.row * PER_ROW_LERP_DELAY + delay)
-                .OnComplete(() =>
-                {
-                    isLerping = false;
-                    _moveTween = null;
-                    callback?.Invoke();
-                });
+            // The start point is read when the move begins, after its delay, as a delayed tween would.
+            StartMotion(new Vector3(targetPosition.X, targetPosition.Y, 0f), coordinates.row * PER_ROW_LERP_DELAY + delay, duration, 0f, callback, queued: false);
         }
 
         public void SnapToPosition(Vector2 targetPosition)
@@ -116,19 +116,75 @@ namespace Cendrix
             AllPositionstoGotoAct.RemoveAt(0);
             float t = (coordinates.row / -12f + 1.5f) * duration;
             var end = new Vector3(targetPosition.X, targetPosition.Y, 0f);
-            Tween move = targetPosition.X != transform.localPosition.X && dotType != DotType.EMPTY
-                ? transform.DOLocalJump(end, 0.5f, 1, t)
-                : transform.DOLocalMove(end, t);
-            _moveTween = move.SetEase(Ease.Linear).OnComplete(() =>
+            float hop = targetPosition.X != transform.localPosition.X && dotType != DotType.EMPTY ? 0.5f : 0f;
+            StartMotion(end, 0f, t, hop, callback, queued: true);
+        }
+
+        // Moves run here rather than as tweens: pieces fall every turn, and a tween per step would allocate.
+        [NonCloned] private bool _moving, _moveStarted, _moveQueued, _popping;
+        [NonCloned] private Vector3 _moveFrom, _moveTo, _popFrom;
+        [NonCloned] private float _moveDelay, _moveElapsed, _moveDuration, _moveHop, _popElapsed;
+        [NonCloned] private Action? _moveCallback, _spawnCallback, _landed;
+
+        private void StartMotion(Vector3 end, float delay, float duration, float hop, Action? callback, bool queued)
+        {
+            _moving = true;
+            _moveStarted = false;
+            _moveTo = end;
+            _moveDelay = delay;
+            _moveElapsed = 0f;
+            _moveDuration = duration;
+            _moveHop = hop;
+            _moveCallback = callback;
+            _moveQueued = queued;
+            if (delay <= 0f) { _moveFrom = transform.localPosition; _moveStarted = true; }
+        }
+
+        private void StepMotion(float dt)
+        {
+            if (!_moveStarted)
             {
-                _moveTween = null;
-                if (AllPositionstoGotoAct.Count == 0) callback?.Invoke();
+                _moveDelay -= dt;
+                if (_moveDelay > 0f) return;
+                dt = -_moveDelay;
+                _moveFrom = transform.localPosition;
+                _moveStarted = true;
+            }
+            _moveElapsed += dt;
+            float p = _moveDuration <= 0f ? 1f : Math.Min(1f, _moveElapsed / _moveDuration);
+            var pos = Vector3.Lerp(_moveFrom, _moveTo, p);
+            if (_moveHop > 0f) pos.Y += _moveHop * 4f * p * (1f - p);
+            transform.localPosition = pos;
+            if (p < 1f) return;
+            _moving = false;
+            var cb = _moveCallback;
+            _moveCallback = null;
+            if (_moveQueued)
+            {
+                if (AllPositionstoGotoAct.Count == 0) cb?.Invoke();
                 isLerping = false;
-            });
+            }
+            else
+            {
+                isLerping = false;
+                cb?.Invoke();
+            }
+        }
+
+        private void StepPop(float dt)
+        {
+            const float duration = 0.25f;
+            _popElapsed += dt;
+            float p = Math.Min(1f, _popElapsed / duration);
+            transform.localScale = Vector3.Lerp(_popFrom, Vector3.One, Easing.Evaluate(Ease.OutBack, p));
+            if (p >= 1f) _popping = false;
         }
 
         protected override void Update()
         {
+            float dt = Time.deltaTime;
+            if (_moving) StepMotion(dt);
+            if (_popping) StepPop(dt);
             if (!isLerping && AllPositionstoGotoAct.Count > 0) AllPositionstoGotoAct[0]();
         }
 
@@ -138,7 +194,9 @@ namespace Cendrix
         {
             // An emptied piece must not keep travelling: its cell is re-placed by the fall pass, and a refill
             // would otherwise wait on the stale move before it could give the piece a kind.
-            if (_moveTween != null) { _moveTween.Kill(); _moveTween = null; }
+            _moving = false;
+            _moveCallback = null;
+            _popping = false;
             AllPositionstoGotoAct.Clear();
             isLerping = false;
             dotType = DotType.EMPTY;

@@ -26,6 +26,11 @@ namespace Cendrix
         public SpriteRenderer? overlay;
         public SpriteMask? mask;
         public float margin = 0.3f;
+        /// <summary>Optional: the element bar's marker and the copies' targets, kept just above the grid's top edge.</summary>
+        public Transform? elementsMarker;
+        public List<Transform> targets = new();
+        public float barGap = 0.5f;
+        public float targetBelowBar = 1f;
         [NonCloned] private int _columns = -1, _rows = -1;
 
         protected override void LateUpdate()
@@ -38,6 +43,18 @@ namespace Cendrix
             if (backing != null) backing.size = size;
             if (overlay != null) overlay.size = size;
             if (mask != null) mask.Size = size;
+            if (elementsMarker != null)
+            {
+                float barY = size.Y * 0.5f + barGap;
+                var p = elementsMarker.localPosition;
+                elementsMarker.localPosition = new System.Numerics.Vector3(p.X, barY, p.Z);
+                foreach (var t in targets)
+                {
+                    var q = t.localPosition;
+                    t.localPosition = new System.Numerics.Vector3(q.X, barY - targetBelowBar, q.Z);
+                }
+                MatchGameManager.Instance?.SetElementsUIPos();
+            }
         }
     }
 }

@@ -68,8 +68,11 @@ namespace Cendrix
             }
             else if (holder != null)
             {
-                var h = holder;
-                h.DOScale(1.5f, 0.2f).OnComplete(() => h.DOScale(1f, 0.1f));
+                // Both halves are made now: a tween made when the first ends would allocate while pieces fall.
+                Tweens.Sequence()
+                    .Append(holder.DOScale(1.5f, 0.2f))
+                    .Append(holder.DOScale(1f, 0.1f))
+                    .SetTarget(holder);
             }
             VibrationManager.instance?.PlayHapticMedium();
         }

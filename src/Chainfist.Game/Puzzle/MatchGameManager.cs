@@ -25,7 +25,8 @@ namespace Cendrix
         public SpriteRenderer? OverlaySprite;
 
         private static MatchGameManager? _instance;
-        public static MatchGameManager? Instance => _instance.IsAlive() ? _instance : null;
+        private static Runtime? _instanceRuntime;
+        public static MatchGameManager? Instance => _instance.IsAlive() && ReferenceEquals(_instanceRuntime, Runtime.Current) ? _instance : null;
 
         public Transform? m_PuzzleBoard;
         public Transform? InCameraPosition;
@@ -51,7 +52,7 @@ namespace Cendrix
 
         protected override void Awake()
         {
-            if (Instance == null) _instance = this;
+            if (Instance == null) { _instance = this; _instanceRuntime = Runtime.Current; }
         }
 
         protected override void Start()

@@ -173,6 +173,9 @@ namespace Chainfist.Game.Scenes
             mgr.EarthTarget = o.EarthTarget ?? Target("EarthTarget", 2);
             mgr.AirTarget = o.AirTarget ?? Target("AirTarget", 3);
             mgr.ElemPowerFill = fill;
+            frame.elementsMarker = mgr.ElementsUIPos;
+            foreach (var t in new[] { mgr.FireTarget, mgr.WaterTarget, mgr.EarthTarget, mgr.AirTarget })
+                if (t.parent == boardObj.transform) frame.targets.Add(t);
             mgr.PowerFillAmount = o.PowerFillAmount;
             result.Coordinator = mgr;
 
@@ -217,6 +220,8 @@ namespace Chainfist.Game.Scenes
             extras.color = DotArt.ColorOf(kind);
 
             var outline = new SceneObject("Outline", t.transform) { layer = layer };
+            // The piece's own silhouette, a little larger and behind it: a white rim.
+            outline.transform.localScale = new Vector3(1.17f, 1.17f, 1f);
             var os = outline.AddComponent<SpriteRenderer>();
             os.sprite = DotArt.Outline(kind);
             os.sortingOrder = OutlineOrder;

@@ -88,7 +88,9 @@ namespace Chainfist.Game.Scenes
 
         private void OnArrived(int total, int index)
         {
-            if (total == index + 1) coordinator?.Restore_Input();
+            if (total != index + 1) return;
+            Log.Info("Puzzle: chain of " + total + " cleared, input restored");
+            coordinator?.Restore_Input();
         }
 
         protected override void OnDestroy()

@@ -37,15 +37,23 @@ namespace Chainfist.Game.Scenes
         {
             var obj = new SceneObject("AudioManager", parent);
             var player = obj.AddComponent<AudioManager>();
+            player.m_AudioDataList.AddRange(BuildFightSoundPlayerRows());
+            return player;
+        }
+
+        /// <summary>The fight's sound table: every kind, with its volume and loop flag.</summary>
+        public static List<AudioData> BuildFightSoundPlayerRows()
+        {
+            var rows = new List<AudioData>();
             void Row(AudioType kind, float volume, bool loop) =>
-                player.m_AudioDataList.Add(new AudioData { AudioType = kind, AudioClip = SoundSynth.Fight(kind), Volume = volume, Loop = loop });
+                rows.Add(new AudioData { AudioType = kind, AudioClip = SoundSynth.Fight(kind), Volume = volume, Loop = loop });
             Row(AudioType.CLICK, 0.6f, false);
             Row(AudioType.HIT, 0.9f, false);
             Row(AudioType.LEVEL_COMPLETE, 0.9f, false);
             Row(AudioType.LEVEL_COMPLETE_BGMUSIC, 0.45f, true);
             Row(AudioType.LEVEL_FAILED, 0.9f, false);
             Row(AudioType.BGMUSIC, 0.35f, true);
-            return player;
+            return rows;
         }
     }
 }

@@ -56,25 +56,56 @@ public class CommandLineBadInputTests
         Assert.False(Directory.Exists(profile), "a refused command line created the profile folder");
     }
 
-    /// <summary>A profile that cannot hold the preference file: named in an error line, and the run goes on.</summary>
-    [Fact]
-    public void A_profile_that_is_a_file_is_named_and_the_run_goes_on_without_storing()
+    public static TheoryData<string, string> RunTimeCases() => new()
     {
-        var file = Path.Combine(Path.GetTempPath(), "cf-cli-" + Guid.NewGuid().ToString("N"));
-        File.WriteAllText(file, "not a folder");
+        // what is wrong, what the error line says ({0} is the bad path)
+        { "profile is a file", "Preferences file '{0}/prefs.json' could not be opened" },
+        { "levels folder missing", "Level folder '{0}' does not exist; the built-in levels are played" },
+        { "levels folder of garbage", "Level folder '{0}' holds no level the game can read; the built-in levels are played" },
+    };
+
+    /// <summary>Values that only the run can find wrong: named in an error line, defaults kept, the run goes on.</summary>
+    [Theory]
+    [MemberData(nameof(RunTimeCases))]
+    public void A_bad_path_is_named_and_the_run_goes_on_with_defaults(string which, string message)
+    {
+        var bad = Path.Combine(Path.GetTempPath(), "cf-cli-" + Guid.NewGuid().ToString("N"));
+        var profile = bad + "-profile";
+        string[] args;
+        switch (which)
+        {
+            case "profile is a file":
+                File.WriteAllText(bad, "not a folder");
+                args = new[] { "--profile", bad };
+                break;
+            case "levels folder missing":
+                args = new[] { "--levels-dir", bad, "--profile", profile, "--scene", "Puzzle" };
+                break;
+            default:
+                Directory.CreateDirectory(bad);
+                File.WriteAllText(Path.Combine(bad, "level_01.json"), "{ \"ROW\": 5");
+                File.WriteAllText(Path.Combine(bad, "level_02.json"), "[]");
+                args = new[] { "--levels-dir", bad, "--profile", profile, "--scene", "Puzzle" };
+                break;
+        }
         var lines = new MemoryLogSink();
         Log.AddSink(lines);
         try
         {
-            int code = HostProgram.Execute(new[] { "--headless", "--frames", "3", "--profile", file }, TextWriter.Null, TextWriter.Null);
+            int code = HostProgram.Execute(args.Concat(new[] { "--headless", "--frames", "3" }).ToArray(), TextWriter.Null, TextWriter.Null);
             Assert.Equal(HostProgram.ExitOk, code);
-            Assert.Contains(lines.Errors, l => l.Message.Contains(Path.Combine(file, "prefs.json")) && l.Message.Contains("progress will not be kept"));
-            Assert.Equal("not a folder", File.ReadAllText(file));
+            var expected = string.Format(message, bad);
+            Assert.Contains(lines.Errors, l => l.Message.Contains(expected, StringComparison.Ordinal));
+            if (which == "profile is a file") Assert.Equal("not a folder", File.ReadAllText(bad));
+            // Only the faults named above: the run itself went cleanly.
+            Assert.All(lines.Errors, l => Assert.True(l.Message.Contains(bad) || l.Message.StartsWith("Level file 'level_0"), l.Message));
         }
         finally
         {
             Log.RemoveSink(lines);
-            File.Delete(file);
+            if (File.Exists(bad)) File.Delete(bad);
+            if (Directory.Exists(bad)) Directory.Delete(bad, true);
+            if (Directory.Exists(profile)) Directory.Delete(profile, true);
         }
     }
 }

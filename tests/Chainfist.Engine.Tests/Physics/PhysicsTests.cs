@@ -167,4 +167,24 @@ public sealed class PhysicsTests : RuntimeTest
         Rt.StepSeconds(2f);
         Assert.InRange(b.transform.position.Y, 0.05f, 0.15f); // on the ground, inside a, not on top of it
     }
+
+    [Fact]
+    public void ResizingAColliderInTheWorldTakesEffectAtOnce()
+    {
+        var ground = Ground(); // made 1×1, then widened to 40×40
+        var rb = Ball("ball", new Vector3(6f, 1f, 0f));
+        Rt.StepSeconds(2f);
+        Assert.InRange(rb.transform.position.Y, 0.08f, 0.12f);
+        var box = ground.GetComponent<BoxCollider>()!;
+        box.size = new Vector3(1f, 1f, 1f);
+        Rt.StepSeconds(1f);
+        Assert.True(rb.transform.position.Y < -1f, "the shrunk ground still held the ball");
+        var s = new SceneObject("s");
+        s.transform.position = new Vector3(0f, 3f, 0f);
+        var sphere = s.AddComponent<SphereCollider>();
+        sphere.radius = 2f;
+        sphere.center = new Vector3(0f, 0f, 10f);
+        Assert.True(PhysicsWorld.Of(Rt).Raycast(new Vector3(0f, 3f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Equal(8f, hit.distance, 2);
+    }
 }

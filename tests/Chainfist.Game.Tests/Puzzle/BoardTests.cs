@@ -36,6 +36,34 @@ public sealed class BoardTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(3, 0)]
+    public void ZeroSizedLevel_CreatesNoPieces(int columns, int rows)
+    {
+        using var rig = new PuzzleRig(12, new() { PuzzleRig.Level(columns, rows) });
+        rig.Rt.StepSeconds(1.5f);
+        Assert.Empty(rig.Grid.dots);
+        Assert.Empty(rig.Rt.LogSink.Errors);
+    }
+
+    [Fact]
+    public void ShortCellList_LeavesTheLastPiecesEmptyWithoutAVisual_LongListIgnoresTheRest()
+    {
+        using (var rig = new PuzzleRig(13, new() { PuzzleRig.Level(2, 2, 1, 2, 3) }))
+        {
+            rig.Rt.StepSeconds(1.5f);
+            Assert.Equal(4, rig.Grid.dots.Count);
+            Assert.Equal(DotType.EMPTY, rig.At(1, 1).dotType);
+            Assert.Null(rig.At(1, 1).GetChild());
+        }
+        using (var rig = new PuzzleRig(14, new() { PuzzleRig.Level(2, 1, 1, 2, 6, 6) }))
+        {
+            rig.Rt.StepSeconds(1.5f);
+            Assert.Equal(new[] { DotType.FIRE, DotType.EARTH }, rig.Grid.dots.Select(d => d.dotType));
+        }
+    }
+
     [Fact]
     public void OneColumnOfSix_ClearingTheBottomTwo_FallsTwoRows_ThenOneRefillPassFillsBothTopCells()
     {

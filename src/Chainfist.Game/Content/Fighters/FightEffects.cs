@@ -25,7 +25,9 @@ public static class FightEffects
         ps.lifetimeMin = 0.12f; ps.lifetimeMax = 0.32f;
         ps.speedMin = 2f; ps.speedMax = 4.5f;
         ps.sizeMin = 0.025f; ps.sizeMax = 0.05f; ps.endSize = 0.3f;
-        ps.startColor = new Color(1f, 0.97f, 0.8f, 1f); ps.endColor = color.WithAlpha(0f);
+        // Blended, not added: added light vanishes against the bright floor and skin.
+        ps.additive = false;
+        ps.startColor = new Color(1f, 0.95f, 0.55f, 1f); ps.endColor = color.WithAlpha(0f);
         ps.drag = 4f; ps.gravityModifier = 0.4f;
         ps.renderMode = ParticleRenderMode.StretchedBillboard; ps.stretch = 0.04f;
         var flash = new SceneObject("Flash", o.transform);
@@ -49,16 +51,18 @@ public static class FightEffects
         ps.simulationSpace = ParticleSimulationSpace.Local;
         ps.lifetimeMin = 0.25f; ps.lifetimeMax = 0.45f;
         ps.speedMin = 0.05f; ps.speedMax = 0.3f;
-        ps.sizeMin = 0.08f; ps.sizeMax = 0.16f; ps.endSize = 0.2f;
-        ps.startColor = new Color(1f, 0.85f, 0.3f, 0.9f); ps.endColor = new Color(1f, 0.2f, 0.05f, 0f);
+        ps.sizeMin = 0.1f; ps.sizeMax = 0.18f; ps.endSize = 0.3f;
+        ps.additive = false;
+        ps.startColor = new Color(1f, 0.62f, 0.1f, 0.95f); ps.endColor = new Color(0.85f, 0.12f, 0.02f, 0f);
         var core = new SceneObject("Core", o.transform);
         var c = System(core, 16);
         c.loop = true; c.duration = 1f; c.rateOverTime = 20f;
         c.simulationSpace = ParticleSimulationSpace.Local;
         c.lifetimeMin = 0.15f; c.lifetimeMax = 0.25f;
         c.speedMin = 0f; c.speedMax = 0.02f;
-        c.sizeMin = 0.14f; c.sizeMax = 0.18f; c.endSize = 0.8f;
-        c.startColor = new Color(1f, 1f, 0.85f, 0.9f); c.endColor = new Color(1f, 0.6f, 0.2f, 0f);
+        c.sizeMin = 0.16f; c.sizeMax = 0.22f; c.endSize = 0.8f;
+        // The hot core adds light over the blended flames.
+        c.startColor = new Color(1f, 0.9f, 0.5f, 1f); c.endColor = new Color(1f, 0.5f, 0.1f, 0f);
         return ps;
     }
 
@@ -149,7 +153,8 @@ public static class FightEffects
         start.lifetimeMin = 0.2f; start.lifetimeMax = 0.35f;
         start.speedMin = 0.8f; start.speedMax = 1.6f;
         start.sizeMin = 0.08f; start.sizeMax = 0.14f; start.endSize = 2f;
-        start.startColor = core.WithAlpha(0.8f); start.endColor = col.WithAlpha(0f);
+        start.startColor = col.WithAlpha(0.9f); start.endColor = col.WithAlpha(0f);
+        start.additive = false;
         beam.startEffect = start;
 
         var hitO = new SceneObject("Hit", root.transform);
@@ -160,6 +165,7 @@ public static class FightEffects
         hit.speedMin = 1f; hit.speedMax = 2.6f;
         hit.sizeMin = 0.05f; hit.sizeMax = 0.12f; hit.endSize = 0.4f;
         hit.startColor = core; hit.endColor = col.WithAlpha(0f);
+        hit.additive = false;
         hit.renderMode = element == 2 ? ParticleRenderMode.Billboard : ParticleRenderMode.StretchedBillboard;
         if (element == 2) { hit.additive = false; hit.gravityModifier = 1.2f; hit.startColor = Color.FromHex("#7A5A36"); hit.endColor = Color.FromHex("#5A4026").WithAlpha(0f); }
         if (element == 1) hit.gravityModifier = 0.8f;

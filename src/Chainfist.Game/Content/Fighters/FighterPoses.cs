@@ -40,16 +40,16 @@ public static class FighterPoses
         (LeftUpperArm, -90, 0, 10), (LeftLowerArm, -6, 0, 0)).WithRoot(0, -0.035f, 0.05f);
     public static readonly Pose CrossWind = Guard.With((Hips, 0, 34, 0), (RightUpperArm, -20, 0, -16), (RightLowerArm, -140, 0, 0)).WithRoot(0, -0.04f, -0.02f);
     public static readonly Pose CrossOut = Guard.With(
-        (Hips, 0, -22, 0), (Spine, 6, -8, 0), (Chest, 10, -14, 0), (Neck, -8, 20, 0), (Head, -4, 16, 0),
-        (RightUpperArm, -92, 0, -10), (RightLowerArm, -4, 0, 0),
+        (Hips, 0, 2, 0), (Spine, 6, -8, 0), (Chest, 10, -12, 0), (Neck, -8, 14, 0), (Head, -4, 8, 0),
+        (RightUpperArm, -90, 8, 0), (RightLowerArm, -4, 0, 0),
         (LeftUpperArm, -30, 0, 16), (LeftLowerArm, -125, 0, 0),
         (RightUpperLeg, 18, -10, 6), (RightLowerLeg, 16, 0, 0), (RightFoot, 24, 0, 0)).WithRoot(0, -0.04f, 0.08f);
     public static readonly Pose UpperWind = Guard.With(
         (Hips, 0, 30, 0), (Spine, 14, 0, 0), (Chest, 12, -10, 0),
         (RightUpperArm, 10, 0, -10), (RightLowerArm, -100, 0, 0)).WithRoot(0, -0.09f, 0);
     public static readonly Pose UpperOut = Guard.With(
-        (Hips, 0, -18, 0), (Spine, -6, -6, 0), (Chest, -10, -12, 0), (Neck, 6, 14, 0), (Head, 4, 10, 0),
-        (RightUpperArm, -115, 0, -14), (RightLowerArm, -70, 0, 0),
+        (Hips, 0, 4, 0), (Spine, 4, -6, 0), (Chest, 4, -10, 0), (Neck, -2, 10, 0), (Head, 0, 8, 0),
+        (RightUpperArm, -62, 14, 0), (RightLowerArm, -92, 0, 0),
         (RightUpperLeg, 6, -10, 6), (RightLowerLeg, 6, 0, 0)).WithRoot(0, 0.02f, 0.06f);
 
     // Kicks.

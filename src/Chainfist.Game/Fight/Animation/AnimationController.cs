@@ -69,8 +69,22 @@ namespace PlayerFight
         }
 
         /// <summary>The state for a variant: the key, an underscore and the number; a negative variant is the bare key.</summary>
-        public static string StateName(string hashKey, int animationIndex) =>
-            animationIndex >= 0 ? hashKey + "_" + animationIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : hashKey;
+        public static string StateName(string hashKey, int animationIndex)
+        {
+            if (animationIndex < 0) return hashKey;
+            // Made once per key and variant, so a blow allocates nothing.
+            lock (Names)
+            {
+                if (!Names.TryGetValue((hashKey, animationIndex), out var name))
+                {
+                    name = hashKey + "_" + animationIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (Names.Count < 4096) Names[(hashKey, animationIndex)] = name;
+                }
+                return name;
+            }
+        }
+
+        private static readonly Dictionary<(string, int), string> Names = new();
 
         public void ResetAnimation()
         {
@@ -115,11 +129,19 @@ namespace PlayerFight
         {
             var controller = Animator?.runtimeAnimatorController;
             if (controller == null) return;
+            // Every fighter shares the clips, so a second call (another fighter's) must not add them again.
             foreach (var clip in controller.animationClips)
             {
-                clip.AddEvent(new AnimationEvent(0f, nameof(AnimationStart)));
-                clip.AddEvent(new AnimationEvent(clip.averageDuration, nameof(AnimationEnd)));
+                AddOnce(clip, 0f, nameof(AnimationStart));
+                AddOnce(clip, clip.averageDuration, nameof(AnimationEnd));
             }
+        }
+
+        private static void AddOnce(AnimationClip clip, float time, string function)
+        {
+            foreach (var e in clip.events)
+                if (e.functionName == function && MathF.Abs(e.time - time) < 1e-4f) return;
+            clip.AddEvent(new AnimationEvent(time, function));
         }
 
         public void AnimationStart()

@@ -16,6 +16,10 @@ public static class FighterBuilder
     // Rest offsets of each bone from its parent; every rest rotation is identity, arms and legs hang down.
     public const float HipsHeight = 0.80f;
 
+    /// <summary>A fighter with stock look <paramref name="lookIndex"/> (wrapping) under <paramref name="parent"/>.</summary>
+    public static SceneObject Build(int lookIndex, Transform? parent, string? name = null, float groundY = 0f) =>
+        Build(name ?? "Fighter_" + FighterLook.Stock(lookIndex).Name, FighterLook.Stock(lookIndex), parent, null, groundY);
+
     public static SceneObject Build(string name, FighterLook look, Transform? parent = null, AnimatorController? controller = null, float groundY = 0f)
     {
         var root = new SceneObject(name, parent);
@@ -108,7 +112,7 @@ public static class FighterBuilder
 
         var shadow = root.AddComponent<ContactShadow>();
         shadow.target = hips;
-        shadow.groundY = groundY + 0.003f;
+        shadow.groundY = groundY + 0.009f; // above the arena's mats
         shadow.radius = 0.36f;
         return root;
     }

@@ -38,7 +38,8 @@ public sealed class RecordingHaptics : IHapticsDevice
 public sealed class VibrationManager : Component
 {
     private static VibrationManager? _instance;
-    public static VibrationManager? instance => _instance.IsAlive() ? _instance : null;
+    private static Runtime? _instanceRuntime;
+    public static VibrationManager? instance => _instance.IsAlive() && ReferenceEquals(_instanceRuntime, Runtime.Current) ? _instance : null;
 
     public float DelayBetweenVibration = 100f;
     [NonCloned] public float LastVibrationStartedAt = -1f;
@@ -50,6 +51,7 @@ public sealed class VibrationManager : Component
     {
         if (instance != null && !ReferenceEquals(instance, this)) { Destroy(gameObject); return; }
         _instance = this;
+        _instanceRuntime = Runtime.Current;
         Device ??= Runtime.Current?.Services.Get<IHapticsDevice>() ?? new RecordingHaptics();
     }
 

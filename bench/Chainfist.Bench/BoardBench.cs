@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using Cendrix;
+using Chainfist.Engine;
+using Chainfist.Game.Scenes;
+using Match3Editor;
+
+namespace Chainfist.Bench;
+
+/// <summary>
+/// The puzzle board on the real "Puzzle" scene, 7 × 7: cost and allocation of an idle frame and of frames while
+/// pieces fall, and the time of one clear, fall and refill with no visuals to create.
+/// </summary>
+public sealed class BoardBench : IBench
+{
+    public string Name => "Board";
+    private const float Dt = 1f / 60f;
+
+    private static M3LevelData Level()
+    {
+        var cells = new List<Cell>();
+        for (int r = 0; r < 7; r++)
+            for (int c = 0; c < 7; c++)
+                cells.Add(new Cell((DotType)(1 + (c + 2 * r) % 4)));
+        var level = new M3LevelData { name = "bench" };
+        level.SetData(cells, 7, 7);
+        return level;
+    }
+
+    private static (Runtime rt, DotsGrid grid, MatchGameManager mgr) Board(int seed, bool visuals, bool sounds = true)
+    {
+        DotTouchIO.hasSelection = false;
+        DotTouchIO.SelectionStarted.RemoveAllListeners();
+        DotTouchIO.DotSelected.RemoveAllListeners();
+        DotTouchIO.SelectionEnded.RemoveAllListeners();
+        ConnectionSystem.DotConnected.RemoveAllListeners();
+        var rt = new Runtime(seed);
+        rt.MakeCurrent();
+        SceneCatalog.RegisterAll(rt);
+        PuzzleScene.Options = new PuzzleBoardOptions { Levels = new() { Level() }, MidHeight = -2.95f };
+        PuzzleScene.LevelIndex = 0;
+        rt.Scenes.LoadScene("Puzzle");
+        PuzzleScene.Options = null;
+        PuzzleScene.LevelIndex = -1;
+        rt.StepFrames(2);
+        var mgr = MatchGameManager.Instance!;
+        if (!visuals) mgr.selectedTheme = new DotsTheme();
+        if (!sounds)
+        {
+            Objects.Destroy(Cendrix.AudioManager.Instance!.gameObject);
+            Objects.Destroy(global::AudioManager.Instance!.gameObject);
+        }
+        var grid = rt.AllComponents<DotsGrid>().Single();
+        rt.StepUntil(() => grid.IsSettled, 2000);
+        rt.StepFrames(60);
+        return (rt, grid, mgr);
+    }
+
+    private static void Close(Runtime rt)
+    {
+        foreach (var s in rt.Scenes.LoadedScenes.Append(rt.Scenes.Persistent).ToList())
+            foreach (var root in s.Roots.ToList()) Objects.Destroy(root);
+        rt.Step(Dt);
+        rt.Dispose();
+    }
+
+    private static void ClearBottomRow(DotsGrid grid)
+    {
+        var cs = grid.connectionSystem!;
+        cs.activeConnections.Clear();
+        for (int c = 0; c < grid.columns; c++) cs.activeConnections.Add(grid.GetDotAtCoordinate(new GridCoordinates(c, 0))!);
+        grid.ClearSelectedDots();
+    }
+
+    public void Run(BenchReport report)
+    {
+        report.Note("-- whole scene, music and puzzle sounds playing");
+        Frames(report, sounds: true);
+        // The engine's audio tick allocates a little per playing source each frame; this is the board alone.
+        report.Note("-- board alone (sound players removed)");
+        Frames(report, sounds: false);
+        Logic(report);
+    }
+
+    private static void Frames(BenchReport report, bool sounds)
+    {
+        var (rt, grid, mgr) = Board(5, visuals: true, sounds);
+        try
+        {
+            for (int i = 0; i < 300; i++) rt.Step(Dt);
+            var sw = Stopwatch.StartNew();
+            double idleBytes = BenchReport.AllocatedPerCall(3000, () => { for (int f = 0; f < 3000; f++) rt.Step(Dt); });
+            sw.Stop();
+            report.Figure("idle frame (whole runtime step, board scene)", sw.Elapsed.TotalMilliseconds * 1000 / 3000, "µs");
+            report.Figure("bytes allocated per idle frame", idleBytes, "B", "0", idleBytes == 0);
+
+            // Falls: clear the bottom row, wait for the last copy (the clear's own frames), then measure every
+            // frame while the pieces fall into place.
+            long fallBytes = 0; int fallFrames = 0; double fallMs = 0;
+            for (int rep = 0; rep < 20; rep++)
+            {
+                ClearBottomRow(grid);
+                rt.StepUntil(() => grid.EmptyDotCount == 0, 600);
+                rt.Step(Dt);
+                while (!grid.IsSettled && fallFrames < 100000)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    rt.Step(Dt);
+                    fallMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    fallBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    fallFrames++;
+                }
+                rt.StepSeconds(0.8f);
+            }
+            report.Figure("frame while pieces fall (whole runtime step)", fallMs * 1000 / Math.Max(1, fallFrames), "µs");
+            report.Figure("bytes allocated per frame while pieces fall", fallBytes / (double)Math.Max(1, fallFrames), "B", "0", fallBytes == 0);
+            report.Note($"  ({fallFrames} falling frames over 20 clears)");
+        }
+        finally { Close(rt); }
+    }
+
+    private static void Logic(BenchReport report)
+    {
+        // Logic alone: pieces without visuals, so no clone is made for a copy or a new piece.
+        var (rt, grid, mgr) = Board(6, visuals: false);
+        try
+        {
+            var times = new List<double>();
+            var clearTimes = new List<double>();
+            var fallTimes = new List<double>();
+            // Long warm-up: the runtime recompiles hot methods with full optimisation only after a while.
+            const int warmup = 1200, reps = 1500;
+            for (int rep = 0; rep < reps; rep++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                ClearBottomRow(grid);
+                long t1 = Stopwatch.GetTimestamp();
+                grid.RepositionAllDots();
+                long t2 = Stopwatch.GetTimestamp();
+                mgr.SetSpawnablesByEmptyDotsNumber(grid.EmptyDotCount, 2);
+                grid.SpawnClearedDots();
+                double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+                if (rep >= warmup)
+                {
+                    times.Add(us);
+                    clearTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds * 1000);
+                    fallTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds * 1000);
+                }
+                rt.StepSeconds(1.2f);
+                rt.StepUntil(() => grid.IsSettled, 600);
+            }
+            var idlePass = new List<double>();
+            for (int rep = 0; rep < 200; rep++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                grid.RepositionAllDots();
+                idlePass.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000);
+            }
+            report.Note($"  a fall pass that moves nothing: {BenchReport.Spread(idlePass).median:0.00} µs");
+            var (median, p10, p90) = BenchReport.Spread(times);
+            report.Figure("clear + fall + refill of a 7 × 7 board (7 cleared, no visuals)", median, "µs", "< 50", median < 50);
+            report.Note($"  spread p10…p90: {p10:0.0}…{p90:0.0} µs; of which clear {BenchReport.Spread(clearTimes).median:0.0} µs, " +
+                        $"fall pass {BenchReport.Spread(fallTimes).median:0.0} µs, refill the rest");
+        }
+        finally { Close(rt); }
+    }
+}

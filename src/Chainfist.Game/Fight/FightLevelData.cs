@@ -1,0 +1,10 @@
+namespace PlayerFight
+{
+    /// <summary>One level's fighters: the player's own and the enemies in stage order.</summary>
+    [Serializable]
+    public class FightLevelData
+    {
+        public PlayerController? ClientPlayer;
+        public List<PlayerController> EnemyPlayers = new();
+    }
+}

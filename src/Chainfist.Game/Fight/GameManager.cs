@@ -1,0 +1,191 @@
+using System.Globalization;
+using Cendrix;
+using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
+using CommonStuff;
+
+namespace PlayerFight
+{
+    /// <summary>
+    /// Conducts one level per scene load: reads the stored progress, scales the level's fighters, starts the
+    /// fight, carries the puzzle's events to the fight and back, and at the end reports, saves and shows the result.
+    /// </summary>
+    public class GameManager : Component
+    {
+        public static GameManager? Instance;
+
+        public List<FightLevelData> LevelDatas = new();
+
+        public const string CurrentLevelKey = "CurrentLevel";
+        public const string GameplayLevelKey = "GameplayLevel";
+        public const string TutorialIndexKey = "TutorialIndex";
+        public const string GameSceneName = "GameplayScene";
+
+        public int CurrentLevel { get => Prefs.GetInt(CurrentLevelKey, 0); set => Prefs.SetInt(CurrentLevelKey, value); }
+        public int GameplayLevel { get => Prefs.GetInt(GameplayLevelKey, 1); set => Prefs.SetInt(GameplayLevelKey, value); }
+        public int TutorialIndex { get => Prefs.GetInt(TutorialIndexKey, 0); set => Prefs.SetInt(TutorialIndexKey, value); }
+
+        /// <summary>The level record being played (after the scaling), for tools and tests.</summary>
+        [NonCloned] public FightLevelData? CurrentLevelData;
+
+        [NonCloned] private FighterGameManager? _fight;
+        [NonCloned] private MatchGameManager? _puzzle;
+        [NonCloned] private UiManager? _ui;
+        private Action? _onPlayerTurn, _onLevelStart, _onGamePlay;
+        private Action<bool>? _onLevelComplete;
+        private Action<int, int>? _onMatched;
+        private Action<SuperPowerType>? _onPower;
+        private Action<Dot>? _onSelection;
+
+        protected override void Awake() => Instance = this;
+
+        protected override void Start()
+        {
+            _fight = FighterGameManager.Instance;
+            _puzzle = MatchGameManager.Instance;
+            _ui = UiManager.Instance;
+            if (_fight != null)
+            {
+                _fight.OnPlayerTurn += _onPlayerTurn = OnPlayerTurn;
+                _fight.OnLevelComplete += _onLevelComplete = OnLevelComplete;
+                _fight.OnLevelStart += _onLevelStart = OnLevelStart;
+            }
+            if (_puzzle != null)
+            {
+                _puzzle.OnMatchedItemGoneToTarget += _onMatched = OnMatchedItemGoneToTarget;
+                _puzzle.OnPowerButtonClick += _onPower = OnPowerButtonClicked;
+            }
+            if (_ui != null) _ui.OnGamePlay += _onGamePlay = OnGamePlay;
+            DotTouchIO.SelectionStarted += _onSelection = OnSelectionStarted;
+
+            if (_ui?.LevelText != null) _ui.LevelText.text = "Level " + GameplayLevel.ToString("00", CultureInfo.CurrentCulture);
+            GameStart();
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_fight.IsAlive())
+            {
+                if (_onPlayerTurn != null) _fight!.OnPlayerTurn -= _onPlayerTurn;
+                if (_onLevelComplete != null) _fight!.OnLevelComplete -= _onLevelComplete;
+                if (_onLevelStart != null) _fight!.OnLevelStart -= _onLevelStart;
+            }
+            if (_puzzle.IsAlive())
+            {
+                if (_onMatched != null) _puzzle!.OnMatchedItemGoneToTarget -= _onMatched;
+                if (_onPower != null) _puzzle!.OnPowerButtonClick -= _onPower;
+            }
+            if (_ui.IsAlive() && _onGamePlay != null) _ui!.OnGamePlay -= _onGamePlay;
+            if (_onSelection != null) DotTouchIO.SelectionStarted -= _onSelection;
+        }
+
+        // ---- handlers -------------------------------------------------------------------
+
+        private void OnLevelStart()
+        {
+            var puzzle = _puzzle;
+            if (puzzle == null) return;
+            puzzle.ShowPuzzleBoard(true, () =>
+            {
+                puzzle.InitialiseGrid(CurrentLevel);
+                if (TutorialIndex == 0 && GameplayLevel == 1) TutorialPlay();
+            }, 0.5f);
+        }
+
+        private void OnGamePlay() => _fight?.GamePlay();
+
+        private void OnPlayerTurn()
+        {
+            CameraManager.Instance?.PuzzleBoardView(0f);
+            _puzzle?.Restore_Input();
+        }
+
+        private void OnMatchedItemGoneToTarget(int matchCount, int matchIndex) => _fight?.ElementMatch(matchCount, matchIndex);
+
+        private void OnPowerButtonClicked(SuperPowerType type)
+        {
+            if (_fight != null) _fight.m_SuperPowerType = type;
+        }
+
+        private void OnSelectionStarted(Dot dot)
+        {
+            if (TutorialIndex != 0) return;
+            TutorialIndex = 1;
+            TutorialManager.Instance?.TutorialShow(false, -1, 1.2f);
+        }
+
+        public void TutorialPlay()
+        {
+            var hand = TutorialManager.Instance;
+            if (hand == null) return;
+            if (TutorialIndex == 0) hand.TutorialShow(true, 0, 1.2f);
+            else hand.TutorialShow(false, -1, 1.2f);
+        }
+
+        // ---- level start and end -------------------------------------------------------
+
+        /// <summary>The per-level additions: L is the level index, i the enemy's stage index.</summary>
+        public static (int health, int damage, int powerDamage) PlayerScaling(int L) => (500 * (L + 1), 20 * (L + 1), 50 * (L + 1));
+        public static (int health, int damage, int powerDamage) EnemyScaling(int L, int i) =>
+            (200 * (i + 1) * (L + 1), 10 * (i + 1) * (L + 1), 15 * (i + 1) * (L + 1));
+
+        public void GameStart()
+        {
+            StudioHelper.LevelProgression(LevelProgressionType.LevelStart, GameplayLevel, 1, 0);
+            if (LevelDatas.Count == 0) return;
+            int L = CurrentLevel;
+            if (L < 0 || L >= LevelDatas.Count)
+            {
+                // An older or edited store can point past the list; start it again rather than index off its end.
+                Log.Info($"Stored {CurrentLevelKey} {L} is outside the {LevelDatas.Count} levels; starting again from level index 0");
+                L = 0;
+                CurrentLevel = 0;
+            }
+            var level = LevelDatas[L];
+            if (level.ClientPlayer != null)
+            {
+                var (h, d, p) = PlayerScaling(L);
+                level.ClientPlayer.PlayerHealth += h;
+                level.ClientPlayer.OpponentDamage += d;
+                level.ClientPlayer.OpponentPowerDamage += p;
+            }
+            for (int i = 0; i < level.EnemyPlayers.Count; i++)
+            {
+                var e = level.EnemyPlayers[i];
+                var (h, d, p) = EnemyScaling(L, i);
+                e.PlayerHealth += h;
+                e.OpponentDamage += d;
+                e.OpponentPowerDamage += p;
+            }
+            CurrentLevelData = level;
+            _fight?.GameStart(level);
+        }
+
+        private void OnLevelComplete(bool isComplete)
+        {
+            int level = GameplayLevel;
+            Action afterOut = () =>
+            {
+                StudioHelper.ShowAds(AdType.INTERSTITIAL, _ => ShowResult(level, isComplete), null, AdsPlacement.NONE);
+                StudioHelper.LevelProgression(isComplete ? LevelProgressionType.LevelComplete : LevelProgressionType.LevelFail, GameplayLevel, 1, 0);
+                if (!isComplete) return;
+                CurrentLevel = CurrentLevel + 1;
+                GameplayLevel = GameplayLevel + 1;
+                if (CurrentLevel >= LevelDatas.Count) CurrentLevel = 0;
+            };
+            if (_puzzle != null) _puzzle.ShowPuzzleBoard(false, afterOut, 0.1f);
+            else afterOut();
+        }
+
+        private void ShowResult(int level, bool isComplete)
+        {
+            var ui = UiManager.Instance;
+            if (ui == null) return;
+            ui.GameOver(level, isComplete, () =>
+            {
+                Tweens.KillAll();
+                SceneLoader.instance?.LoadScene(GameSceneName, true);
+            }, 0f);
+        }
+    }
+}

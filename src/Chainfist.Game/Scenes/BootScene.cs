@@ -1,0 +1,25 @@
+using Chainfist.Engine;
+using CommonStuff;
+
+namespace Chainfist.Game.Scenes;
+
+/// <summary>The common scene: the scene loader, which outlives every game scene, and the boot controller.</summary>
+public static class BootScene
+{
+    public const string Name = "Boot";
+
+    [SceneBuilder(Name)]
+    public static void Build(Scene scene)
+    {
+        var loaderObj = new SceneObject("SceneLoader");
+        var loader = loaderObj.AddComponent<SceneLoader>();
+        loader.CommonSceneName = Name;
+        loader.IdentifiersNameSpace = "CommonStuff";
+        loader.IdentifiersClassName = "SceneIds";
+        loader.AllScenes.Add(new SceneData { identifier = "Boot", SceneName = Name });
+        loader.AllScenes.Add(new SceneData { identifier = "Gameplay", SceneName = GameplayScene.Name });
+        new SceneObject("SceneController").AddComponent<SceneController>();
+        // Analytics, remote configuration, adverts, the reminder and the store prompts, kept for the whole run.
+        Chainfist.Game.Sdk.SdkSystem.Create();
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Chainfist.Engine;
+using PlayerFight;
+
+namespace Chainfist.Game.Scenes;
+
+/// <summary>The fight's overlay as the game scene lays it out on the 1080 × 1920 canvas.</summary>
+internal static class GameplayHud
+{
+    public static readonly Color PlayerColor = Color.FromHex("#2F80ED");
+    public static readonly Color EnemyColor = Color.FromHex("#E5484D");
+    public static readonly Color Gold = Color.FromHex("#FFC83D");
+    public static readonly Color Ink = Color.FromHex("#0E1226");
+
+    private static Sprite? _panel;
+    private static Sprite Panel => _panel ??= EngineShowcaseArt.RoundedRect(64, 64, 22, 100f, "hud_panel");
+
+    public sealed class Parts
+    {
+        public UiManager Ui = null!;
+        public FloatingTextManager Numbers = null!;
+        public Canvas Canvas = null!;
+    }
+
+    public static Parts Build()
+    {
+        var canvasObj = SceneObject.CreateUI("HudCanvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.sortingOrder = 10;
+        var root = canvasObj.transform;
+
+        // Damage numbers first, so the panels and menus draw over them.
+        var numbersObj = SceneObject.CreateUI("FloatingTextManager", root);
+        var nrt = numbersObj.rectTransform!.Stretch();
+        nrt.pivot = Vector2.Zero;
+        var numbers = numbersObj.AddComponent<FloatingTextManager>();
+        numbers.TxetPrefab = NumberTemplate();
+
+        var ui = canvasObj.AddComponent<UiManager>();
+        ui.PlayerProfiles.Add(Profile(root, "PlayerProfile", 0, PlayerColor));
+        ui.PlayerProfiles.Add(Profile(root, "EnemyProfile", 1, EnemyColor));
+        BuildLevelMenu(root, ui);
+        BuildMainMenu(root, ui);
+        ui.m_GameOverMenu = BuildResult(root);
+        return new Parts { Ui = ui, Numbers = numbers, Canvas = canvas };
+    }
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var rect = SceneObject.CreateUI(name, parent).rectTransform!;
+        rect.anchorMin = anchorMin; rect.anchorMax = anchorMax; rect.pivot = pivot;
+        rect.anchoredPosition = pos; rect.sizeDelta = size;
+        return rect;
+    }
+
+    private static Image Fill(RectTransform rect, Color color, bool sliced = true, bool raycast = false)
+    {
+        var img = rect.gameObject.AddComponent<Image>();
+        img.sprite = sliced ? Panel : null;
+        img.type = sliced ? ImageType.Sliced : ImageType.Simple;
+        img.color = color;
+        img.raycastTarget = raycast;
+        return img;
+    }
+
+    private static Text Label(RectTransform rect, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
+    {
+        var t = rect.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.bold = bold;
+        t.alignment = align;
+        t.outlineColor = new Color(0f, 0f, 0f, 0.55f);
+        return t;
+    }
+
+    private static FloatingText NumberTemplate()
+    {
+        var template = SceneObject.CreateTemplate("DamageNumber", ui: true);
+        var rt = template.rectTransform!;
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(320f, 120f);
+        var ft = template.AddComponent<FloatingText>();
+        ft.Text = Label(rt, "0", 84f, Gold);
+        ft.Text.outlineColor = new Color(0.35f, 0.05f, 0f, 0.9f);
+        return ft;
+    }
+
+    // A panel of two strips that slide in from the left by their pivots: the name above, the health bar below.
+    private static ProfileUI Profile(Transform root, string name, int index, Color color)
+    {
+        float top = -20f - index * 182f;
+        var panelRect = Rect(name, root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20f, top), new Vector2(410f, 170f));
+        var p = panelRect.gameObject.AddComponent<ProfileUI>();
+
+        var nameStrip = Rect("NameBackground", panelRect, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(290f, 58f));
+        Fill(nameStrip, color);
+        var nameText = Rect("NameText", nameStrip, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(8f, 0f), new Vector2(-40f, 0f));
+        p.m_NameText = Label(nameText, "", 40f, Color.White, TextAnchor.MiddleLeft);
+        p.m_NameBackground = nameStrip;
+
+        var healthStrip = Rect("HealthBackground", panelRect, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0f, -62f), new Vector2(410f, 108f));
+        Fill(healthStrip, new Color(0.05f, 0.06f, 0.12f, 0.85f));
+        var yellow = Rect("YellowBackground", healthStrip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(15f, 0f), new Vector2(0f, ProfileUI.BarHeight));
+        Fill(yellow, Gold, sliced: false);
+        var red = Rect("RedBackground", healthStrip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(15f, 0f), new Vector2(0f, ProfileUI.BarHeight));
+        Fill(red, index == 0 ? Color.FromHex("#3DDC84") : Color.FromHex("#FF4D4D"), sliced: false);
+        var healthText = Rect("HealthText", healthStrip, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        p.m_HealthText = Label(healthText, "", 54f, Color.White);
+        p.m_HealthBackground = healthStrip;
+        p.m_RedBackground = red;
+        p.m_YellowBackground = yellow;
+        return p;
+    }
+
+    private static void BuildLevelMenu(Transform root, UiManager ui)
+    {
+        var menu = Rect("LevelMenu", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20f, -20f), new Vector2(340f, 170f));
+        ui.m_LevelMenuCanvasGroup = menu.gameObject.AddComponent<CanvasGroup>();
+        var back = Rect("Back", menu, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Fill(back, new Color(0.05f, 0.06f, 0.12f, 0.7f));
+        var levelText = Rect("LevelText", menu, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0f, -8f), new Vector2(0f, 84f));
+        ui.LevelText = Label(levelText, "Level 01", 56f, Color.White);
+
+        var strip = Rect("LevelProgression", menu, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0f, 22f), new Vector2(320f, 60f));
+        var progression = strip.gameObject.AddComponent<LevelProgression>();
+        progression.m_DefaultColor = new Color(1f, 1f, 1f, 0.3f);
+        progression.m_CurrentColor = Gold;
+        progression.m_CompletedColor = Color.FromHex("#3DDC84");
+        int markers = Math.Max(4, Content.FightLevels.FightLevels.MaxEnemies);
+        for (int i = 0; i < markers; i++)
+        {
+            var m = Rect("Marker" + i, strip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40f + i * 80f, 0f), new Vector2(56f, 56f));
+            progression.m_ProgressionImages.Add(Fill(m, progression.m_DefaultColor));
+        }
+        ui.LevelProgression = progression;
+    }
+
+    private static void BuildMainMenu(Transform root, UiManager ui)
+    {
+        var menu = SceneObject.CreateUI("MainMenu", root).rectTransform!.Stretch();
+        var group = menu.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        ui.m_MainMenuCanvasGroup = group;
+        var dim = Rect("Dim", menu, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var dimImg = Fill(dim, new Color(0.03f, 0.04f, 0.1f, 0.62f), sliced: false, raycast: true);
+        _ = dimImg;
+        var title = Rect("Title", menu, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0f, -260f), new Vector2(0f, 200f));
+        var t = Label(title, "CHAINFIST", 150f, Color.White);
+        t.outlineColor = new Color(0.6f, 0.1f, 0.05f, 0.95f);
+        var sub = Rect("Subtitle", menu, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0f, -450f), new Vector2(-80f, 90f));
+        Label(sub, "Chain the elements. Land the blows.", 46f, Color.FromHex("#FFE9A8"), bold: false);
+
+        var button = Rect("PlayButton", menu, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(520f, 190f));
+        var img = Fill(button, Color.FromHex("#F78154"), raycast: true);
+        var b = button.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.transition = ButtonTransition.Scale;
+        var label = Rect("Label", button, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Label(label, "PLAY", 96f, Color.White);
+        ui.m_PlayButton = b;
+    }
+
+    private static GameOverMenu BuildResult(Transform root)
+    {
+        var screen = SceneObject.CreateUI("GameOverMenu", root).rectTransform!.Stretch();
+        var menu = screen.gameObject.AddComponent<GameOverMenu>();
+        var background = Rect("Background", screen, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Fill(background, new Color(0f, 0f, 0f, 0.6f), sliced: false, raycast: true);
+        menu.m_Background = background.gameObject.AddComponent<CanvasGroup>();
+        // A touch blocker that stays while the background group is transparent.
+        var blocker = Rect("Blocker", screen, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Fill(blocker, new Color(0.02f, 0.03f, 0.08f, 0.35f), sliced: false, raycast: true);
+
+        TextBar Bar(string name, Vector2 anchor, Vector2 pivot, float y, Vector2 size, Color color, float fontSize)
+        {
+            // Point anchors: the slide is made by moving the pivot, which a stretched rectangle would cancel out.
+            var r = Rect(name, screen, anchor, anchor, pivot, new Vector2(0f, y), size);
+            var bar = r.gameObject.AddComponent<TextBar>();
+            bar.RectTransform = r;
+            bar.Background = Fill(r, color);
+            var label = Rect("Text", r, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            bar.Text = Label(label, "", fontSize, Color.White);
+            return bar;
+        }
+
+        // Level and outcome bars slide sideways by their pivot x (rest 0), the button bar rises by its pivot y (rest 0.5).
+        var left = new Vector2(0f, 0.5f);
+        menu.m_LevelTextBar = Bar("LevelTextBar", left, new Vector2(0f, 0.5f), 420f, new Vector2(1200f, 150f), Ink.WithAlpha(0.92f), 84f);
+        menu.m_CompletedTextBar = Bar("CompletedTextBar", left, new Vector2(0f, 0.5f), 230f, new Vector2(1200f, 190f), Color.FromHex("#F2994A"), 120f);
+        var buttonBar = Bar("ButtonTextBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -200f, new Vector2(520f, 180f), Color.FromHex("#27AE60"), 96f);
+        buttonBar.Background!.raycastTarget = true;
+        var button = buttonBar.RectTransform!.gameObject.AddComponent<Button>();
+        button.targetGraphic = buttonBar.Background;
+        button.transition = ButtonTransition.Scale;
+        menu.m_ButtonTextBar = buttonBar;
+        menu.m_Button = button;
+        return menu;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Content.FightLevels;
+using PlayerFight;
+
+namespace Chainfist.Game.Scenes;
+
+/// <summary>
+/// The game scene: every manager, the street, the fighters of every level, the puzzle board, the HUD, the
+/// tutorial hand and the camera rig. It is built afresh for every level.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "GameplayScene";
+
+    /// <summary>Tests may play other levels on other boards; null uses the authored ones.</summary>
+    public static FightLevelSpec[]? LevelsOverride;
+    public static List<Match3Editor.M3LevelData>? BoardLevelsOverride;
+
+    // The board camera sees 14 units top to bottom: the board fills the lower half, the fight the upper.
+    public const float BoardCameraSize = 7f;
+    public const float BoardInHeight = -3.8f, BoardMidHeight = -5.4f, BoardOutHeight = -14f;
+
+    // The camera rig hangs from this point; the views move the rig in its local space.
+    public static readonly Vector3 CameraRoot = new(0f, 3.13f, FighterDistanceZ);
+    public const float FighterDistanceZ = GameplayArena.FighterZ - 6.3f;
+
+    [SceneBuilder(Name)]
+    public static void Build(Scene scene)
+    {
+        var levels = LevelsOverride ?? FightLevels.All;
+
+        GameplayArena.BuildLights();
+        var cam = BuildCameraRig();
+
+        var music = PuzzleSoundTables.BuildFightSoundPlayer();
+        _ = music;
+
+        var board = PuzzleBoardBuilder.Build(scene, null, new PuzzleBoardOptions
+        {
+            Levels = BoardLevelsOverride,
+            CameraSize = BoardCameraSize,
+            CameraClear = CameraClearFlags.Depth,
+            InHeight = BoardInHeight,
+            MidHeight = BoardMidHeight,
+            OutHeight = BoardOutHeight,
+        });
+        int layouts = board.Coordinator.AllLevels.Count;
+        if (layouts != levels.Length && BoardLevelsOverride == null && Cendrix.LevelLoader.FolderSource != null && layouts > 0)
+        {
+            // A player's own folder of boards: the authored fights repeat in order to give each board one.
+            Log.Info($"GameplayScene: {layouts} boards from {Cendrix.LevelLoader.FolderSource}; the {levels.Length} fight levels repeat to match");
+            var wrapped = new FightLevelSpec[layouts];
+            for (int i = 0; i < layouts; i++) wrapped[i] = levels[i % levels.Length];
+            levels = wrapped;
+        }
+        if (layouts != levels.Length)
+            throw new InvalidOperationException($"GameplayScene: {levels.Length} fight levels but {layouts} puzzle layouts; every fight level needs the layout with its index");
+
+        BuildTutorialHand(board);
+
+        var street = GameplayArena.BuildStreet();
+        _ = street;
+
+        var animObj = new SceneObject("AnimationManager");
+        var anim = animObj.AddComponent<AnimationManager>();
+        anim.m_AnimationDatas = FighterTables.AnimationDatas();
+        anim.m_HitDatas = FighterTables.HitDatas();
+
+        var hud = GameplayHud.Build();
+
+        var effects = new SceneObject("FightEffects");
+        var fightObj = new SceneObject("FighterGameManager");
+        var fight = fightObj.AddComponent<FighterGameManager>();
+        fight.m_HitParticles.Add(FightEffects.HitSpark("PlayerHit", Color.FromHex("#FFB347"), effects.transform));
+        fight.m_HitParticles.Add(FightEffects.HitSpark("EnemyHit", Color.FromHex("#FF4D6D"), effects.transform));
+        fight.m_FireBallParticle = FightEffects.FireBall(effects.transform);
+        fight.m_CoinParticles = FightEffects.Coins(effects.transform);
+        fight.m_FloatingTextManager = hud.Numbers;
+        fight.m_EnemyMaxHit = 5;
+
+        var powerObj = new SceneObject("PowerManager");
+        var power = powerObj.AddComponent<PowerManager>();
+        for (int i = 0; i < 4; i++) power.m_PowerPrefabs[i] = FightEffects.ElementTemplate(i);
+
+        var fighters = new SceneObject("Fighters").transform;
+        var player = GameplayArena.Fighter(fighters, "Player_" + FightLevels.Player.Name, FightLevels.Player, false, FighterGameManager.FirstStageWaitX - 0.5f);
+        var gmObj = new SceneObject("GameManager");
+        var gm = gmObj.AddComponent<GameManager>();
+        for (int l = 0; l < levels.Length; l++)
+        {
+            var data = new FightLevelData { ClientPlayer = player };
+            var enemies = levels[l].Enemies;
+            for (int i = 0; i < enemies.Length; i++)
+            {
+                var e = GameplayArena.Fighter(fighters, $"Level{l + 1:00}_Enemy{i}_{enemies[i].Name}", enemies[i], true, FighterGameManager.StageSpacing * i + 0.5f);
+                e.gameObject.SetActive(false);
+                data.EnemyPlayers.Add(e);
+            }
+            gm.LevelDatas.Add(data);
+        }
+        _ = cam;
+    }
+
+    private static CameraManager BuildCameraRig()
+    {
+        var root = new SceneObject("CameraRoot");
+        root.transform.position = CameraRoot;
+        var rig = new SceneObject("CameraRig", root.transform) { tag = "MainCamera" };
+        rig.transform.localPosition = new Vector3(-5f, -1.25f, 0f);
+        rig.transform.localRotation = MathX.Euler(15f, 0f, 0f);
+        var cam = rig.AddComponent<Camera>();
+        cam.orthographic = false;
+        cam.fieldOfView = 30f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 200f;
+        cam.depth = 0f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.FromHex("#9CC3E6");
+        var mgr = rig.AddComponent<CameraManager>();
+        mgr.MainCamera = cam;
+        mgr.m_HitShakePosition = new Vector3(0.06f, 0.05f, 0f);
+        mgr.m_ShakeDuration = 0.15f;
+        mgr.m_PositionY = -1.7f;
+        return mgr;
+    }
+
+    // The hand demonstrates a drag across the middle row of the first board.
+    private static void BuildTutorialHand(PuzzleBoard board)
+    {
+        int layer = board.Root.gameObject.layer;
+        var start = new SceneObject("TutorialStart", board.Board) { layer = layer };
+        start.transform.localPosition = new Vector3(-1.25f, -0.4f, -0.5f);
+        var end = new SceneObject("TutorialEnd", board.Board) { layer = layer };
+        end.transform.localPosition = new Vector3(1.25f, -0.4f, -0.5f);
+
+        var managerObj = new SceneObject("TutorialManager", board.Root) { layer = layer };
+        var hand = new SceneObject("Hand", managerObj.transform) { layer = layer };
+        var spriteObj = new SceneObject("HandSprite", hand.transform) { layer = layer };
+        var sr = spriteObj.AddComponent<SpriteRenderer>();
+        sr.sprite = TutorialArt.Hand();
+        sr.sortingOrder = 20;
+        var tm = managerObj.AddComponent<TutorialManager>();
+        tm.HandTransform = hand.transform;
+        tm.TutorialDatas.Add(new TutorialData { StartPoint = start.transform, EndPoint = end.transform });
+    }
+}
+
+/// <summary>The tutorial's pointing hand, drawn by code.</summary>
+internal static class TutorialArt
+{
+    private static Sprite? _hand;
+
+    public static Sprite Hand() => _hand ??= Make();
+
+    private static Sprite Make()
+    {
+        const int W = 96, H = 128;
+        var t = new Texture2D(W, H, "tutorial_hand");
+        // Signed distances in texels: a palm, an index finger pointing up, three folded fingers and a thumb.
+        static float Box(float x, float y, float cx, float cy, float hw, float hh, float r)
+        {
+            float dx = MathF.Abs(x - cx) - hw + r, dy = MathF.Abs(y - cy) - hh + r;
+            return MathF.Min(MathF.Max(dx, dy), 0f) + new Vector2(MathF.Max(dx, 0f), MathF.Max(dy, 0f)).Length() - r;
+        }
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                // Texture rows run bottom-up: the finger points to +y.
+                float d = Box(px, py, 50f, 36f, 30f, 30f, 14f);
+                d = MathF.Min(d, Box(px, py, 34f, 84f, 10f, 40f, 10f));
+                d = MathF.Min(d, Box(px, py, 55f, 66f, 9f, 10f, 8f));
+                d = MathF.Min(d, Box(px, py, 73f, 62f, 9f, 10f, 8f));
+                d = MathF.Min(d, Box(px, py, 14f, 44f, 9f, 18f, 8f));
+                float fill = Math.Clamp(0.5f - d, 0f, 1f);
+                float rim = Math.Clamp(0.5f - MathF.Abs(d + 2.5f) + 2f, 0f, 1f);
+                var skin = new Color(1f, 0.93f, 0.84f, 1f);
+                var ink = new Color(0.1f, 0.1f, 0.15f, 1f);
+                var c = Color.Lerp(skin, ink, rim * 0.9f);
+                float outer = Math.Clamp(3.5f - d, 0f, 1f);
+                t.SetPixel(x, y, d < 0 ? c.WithAlpha(1f) : ink.WithAlpha(outer * 0.85f * (1f - fill) + fill));
+            }
+        t.Apply();
+        return new Sprite(t, 160f, new Vector2(0.36f, 0.98f), "tutorial_hand");
+    }
+}

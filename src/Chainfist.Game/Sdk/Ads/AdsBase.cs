@@ -1,0 +1,53 @@
+using Chainfist.Engine;
+
+namespace SDK.Scripts.Ads
+{
+    /// <summary>
+    /// A network manager: owns the pacing clocks (scaled game seconds) and serves the advert system.
+    /// </summary>
+    public abstract class AdsManager : Component
+    {
+        public float startTime;
+        public float interstitialEndTime;
+        public float rvEndTime;
+        protected float bannerAdsShowTime;
+        public float tempInterstitialGapTime;
+        public float tempRvInterstitialGapTime;
+        public RemoteAdsData remoteAdsData = new();
+        public GameEvent<AdsEvents, AdType, bool> OnAdsEvent = new("OnAdsEvent");
+        public bool isTestAds;
+        public bool isInitializeAds;
+
+        /// <summary>Delay from the network's readiness to the banner, set up with the scene.</summary>
+        public float BannerAdsShowTime { get => bannerAdsShowTime; set => bannerAdsShowTime = value; }
+
+        protected override void Start()
+        {
+            Log.Info("ca");
+            startTime = Time.time;
+            interstitialEndTime = 0f;
+            rvEndTime = 0f;
+            tempInterstitialGapTime = 0f;
+            tempRvInterstitialGapTime = 0f;
+        }
+
+        public abstract void SetTestAds(bool isTestAds);
+        public abstract void InitializeAds();
+        public abstract void ShowAds(AdType adType, Action<bool>? OnCompleteAds);
+        public abstract void HasLoadAds(AdType adType, Action<bool>? OnLoaded);
+        public abstract void AdsEvent(AdsEvents adsEvents, AdType adType, bool isLoadedAds);
+    }
+
+    /// <summary>One advert format of the network.</summary>
+    public abstract class AdsInterface : Component
+    {
+        protected string _adUnitId = "";
+        /// <summary>The completion of the latest show request; kept after use.</summary>
+        protected Action<bool>? OnComplete;
+        public bool isAdsLoaded;
+
+        public abstract void RegisterEvents();
+        public abstract void Initialize();
+        public abstract void ShowAds(Action<bool>? onComplete);
+    }
+}

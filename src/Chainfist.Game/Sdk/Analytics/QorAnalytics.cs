@@ -1,0 +1,64 @@
+using Chainfist.Engine;
+using Qor.Events;
+
+namespace Qor.Analytics
+{
+    public delegate void QorEventDelegate(QorGameEvent gameEvent);
+
+    /// <summary>The maker's small analytics library: builds level and plain events and hands them to its listener.</summary>
+    public static class QorAnalytics
+    {
+        // A plain delegate field changed only by compare-and-swap: the service adds its listener from a
+        // worker thread while the main thread (and the ad network's thread) raise events.
+        private static QorEventDelegate? _onLogEvent;
+
+        public static void AddOnLogEvent(QorEventDelegate listener)
+        {
+            QorEventDelegate? seen, next;
+            do { seen = _onLogEvent; next = (QorEventDelegate)Delegate.Combine(seen, listener); }
+            while (Interlocked.CompareExchange(ref _onLogEvent, next, seen) != seen);
+        }
+
+        public static void RemoveOnLogEvent(QorEventDelegate listener)
+        {
+            QorEventDelegate? seen, next;
+            do { seen = _onLogEvent; next = (QorEventDelegate?)Delegate.Remove(seen, listener); }
+            while (Interlocked.CompareExchange(ref _onLogEvent, next, seen) != seen);
+        }
+
+        internal static int ListenerCount => Volatile.Read(ref _onLogEvent)?.GetInvocationList().Length ?? 0;
+        internal static void ResetListeners() => Volatile.Write(ref _onLogEvent, null);
+
+        public static void LevelStart(int level, int attempt, int? score = null) => LogLevel("level_start", LevelEventType.Start, level, attempt, score);
+        public static void LevelComplete(int level, int attempt, int? score = null) => LogLevel("level_complete", LevelEventType.Complete, level, attempt, score);
+        public static void LevelFail(int level, int attempt, int? score = null) => LogLevel("level_fail", LevelEventType.Fail, level, attempt, score);
+
+        private static void LogLevel(string name, LevelEventType type, int level, int attempt, int? score)
+        {
+            var e = new QorGameEvent { eventName = name, eventType = EventType.Level, levelEventType = type };
+            e.AddParam("levelNum", level, false);
+            e.AddParam("levelAttempt", attempt, false);
+            e.AddParam("userScore", score, false);
+            LogEvent(e);
+        }
+
+        public static void LogEvent(string evName, OrderedDictionary<string, object?>? args = null)
+        {
+            var e = new QorGameEvent { eventName = evName };
+            e.eventParams = args == null ? new OrderedDictionary<string, object?>() : new OrderedDictionary<string, object?>(args);
+            LogEvent(e);
+        }
+
+        public static void LogEvent(QorGameEvent gameEvent)
+        {
+            var listeners = Volatile.Read(ref _onLogEvent);
+            if (listeners == null) return;
+            foreach (QorEventDelegate d in listeners.GetInvocationList())
+            {
+                try { d(gameEvent); } catch (Exception ex) { Log.Exception(ex, "listener of QorAnalytics.OnLogEvent"); }
+            }
+        }
+
+        public static void StoreUserData() { }
+    }
+}

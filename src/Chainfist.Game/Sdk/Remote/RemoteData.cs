@@ -1,0 +1,52 @@
+using Chainfist.Engine;
+
+namespace SDK.Scripts.Ads
+{
+    /// <summary>Holds the four remote records (the scene's until remote ones arrive) and announces them through the facade.</summary>
+    public sealed class RemoteData : Component
+    {
+        public AdsData adsData = new();
+        public AbTestData AbTestData = new();
+        public NotificationData notificationData = new();
+        public AdsInterval AdsInterval = new();
+
+        private RemoteManager? _manager;
+
+        protected override void Start()
+        {
+            _manager = RemoteManager.Instance;
+            if (_manager != null) _manager.OnRemoteDataLoad += OnRemoteDataLoad;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_manager.IsAlive()) _manager!.OnRemoteDataLoad -= OnRemoteDataLoad;
+        }
+
+        public void OnRemoteDataLoad()
+        {
+            var m = RemoteManager.Instance;
+            if (m == null) return;
+            // A record that does not parse keeps the record in force; the others are still read and announced.
+            adsData = Read<AdsData>(m, RemoteDataType.AdsDataType) ?? adsData;
+            AbTestData = Read<AbTestData>(m, RemoteDataType.AbTestDataType) ?? AbTestData;
+            notificationData = Read<NotificationData>(m, RemoteDataType.NotificationDataType) ?? notificationData;
+            AdsInterval = Read<AdsInterval>(m, RemoteDataType.AdsInterval) ?? AdsInterval;
+
+            if (StudioHelper.OnRemoteAdsDataLoad.Count > 0) StudioHelper.OnRemoteAdsDataLoad.Invoke(adsData);
+            if (StudioHelper.OnRemoteAbTestDataLoad.Count > 0) StudioHelper.OnRemoteAbTestDataLoad.Invoke(AbTestData);
+            if (StudioHelper.OnRemoteNotificationDataLoad.Count > 0) StudioHelper.OnRemoteNotificationDataLoad.Invoke(notificationData);
+            if (StudioHelper.OnRemoteAdsIntervalLoad.Count > 0) StudioHelper.OnRemoteAdsIntervalLoad.Invoke(AdsInterval);
+        }
+
+        private static T? Read<T>(RemoteManager m, RemoteDataType type) where T : class, IRemoteRecord
+        {
+            try { return m.GetRemoteData<T>(type); }
+            catch (System.Text.Json.JsonException ex)
+            {
+                Log.Error($"Remote record '{m.GetRemoteKey(type)}' is not valid JSON ({ex.Message}); keeping its current values");
+                return null;
+            }
+        }
+    }
+}

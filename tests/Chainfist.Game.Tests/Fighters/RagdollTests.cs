@@ -1,0 +1,138 @@
+using System.Numerics;
+using Chainfist.Engine;
+using Chainfist.Game.Fight.Rig;
+using Xunit.Abstractions;
+
+namespace Chainfist.Game.Tests.Fighters;
+
+public sealed class RagdollTests : FighterFixture
+{
+    private readonly ITestOutputHelper _out;
+
+    public RagdollTests(ITestOutputHelper output)
+    {
+        _out = output;
+        var ground = new SceneObject("Ground");
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 20f);
+        Rt.StepSeconds(0.5f); // standing idle
+    }
+
+    private float Speed() => Rig.childrenRigidbodies.Max(rb => rb.velocity.Length());
+
+    private void Fall(float force, float upwards)
+    {
+        Rig.SetRagdoll(true);
+        Rt.StepSeconds(0.1f);
+        // The attacker stands 1.0 to the left, its feet on the ground.
+        Rig.Explode(force, new Vector3(-1f, 0f, 0f), 0f, upwards);
+    }
+
+    [Fact]
+    public void RagdollOnHandsTheBonesToPhysicsAndOffHandsThemBack()
+    {
+        Assert.True(Animator.enabled);
+        Assert.All(Rig.childrenRigidbodies, rb => Assert.True(rb.isKinematic && !rb.useGravity));
+        Assert.All(Rig.childrenColliders, c => Assert.False(c.enabled));
+        Assert.True(Rig.childrenRigidbodies.Length >= 11);
+        Rig.SetRagdoll(true);
+        Assert.False(Animator.enabled);
+        Assert.All(Rig.childrenRigidbodies, rb => Assert.True(!rb.isKinematic && rb.useGravity));
+        Assert.All(Rig.childrenColliders, c => Assert.True(c.enabled && c.IsInWorld));
+        Rt.StepSeconds(1.5f);
+        var hips = Animator.GetBoneTransform(HumanBodyBones.Hips)!;
+        Assert.True(hips.position.Y < 0.5f, $"hips still at {hips.position.Y:0.00}: it did not fall");
+
+        Rig.SetRagdoll(false);
+        Rt.StepFrames(2);
+        Assert.True(Animator.enabled);
+        Assert.Equal("Idle_2", Animator.CurrentStateName);
+        Assert.InRange(hips.position.Y, 0.7f, 0.85f);
+        Assert.All(Rig.childrenColliders, c => Assert.False(c.IsInWorld));
+        // Standing again, it no longer moves with physics.
+        Rt.StepSeconds(1f);
+        Assert.InRange(hips.position.Y, 0.7f, 0.85f);
+    }
+
+    [Theory]
+    [InlineData(10f, 0.2f)]   // the player's fighter: slumps
+    [InlineData(37f, 0.2f)]   // an enemy thrown up and back
+    [InlineData(47f, -0.5f)]  // an enemy thrown flat and far
+    public void AThrownRagdollFallsAndComesToRestOnTheGroundWithinAFewSeconds(float force, float upwards)
+    {
+        var hips = Animator.GetBoneTransform(HumanBodyBones.Hips)!;
+        Fall(force, upwards);
+        float lowest = float.MaxValue, highest = 0f;
+        float restAt = -1f;
+        for (int f = 0; f < 60 * 5; f++)
+        {
+            Rt.Step(Dt);
+            foreach (var rb in Rig.childrenRigidbodies)
+            {
+                var p = rb.worldCenterOfMass;
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), "a body went NaN");
+                lowest = MathF.Min(lowest, p.Y);
+            }
+            highest = MathF.Max(highest, hips.position.Y);
+            if (restAt < 0f && f > 30 && Speed() < 0.08f) restAt = f * Dt;
+        }
+        _out.WriteLine($"force {force} up {upwards}: hips at {hips.position}, lowest body {lowest:0.000}, peak hips {highest:0.00}, rest at {restAt:0.00}s");
+        Assert.True(restAt > 0f && restAt < 4f, $"still moving after {restAt:0.00}s (speed {Speed():0.000})");
+        Assert.True(lowest > -0.03f, $"a body sank to {lowest:0.000}, below the ground");
+        Assert.InRange(hips.position.Y, 0.03f, 0.3f); // lying on the ground
+        // Pushed away from the attacker, further the harder the push, yet it stays near the stage.
+        float moved = hips.position.X;
+        Assert.True(moved > 0.15f, $"only {moved:0.00} away");
+        Assert.True(moved < (force < 20f ? 1.6f : 5f), $"flung {moved:0.00} away");
+        Assert.InRange(hips.position.Z, -1.5f, 1.5f);
+    }
+
+    [Fact]
+    public void AHardThrowGoesFurtherThanASlump()
+    {
+        var hips = Animator.GetBoneTransform(HumanBodyBones.Hips)!;
+        Fall(10f, 0.2f);
+        Rt.StepSeconds(3f);
+        float slump = hips.position.X;
+        Rig.SetRagdoll(false);
+        Rt.StepSeconds(0.5f);
+        Fall(45f, 0.2f);
+        Rt.StepSeconds(3f);
+        Assert.True(hips.position.X > slump + 0.5f, $"throw {hips.position.X:0.00} vs slump {slump:0.00}");
+    }
+
+    [Fact]
+    public void NeighbouringLimbsDoNotCollideButTheMassesAreALimbsWorth()
+    {
+        var world = PhysicsWorld.Of(Rt);
+        foreach (var joint in Fighter.GetComponentsInChildren<CharacterJoint>(true))
+        {
+            var a = joint.GetComponent<Collider>()!;
+            var b = joint.connectedBody!.GetComponent<Collider>()!;
+            Rig.SetRagdoll(true);
+            Assert.True(world.IsIgnored(a, b), $"{a.gameObject.name} collides with {b.gameObject.name}");
+        }
+        float total = Rig.childrenRigidbodies.Sum(rb => rb.mass);
+        float hips = Animator.GetBoneTransform(HumanBodyBones.Hips)!.GetComponent<Rigidbody>()!.mass;
+        float lowerArm = Animator.GetBoneTransform(HumanBodyBones.LeftLowerArm)!.GetComponent<Rigidbody>()!.mass;
+        Assert.True(hips > lowerArm, "the trunk outweighs a forearm");
+        Assert.True(hips / lowerArm < 3f, "masses near enough that a push moves the body as one");
+        Assert.InRange(total, 1f, 100f);
+    }
+
+    [Fact]
+    public void RaysStopAtAFallenFightersLimbsAndAtTheTargetOnlyWhenItIsOn()
+    {
+        var world = PhysicsWorld.Of(Rt);
+        var from = new Vector3(-2f, 1f, 0f);
+        // Standing: the ragdoll's colliders are off, the ray passes.
+        Assert.False(world.Raycast(from, Vector3.UnitX, out _, 10f));
+        Rig.SetPowerHitTarget(true);
+        Rt.StepFrames(2);
+        Assert.True(world.Raycast(from, Vector3.UnitX, out var hit, 10f));
+        Assert.Same(Rig.m_PowerHitCollider, hit.collider);
+        Assert.InRange(hit.distance, 1.6f, 1.8f);
+        Rig.SetPowerHitTarget(false);
+        Assert.False(world.Raycast(from, Vector3.UnitX, out _, 10f));
+    }
+}

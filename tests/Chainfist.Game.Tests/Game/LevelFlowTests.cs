@@ -1,0 +1,218 @@
+using Chainfist.Engine;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Scenes;
+using CommonStuff;
+using PlayerFight;
+using static Chainfist.Game.Tests.Game.GameFixture;
+
+namespace Chainfist.Game.Tests.Game;
+
+/// <summary>Whole levels on the real scenes: result screen, stored progress, reloads, scaling, tutorial.</summary>
+public sealed class LevelFlowTests
+{
+    private static FightLevelSpec[] TwoLevels() => new[] { new FightLevelSpec(Foe("Kenji", 1)), new FightLevelSpec(Foe("Dante", 1)) };
+
+    [Fact]
+    public void WonLevel_ShowsCompletedAndNext_AdvancesProgress_NextReloadsTheNextLevel()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
+        g.Prefs.SetInt("GameplayLevel", 7);
+        g.Boot();
+        Assert.Equal("Level 07", g.Ui.LevelText!.text);
+        g.WaitPlayerTurn();
+        g.Enemy.PlayerHealth = 40;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        g.WaitResult();
+
+        Assert.Equal("LEVEL  07", g.ResultText(m => m.m_LevelTextBar));
+        Assert.Equal("COMPLETED", g.ResultText(m => m.m_CompletedTextBar));
+        Assert.Equal("NEXT", g.ResultText(m => m.m_ButtonTextBar));
+        Assert.Equal(1, g.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(8, g.Prefs.GetInt("GameplayLevel"));
+
+        var loader = SceneLoader.instance!;
+        var replaced = new List<(string, string)>();
+        loader.OnSceneReplaced.AddListener((a, b) => replaced.Add((a, b)));
+        var oldLevel = g.Level;
+        var unloadProgress = new List<float>();
+        var loadProgress = new List<float>();
+        g.Rt.StepSeconds(0.7f);
+        g.Click(g.Ui.m_GameOverMenu!.m_Button!);
+        Assert.True(g.Rt.StepUntil(() =>
+        {
+            bool oldAlive = oldLevel.IsAlive();
+            (oldAlive ? unloadProgress : loadProgress).Add(loader.CurrentLoadUnloadProgress);
+            return replaced.Count > 0;
+        }, 600));
+        Assert.Equal(("GameplayScene", "GameplayScene"), replaced.Single());
+        Assert.All(unloadProgress, p => Assert.InRange(p, 0f, 0.5f));
+        Assert.Contains(loadProgress, p => p >= 0.5f);
+        Assert.All(loadProgress, p => Assert.InRange(p, 0f, 1f));
+
+        // A fresh scene: the next level's fighters, the next number.
+        Assert.True(g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, oldLevel) && g.Fight.GamePlayStarted, 300));
+        Assert.Equal("Level 08", g.Ui.LevelText!.text);
+        Assert.Equal("Dante", g.Fight.m_EnemyPlayers[0].PlayerName);
+        Assert.Single(g.Rt.AllComponents<GameManager>());
+    }
+
+    [Fact]
+    public void LostLevel_ShowsFailedAndRetry_KeepsProgress_RetryReplaysTheSameLevel()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
+        g.Prefs.SetInt("CurrentLevel", 1);
+        g.Prefs.SetInt("GameplayLevel", 7);
+        g.Boot();
+        g.WaitPlayerTurn();
+        g.Player.PlayerHealth = 1;
+        g.Enemy.PlayerHealth = 100000;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        g.WaitResult();
+
+        Assert.Equal("LEVEL  07", g.ResultText(m => m.m_LevelTextBar));
+        Assert.Equal("FAILED", g.ResultText(m => m.m_CompletedTextBar));
+        Assert.Equal("RETRY", g.ResultText(m => m.m_ButtonTextBar));
+        Assert.Equal(1, g.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(7, g.Prefs.GetInt("GameplayLevel"));
+        Assert.True(g.Player.IsDeath);
+
+        var old = g.Level;
+        g.Rt.StepSeconds(0.7f);
+        g.Click(g.Ui.m_GameOverMenu!.m_Button!);
+        Assert.True(g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, old) && g.Fight.GamePlayStarted, 600));
+        Assert.Equal("Level 07", g.Ui.LevelText!.text);
+        Assert.True(g.Ui.m_MainMenuCanvasGroup!.blocksRaycasts);
+        Assert.Equal("Dante", g.Fight.m_EnemyPlayers[0].PlayerName);
+        // The same scaling as the first attempt: authored 1 plus 200 for level index 1.
+        Assert.Equal(1 + 200 * 2, g.Fight.m_EnemyPlayers[0].PlayerHealth);
+    }
+
+    [Fact]
+    public void WinningTheLastLevel_WrapsToTheFirst_WhileTheNumberCountsOn()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
+        g.Prefs.SetInt("CurrentLevel", 1);
+        g.Prefs.SetInt("GameplayLevel", 12);
+        g.Boot();
+        g.WaitPlayerTurn();
+        g.Enemy.PlayerHealth = 40;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        g.WaitResult();
+        Assert.Equal("LEVEL  12", g.ResultText(m => m.m_LevelTextBar));
+        Assert.Equal(0, g.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(13, g.Prefs.GetInt("GameplayLevel"));
+    }
+
+    // The authored numbers plus 500·(L+1), 20·(L+1), 50·(L+1) for the player and 200, 10, 15 ·(i+1)·(L+1) for enemy i.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(13)]
+    public void LevelScaling_AddsTheTableToTheAuthoredFighters(int L)
+    {
+        using var g = new GameFixture();
+        g.Prefs.SetInt("CurrentLevel", L);
+        g.Boot();
+        var p = FightLevels.Player;
+        var player = g.Fight.m_ClientPlayer!;
+        Assert.Equal(p.Health + 500 * (L + 1), player.PlayerHealth);
+        Assert.Equal(p.Damage + 20 * (L + 1), player.OpponentDamage);
+        Assert.Equal(p.PowerDamage + 50 * (L + 1), player.OpponentPowerDamage);
+        if (L == 0) Assert.Equal(880, player.PlayerHealth);
+        var specs = FightLevels.All[L].Enemies;
+        Assert.Equal(specs.Length, g.Fight.m_EnemyPlayers.Count);
+        for (int i = 0; i < specs.Length; i++)
+        {
+            var e = g.Fight.m_EnemyPlayers[i];
+            Assert.Equal(specs[i].Name, e.PlayerName);
+            Assert.Equal(specs[i].Health + 200 * (i + 1) * (L + 1), e.PlayerHealth);
+            Assert.Equal(specs[i].Damage + 10 * (i + 1) * (L + 1), e.OpponentDamage);
+            Assert.Equal(specs[i].PowerDamage + 15 * (i + 1) * (L + 1), e.OpponentPowerDamage);
+        }
+    }
+
+    [Theory]
+    [InlineData(14)]
+    [InlineData(500)]
+    [InlineData(-3)]
+    public void StoredLevelOutsideTheList_StartsAgainFromTheFirst_WithALogLine(int stored)
+    {
+        using var g = new GameFixture();
+        g.Prefs.SetInt("CurrentLevel", stored);
+        g.Boot();
+        Assert.Equal(0, g.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(FightLevels.All[0].Enemies[0].Name, g.Fight.m_EnemyPlayers[0].PlayerName);
+        Assert.True(g.Rt.LogSink.Contains($"Stored CurrentLevel {stored} is outside the 14 levels"));
+    }
+
+    [Fact]
+    public void FightLevelsAndBoards_OfDifferentCounts_FailTheSceneBuildLoudly()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard(), FireRowBoard() });
+        // The engine reports a failing scene build with its stack and goes on; the level never starts.
+        g.Rt.Scenes.LoadScene(GameplayScene.Name);
+        g.Rt.StepFrames(3);
+        Assert.Contains(g.Rt.LogSink.Lines, l => l.Message.Contains("2 fight levels but 3 puzzle layouts"));
+        Assert.Empty(g.Rt.AllComponents<GameManager>());
+    }
+
+    [Fact]
+    public void AuthoredFightLevels_MatchTheBoardLayouts_OneToOne()
+    {
+        Assert.Equal(Cendrix.LevelLoader.LoadFolder().Count, FightLevels.All.Length);
+        Assert.True(FightLevels.All.Length >= 12);
+        Assert.All(FightLevels.All, l => Assert.InRange(l.Enemies.Length, 1, 4));
+    }
+
+    [Fact]
+    public void TutorialHand_ShowsOnAFreshFirstLevel_AndTheFirstTouchHidesItForGood()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
+        g.Boot();
+        var hand = TutorialManager.Instance!;
+        Assert.False(hand.gameObject.activeSelf);
+        g.WaitPlayerTurn();
+        Assert.True(g.Rt.StepUntil(() => hand.gameObject.activeSelf, 200), "the hand never showed");
+        Assert.True(hand.IsActive);
+        // It demonstrates from its start point towards its end point.
+        var data = hand.TutorialDatas[0];
+        g.Rt.StepSeconds(1.0f);
+        Assert.True(System.Numerics.Vector3.Distance(hand.HandTransform!.position, data.StartPoint!.position) > 0.1f);
+
+        g.Enemy.PlayerHealth = 100000;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        Assert.Equal(1, g.Prefs.GetInt("TutorialIndex"));
+        Assert.False(hand.gameObject.activeSelf);
+        g.Rt.StepSeconds(6f);
+        Assert.False(hand.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TutorialHand_StaysHidden_OnceTheFirstChainWasMade()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
+        g.Prefs.SetInt("TutorialIndex", 1);
+        g.Boot();
+        g.WaitPlayerTurn();
+        g.Rt.StepSeconds(2f);
+        Assert.False(TutorialManager.Instance!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void PlayButton_HidesTheMenu_AndRaisesOnGamePlayOncePerPress()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
+        g.Boot(pressPlay: false);
+        int plays = 0;
+        g.Ui.OnGamePlay.AddListener(() => plays++);
+        var menu = g.Ui.m_MainMenuCanvasGroup!;
+        g.Rt.StepSeconds(0.3f);
+        Assert.True(menu.blocksRaycasts);
+        Assert.Equal(1f, menu.alpha, 3);
+        g.Click(g.Ui.m_PlayButton!);
+        Assert.Equal(1, plays);
+        Assert.False(menu.blocksRaycasts);
+        g.Rt.StepSeconds(0.6f);
+        Assert.Equal(0f, menu.alpha, 3);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Cendrix;
+using Chainfist.Engine;
+
+namespace Chainfist.Game.Tests.Puzzle;
+
+/// <summary>One piece: spawn drops, queued moves and hops, neighbours, order, the selection look and dimming.</summary>
+public sealed class DotTests : IDisposable
+{
+    private readonly PuzzleRig _rig;
+
+    public DotTests()
+    {
+        // Two columns of six; only the top pair chains, so the board is not shuffled.
+        _rig = new PuzzleRig(51, new() { PuzzleRig.Level(2, 6, 1, 2, 3, 4, 1, 2, 3, 4, 1, 2, 3, 3) });
+        _rig.WaitFilled();
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private Vector2 Cell(Dot d) => _rig.Grid.GetPositionForCoordinates(d.coordinates);
+
+    [Fact]
+    public void Spawn_Row0StartsAtOnce_Row5Waits0_35s_FromHeightFive()
+    {
+        var low = _rig.At(0, 0);
+        var high = _rig.At(0, 5);
+        low.ClearDot(null, 0f);
+        high.ClearDot(null, 0f);
+        _rig.Rt.StepSeconds(0.3f);
+        low.Spawn(Cell(low), 0f, 0, DotType.WATER);
+        high.Spawn(Cell(high), 0f, 0, DotType.AIR);
+        Assert.Equal((DotType.WATER, DotType.AIR), (low.dotType, high.dotType)); // set before Spawn returns
+        Assert.Equal(Dot.Y_DOT_SPAWN, high.transform.localPosition.Y);
+        Assert.Equal(Vector3.One, high.transform.localScale);
+        _rig.Rt.StepSeconds(0.1f);
+        Assert.True(low.transform.localPosition.Y < Dot.Y_DOT_SPAWN - 1f);
+        Assert.Equal(Dot.Y_DOT_SPAWN, high.transform.localPosition.Y);
+        _rig.Rt.StepSeconds(0.3f); // 0.4 s: the row-5 drop has begun
+        Assert.True(high.transform.localPosition.Y < Dot.Y_DOT_SPAWN);
+        Assert.True(high.isLerping);
+        _rig.Rt.StepSeconds(0.25f);
+        Assert.False(high.isLerping);
+        Assert.Equal(Cell(high).Y, high.transform.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Spawn_OnAMovingPiece_WaitsForTheMoveToEnd()
+    {
+        var d = _rig.At(1, 2);
+        var kind = d.dotType;
+        d.MoveToPosition(Cell(d) + new Vector2(0, 0.5f), 0f, null, 0.5f);
+        d.Spawn(Cell(d), 0f, 0, DotType.STONE);
+        Assert.Equal(kind, d.dotType);
+        _rig.Rt.StepSeconds(0.4f);
+        Assert.Equal(kind, d.dotType);
+        _rig.Rt.StepSeconds(0.3f);
+        Assert.Equal(DotType.STONE, d.dotType);
+    }
+
+    [Fact]
+    public void QueuedMoves_RunInTurn_HopOnlyOnAColumnChange_AndTheFirstCallbackOnlyIfNothingFollowed()
+    {
+        var d = _rig.At(0, 3);
+        int first = 0, second = 0;
+        var start = d.transform.localPosition;
+        var sideways = Cell(_rig.At(1, 2));
+        var down = Cell(_rig.At(1, 1));
+        d.SetMoveQueue(sideways, 0f, () => first++, 0.15f);
+        d.SetMoveQueue(down, 0f, () => second++, 0.15f);
+        Assert.Equal(2, d.AllPositionstoGotoAct.Count);
+        _rig.Rt.Step(1 / 60f);
+        Assert.True(d.isLerping);
+        Assert.Single(d.AllPositionstoGotoAct);
+        float maxY = float.MinValue;
+        // Row 3: (3 / -12 + 1.5) × 0.15 = 0.1875 s
+        for (int i = 0; i < 12; i++) { _rig.Rt.Step(1 / 60f); maxY = MathF.Max(maxY, d.transform.localPosition.Y); }
+        Assert.True(maxY > start.Y + 0.05f, "a change of column hops over the straight line down");
+        Assert.Equal(sideways.X, d.transform.localPosition.X, 3);
+        _rig.Rt.StepSeconds(0.5f);
+        Assert.Equal(down.Y, d.transform.localPosition.Y, 3);
+        Assert.Equal((0, 1), (first, second));
+
+        // Straight down in one column never hops.
+        var e = _rig.At(0, 5);
+        var below = Cell(e) - new Vector2(0, 1f);
+        maxY = float.MinValue;
+        e.SetMoveQueue(below, 0f, null, 0.15f);
+        for (int i = 0; i < 30; i++) { _rig.Rt.Step(1 / 60f); maxY = MathF.Max(maxY, e.transform.localPosition.Y); }
+        Assert.True(maxY <= Cell(e).Y + 1e-4f);
+        Assert.Equal(below.Y, e.transform.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Neighbours_AndOrder()
+    {
+        var a = _rig.At(0, 0);
+        Assert.False(a.IsValidNeighbor(a, false, false));
+        Assert.True(a.IsValidNeighbor(_rig.At(1, 1), false, false));
+        Assert.False(a.IsValidNeighbor(_rig.At(1, 1), true, false));
+        Assert.True(a.IsValidNeighbor(_rig.At(0, 1), true, false));
+        Assert.False(a.IsValidNeighbor(_rig.At(0, 2), false, false));
+        // Same kind only: (0,0) fire, (0,2) fire is too far; (1,0) earth is not the same kind.
+        Assert.False(a.IsValidNeighbor(_rig.At(1, 0), false, true));
+        var sorted = _rig.Grid.dots.OrderByDescending(d => d.coordinates.column).ToList();
+        sorted.Sort();
+        Assert.Equal(_rig.Grid.dots, sorted);
+        Assert.True(_rig.At(1, 0).CompareTo(_rig.At(0, 1)) < 0);
+    }
+
+    [Fact]
+    public void PopScale_WigglesAndShowsTheOutline_ResetScaleRestores()
+    {
+        var d = _rig.At(1, 1);
+        var child = d.GetChild()!.transform;
+        var scale = child.localScale;
+        d.PopScale();
+        Assert.True(d.GetChildComponent()!.outLine!.activeSelf);
+        Assert.True(d.GetChildComponent()!.Glow!.gameObject.activeSelf);
+        _rig.Rt.StepSeconds(0.3f);
+        Assert.Equal(scale.X * 1.05f, child.localScale.X, 2);
+        Assert.InRange(MathX.ToEuler(child.localRotation).Z, 4f, 9.9f);
+        _rig.Rt.StepSeconds(2.4f); // two full cycles later it still wiggles
+        Assert.NotNull(d.toonSeq);
+        d.ResetScale();
+        Assert.False(d.GetChildComponent()!.outLine!.activeSelf);
+        _rig.Rt.StepSeconds(0.3f);
+        Assert.Equal(scale.X, child.localScale.X, 3);
+        Assert.Equal(0f, MathF.Abs(MathX.ToEuler(child.localRotation).Z) % 360f, 1);
+    }
+
+    [Fact]
+    public void ShrinkTwice_RemembersTheShrunkenScale()
+    {
+        var extras = _rig.At(0, 1).GetChildComponent()!;
+        var s0 = extras.transform.localScale.X;
+        extras.Shrink();
+        _rig.Rt.StepSeconds(0.3f);
+        extras.Shrink();
+        _rig.Rt.StepSeconds(0.3f);
+        extras.UnShrink();
+        _rig.Rt.StepSeconds(0.3f);
+        Assert.Equal(s0 * 0.9f, extras.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void Theme_MapsEveryKind_EmptyAndUnknownGiveNothing()
+    {
+        var theme = _rig.Mgr.selectedTheme;
+        for (int k = 1; k <= 6; k++) Assert.NotNull(theme.FromDotType((DotType)k));
+        Assert.Null(theme.FromDotType(DotType.EMPTY));
+        Assert.Null(theme.FromDotType((DotType)7));
+        Assert.Null(DotsTheme.defaultTheme.FromDotType(DotType.FIRE));
+        // Each kind's piece differs from the others in its picture, not only in its colour.
+        var sprites = Enumerable.Range(1, 6).Select(k => theme.FromDotType((DotType)k)!.GetComponent<SpriteRenderer>()!.sprite).ToList();
+        Assert.Equal(6, sprites.Distinct().Count());
+    }
+}

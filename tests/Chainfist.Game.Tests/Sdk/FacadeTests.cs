@@ -1,0 +1,134 @@
+using Chainfist.Engine;
+using Chainfist.Game.Sdk;
+
+namespace Chainfist.Game.Tests.Sdk;
+
+public sealed class FacadeTests : IDisposable
+{
+    private readonly Runtime _rt;
+    private readonly List<(string name, OrderedDictionary<string, object?> map)> _logged = new();
+    private readonly Action<string, OrderedDictionary<string, object?>> _onLog;
+
+    public FacadeTests()
+    {
+        SdkSystem.ResetStatics();
+        _rt = new Runtime(1);
+        _onLog = (n, m) => _logged.Add((n, m));
+        StudioHelper.OnLogEvent += _onLog;
+    }
+
+    public void Dispose()
+    {
+        SdkSystem.ResetStatics();
+        _rt.Dispose();
+    }
+
+    [Fact]
+    public void ShowAds_WithNoAdvertSystem_RefusesAtOnce_HasLoadBeforeComplete()
+    {
+        var calls = new List<string>();
+        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => calls.Add("complete " + b), b => calls.Add("hasLoad " + b), AdsPlacement.NONE);
+        Assert.Equal(new[] { "hasLoad False", "complete False" }, calls);
+        Assert.Empty(_logged);
+    }
+
+    [Fact]
+    public void ShowAds_LoadedButNobodyServes_CallsNeitherCallback()
+    {
+        Action<AdType, Action<bool>> yes = (_, answer) => answer(true);
+        StudioHelper.AddOnRequestLoadAds(yes);
+        int calls = 0;
+        StudioHelper.ShowAds(AdType.INTERSTITIAL, _ => calls++, _ => calls++, AdsPlacement.NONE);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void ShowAds_Served_ReportsShownBeforeEachTrueCompletion_AndPassesEveryCall()
+    {
+        Action<bool>? completion = null;
+        StudioHelper.AddOnRequestLoadAds((_, answer) => answer(true));
+        string? placement = null;
+        StudioHelper.AddOnRequestAd((_, key, done) => { placement = key; completion = done; });
+        var seen = new List<string>();
+        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => seen.Add($"complete {b} after {_logged.Count} events"), null, AdsPlacement.NONE);
+        Assert.Equal("none", placement);
+        Assert.Empty(seen);
+
+        completion!(true);
+        completion(false);
+        completion(true);
+        Assert.Equal(new[] { "complete True after 1 events", "complete False after 1 events", "complete True after 2 events" }, seen);
+        Assert.All(_logged, e => { Assert.Equal("ad_interstitial_none", e.name); Assert.Empty(e.map); });
+    }
+
+    [Theory]
+    [InlineData(AdType.REWARDED, AdsPlacement.MatchWin, "ad_rewarded_matchwin")]
+    [InlineData(AdType.INTERSTITIAL, AdsPlacement.BackToLobby, "ad_interstitial_backtolobby")]
+    [InlineData(AdType.BANNER, AdsPlacement.DeadWood, "ad_banner_deadwood")]
+    public void ShownEventName_IsTypeAndPlacementLowerCased(AdType type, AdsPlacement placement, string expected)
+    {
+        StudioHelper.AddOnRequestLoadAds((_, answer) => answer(true));
+        StudioHelper.AddOnRequestAd((_, _, done) => done(true));
+        StudioHelper.ShowAds(type, null, null, placement);
+        Assert.Equal(expected, Assert.Single(_logged).name);
+    }
+
+    [Fact]
+    public void HasLoadAds_LastSynchronousAnswerCounts_LateAnswerIsLost()
+    {
+        Action<bool>? late = null;
+        StudioHelper.AddOnRequestLoadAds((_, answer) => answer(true));
+        StudioHelper.AddOnRequestLoadAds((_, answer) => { answer(false); late = answer; });
+        Assert.False(StudioHelper.HasLoadAds(AdType.REWARDED));
+        late!(true);
+        Assert.False(StudioHelper.HasLoadAds(AdType.REWARDED));
+    }
+
+    [Fact]
+    public void TextLogEvent_LowerCasesNameAndData_InOneDataKey()
+    {
+        StudioHelper.LogEvent("Level_BOSS", "Fire WINS");
+        var (name, map) = Assert.Single(_logged);
+        Assert.Equal("level_boss", name);
+        Assert.Equal("data", Assert.Single(map).Key);
+        Assert.Equal("fire wins", map["data"]);
+    }
+
+    [Fact]
+    public void StickerUnwrapped_KeepsCase_AndOrdersThreeIntegers()
+    {
+        StudioHelper.StickerUnwrapped("Sticker_Open", 1, 2, 3);
+        var (name, map) = Assert.Single(_logged);
+        Assert.Equal("Sticker_Open", name);
+        Assert.Equal(new[] { "current_table_index", "current_row_index", "current_sticker_index" }, map.Keys);
+        Assert.Equal(new object?[] { 1, 2, 3 }, map.Values);
+    }
+
+    [Fact]
+    public void LevelProgression_RaisesEveryType_WithAFreshRecord()
+    {
+        var got = new List<(LevelProgressionType, SDKLevelInfo)>();
+        StudioHelper.OnProgressionEvent += (t, i) => got.Add((t, i));
+        StudioHelper.LevelProgression(LevelProgressionType.LevelRestart, 4, 2, 9);
+        StudioHelper.LevelProgression(LevelProgressionType.LevelStart, 5, 1, 0);
+        Assert.Equal(2, got.Count);
+        Assert.Equal(LevelProgressionType.LevelRestart, got[0].Item1);
+        Assert.Equal((4, 2, 9), (got[0].Item2.level, got[0].Item2.attempt, got[0].Item2.score));
+        Assert.NotSame(got[0].Item2, got[1].Item2);
+    }
+
+    [Fact]
+    public void AdsEvent_FansOutToTheEventOfTheSameName()
+    {
+        var seen = new List<string>();
+        StudioHelper.OnAdLoaded += (t, l) => seen.Add($"loaded {t} {l}");
+        StudioHelper.OnAdFailedToShow += t => seen.Add($"failedToShow {t}");
+        StudioHelper.OnAdClosed += t => seen.Add($"closed {t}");
+        StudioHelper.AdsEvent(AdsEvents.OnAdLoaded, AdType.BANNER, true);
+        StudioHelper.AdsEvent(AdsEvents.OnAdFailedToShow, AdType.REWARDED, false);
+        StudioHelper.AdsEvent(AdsEvents.OnAdClosed, AdType.INTERSTITIAL, false);
+        StudioHelper.AdsEvent((AdsEvents)42, AdType.INTERSTITIAL, false);
+        StudioHelper.AdsEvent(AdsEvents.OnAdOpening, AdType.INTERSTITIAL, false); // no listener: skipped
+        Assert.Equal(new[] { "loaded BANNER True", "failedToShow REWARDED", "closed INTERSTITIAL" }, seen);
+    }
+}
