@@ -189,7 +189,7 @@ public static class FighterBuilder
 
             var la = Col<CapsuleCollider>(arms[side, 1]); la.radius = 0.05f; la.height = 0.38f; la.center = new Vector3(0f, -0.16f, 0f);
             Body(arms[side, 1], 0.075f, la);
-            Joint(arms[side, 1], uaRb, Vector3.Zero, -Vector3.UnitY, 80f, -10f, 10f);
+            Hinge(arms[side, 1], uaRb, 0f, 145f); // elbows fold forward
 
             var ul = Col<CapsuleCollider>(legs[side, 0]); ul.radius = 0.07f; ul.height = 0.42f; ul.center = new Vector3(0f, -0.18f, 0f);
             var ulRb = Body(legs[side, 0], 0.1f, ul);
@@ -197,11 +197,21 @@ public static class FighterBuilder
 
             var ll = Col<CapsuleCollider>(legs[side, 1]); ll.radius = 0.06f; ll.height = 0.42f; ll.center = new Vector3(0f, -0.2f, 0f);
             Body(legs[side, 1], 0.09f, ll);
-            Joint(legs[side, 1], ulRb, Vector3.Zero, -Vector3.UnitY, 75f, -5f, 5f);
+            Hinge(legs[side, 1], ulRb, -140f, 0f); // knees fold back
         }
         // Arms must not catch on the legs beside them either.
         rig.childrenRigidbodies = bodies.ToArray();
         rig.childrenColliders = colliders.ToArray();
+    }
+
+    private static void Hinge(Transform t, Rigidbody parentBody, float min, float max)
+    {
+        var j = t.gameObject.AddComponent<CharacterJoint>();
+        j.connectedBody = parentBody;
+        j.hinge = true;
+        j.hingeAxis = Vector3.UnitX;
+        j.hingeMin = min;
+        j.hingeMax = max;
     }
 
     private static void Joint(Transform t, Rigidbody parentBody, Vector3 anchor, Vector3 axis, float swing, float lowTwist, float highTwist)
