@@ -135,4 +135,31 @@ public sealed class RagdollTests : FighterFixture
         Rig.SetPowerHitTarget(false);
         Assert.False(world.Raycast(from, Vector3.UnitX, out _, 10f));
     }
+
+    [Theory]
+    [InlineData("Hit_2")]
+    [InlineData("SuperPowerLoad")]
+    [InlineData("Victory_2")]
+    [InlineData("Kick_3")]
+    public void AFallFromAnyPoseStaysInOnePieceAndSettles(string state)
+    {
+        Animator.Play(state);
+        Rt.StepSeconds(0.3f);
+        Fall(37f, 0.2f);
+        float fastest = 0f;
+        var hips = Animator.GetBoneTransform(HumanBodyBones.Hips)!;
+        float restAt = -1f;
+        for (int f = 0; f < 60 * 6; f++)
+        {
+            Rt.Step(Dt);
+            fastest = MathF.Max(fastest, Speed());
+            if (restAt < 0f && f > 30 && Speed() < 0.08f) restAt = f * Dt;
+            // Every bone stays near its parent: no limb torn off or flung away.
+            foreach (var rb in Rig.childrenRigidbodies)
+                Assert.True(Vector3.Distance(rb.worldCenterOfMass, hips.position) < 1.3f, $"{rb.gameObject.name} came apart from {state}");
+        }
+        _out.WriteLine($"{state}: fastest body {fastest:0.0} m/s, hips at {hips.position}, rest at {restAt:0.00}s");
+        Assert.True(fastest < 12f, $"a limb reached {fastest:0.0} m/s: bodies started inside each other");
+        Assert.True(restAt > 0f && restAt < 5f, $"came to rest only at {restAt:0.00}s");
+    }
 }

@@ -160,8 +160,10 @@ public static class FighterBuilder
             rb.mass = RagdollMass * share;
             rb.isKinematic = true;
             rb.useGravity = false;
+            // A fallen fighter settles: it sleeps once it barely moves for half a second.
+            rb.sleepSpeed = 0.2f; rb.sleepSpin = 0.8f; rb.sleepDelay = 0.5f;
             rb.drag = 0.1f;
-            rb.angularDrag = 4f;
+            rb.angularDrag = 6f;
             col.enabled = false;
             bodies.Add(rb);
             colliders.Add(col);
@@ -199,9 +201,12 @@ public static class FighterBuilder
             Body(legs[side, 1], 0.09f, ll);
             Hinge(legs[side, 1], ulRb, -140f, 0f); // knees fold back
         }
-        // Arms must not catch on the legs beside them either.
         rig.childrenRigidbodies = bodies.ToArray();
         rig.childrenColliders = colliders.ToArray();
+        var legs2 = new List<Collider>();
+        for (int side = 0; side < 2; side++)
+            for (int k = 0; k < 2; k++) legs2.Add(legs[side, k].GetComponent<Collider>()!);
+        rig.legColliders = legs2.ToArray();
     }
 
     private static void Hinge(Transform t, Rigidbody parentBody, float min, float max)
