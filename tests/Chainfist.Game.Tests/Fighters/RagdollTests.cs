@@ -105,6 +105,13 @@ public sealed class RagdollTests : FighterFixture
     public void NeighbouringLimbsDoNotCollideButTheMassesAreALimbsWorth()
     {
         var world = PhysicsWorld.Of(Rt);
+        // Set up when the fighter starts, for a ragdoll turned on by anyone: arms pass the trunk, legs collide.
+        var chest = Animator.GetBoneTransform(HumanBodyBones.Chest)!.GetComponent<Collider>()!;
+        var forearm = Animator.GetBoneTransform(HumanBodyBones.RightLowerArm)!.GetComponent<Collider>()!;
+        var leftShin = Animator.GetBoneTransform(HumanBodyBones.LeftLowerLeg)!.GetComponent<Collider>()!;
+        var rightShin = Animator.GetBoneTransform(HumanBodyBones.RightLowerLeg)!.GetComponent<Collider>()!;
+        Assert.True(world.IsIgnored(chest, forearm));
+        Assert.False(world.IsIgnored(leftShin, rightShin));
         foreach (var joint in Fighter.GetComponentsInChildren<CharacterJoint>(true))
         {
             var a = joint.GetComponent<Collider>()!;

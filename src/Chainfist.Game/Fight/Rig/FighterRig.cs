@@ -23,6 +23,9 @@ public sealed class FighterRig : Component
 
     public bool RagdollActive { get; private set; }
 
+    // Whoever turns the ragdoll on (this rig or the fighter's own controller), its parts are set up already.
+    protected override void Start() => IgnoreSelfContacts();
+
     /// <summary>Ragdoll on: animator off, bodies simulated with gravity, colliders on. Off: the reverse.</summary>
     public void SetRagdoll(bool isActive)
     {
