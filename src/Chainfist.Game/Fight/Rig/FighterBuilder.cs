@@ -77,7 +77,7 @@ public static class FighterBuilder
             var i1 = Bone(left ? B.LeftIndexProximal : B.RightIndexProximal, hand, 0f, -0.06f, 0.025f);
             var i2 = Bone(left ? B.LeftIndexIntermediate : B.RightIndexIntermediate, i1, 0f, -0.03f, 0f);
             Bone(left ? B.LeftIndexDistal : B.RightIndexDistal, i2, 0f, -0.025f, 0f);
-            Mesh(upper, PrimitiveMesh.Capsule, look.Shirt != null && side >= 0 ? skin : skin, new Vector3(0.095f, 0.30f, 0.095f), new Vector3(0f, -0.13f, 0f));
+            Mesh(upper, PrimitiveMesh.Capsule, skin, new Vector3(0.095f, 0.30f, 0.095f), new Vector3(0f, -0.13f, 0f));
             Mesh(lower, PrimitiveMesh.Capsule, skin, new Vector3(0.085f, 0.26f, 0.085f), new Vector3(0f, -0.12f, 0f));
             Mesh(hand, PrimitiveMesh.Sphere, gloves, new Vector3(0.12f, 0.13f, 0.12f), new Vector3(0f, -0.06f, 0.01f));
             Mesh(hand, PrimitiveMesh.Cylinder, band, new Vector3(0.095f, 0.04f, 0.095f), new Vector3(0f, -0.005f, 0f));
@@ -128,8 +128,9 @@ public static class FighterBuilder
         if (style is HeadStyle.Headband or HeadStyle.HairAndHeadband)
         {
             Mesh(head, PrimitiveMesh.Cylinder, band, new Vector3(0.205f, 0.035f, 0.225f), new Vector3(0f, 0.165f, 0.008f));
-            Mesh(head, PrimitiveMesh.Cube, band, new Vector3(0.02f, 0.03f, 0.14f), new Vector3(0.03f, 0.14f, -0.16f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
-            Mesh(head, PrimitiveMesh.Cube, band, new Vector3(0.02f, 0.03f, 0.12f), new Vector3(-0.03f, 0.13f, -0.15f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f));
+            // Two tails tied at the back, hanging down behind the head.
+            Mesh(head, PrimitiveMesh.Cube, band, new Vector3(0.025f, 0.03f, 0.13f), new Vector3(0.025f, 0.12f, -0.15f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.9f));
+            Mesh(head, PrimitiveMesh.Cube, band, new Vector3(0.025f, 0.03f, 0.11f), new Vector3(-0.025f, 0.125f, -0.14f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.1f));
         }
         if (style == HeadStyle.Mohawk)
             Mesh(head, PrimitiveMesh.Cube, hair, new Vector3(0.04f, 0.07f, 0.2f), new Vector3(0f, 0.215f, 0f));
