@@ -169,4 +169,26 @@ public sealed class RagdollTests : FighterFixture
         Assert.True(fastest < 12f, $"a limb reached {fastest:0.0} m/s: bodies started inside each other");
         Assert.True(restAt > 0f && restAt < 5f, $"came to rest only at {restAt:0.00}s");
     }
+
+    [Fact]
+    public void AClonedFighterHasItsOwnBonesBodiesAndJoints()
+    {
+        var copy = Objects.Instantiate(Fighter);
+        copy.transform.position = new Vector3(3f, 0f, 0f);
+        var rig = copy.GetComponent<FighterRig>()!;
+        Rt.StepFrames(3);
+        var hips = rig.Animator!.GetBoneTransform(HumanBodyBones.Hips)!;
+        Assert.Same(copy.transform, hips.root);
+        Assert.All(rig.childrenRigidbodies, rb => Assert.Same(copy.transform, rb.transform.root));
+        Assert.Same(copy.transform, rig.m_PowerHitCollider!.transform.root);
+        rig.SetRagdoll(true);
+        Rt.StepSeconds(2f);
+        Assert.True(hips.position.Y < 0.4f, "the copy fell");
+        Assert.InRange(hips.position.X, 2.2f, 3.8f);
+        // The original stands on, animated.
+        Assert.True(Animator.enabled);
+        Assert.InRange(Animator.GetBoneTransform(HumanBodyBones.Hips)!.position.Y, 0.7f, 0.85f);
+        Assert.True(Fighter.GetComponentsInChildren<CharacterJoint>().All(j => j.IsConnected));
+        Assert.True(copy.GetComponentsInChildren<CharacterJoint>().All(j => j.IsConnected));
+    }
 }
