@@ -18,6 +18,8 @@ public sealed class LevelFlowTests
         using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
         g.Prefs.SetInt("GameplayLevel", 7);
         g.Boot();
+        var reports = new List<(LevelProgressionType, int)>();
+        StudioHelper.OnProgressionEvent.AddListener((t, info) => reports.Add((t, info.level)));
         Assert.Equal("Level 07", g.Ui.LevelText!.text);
         g.WaitPlayerTurn();
         g.Enemy.PlayerHealth = 40;
@@ -29,6 +31,8 @@ public sealed class LevelFlowTests
         Assert.Equal("NEXT", g.ResultText(m => m.m_ButtonTextBar));
         Assert.Equal(1, g.Prefs.GetInt("CurrentLevel"));
         Assert.Equal(8, g.Prefs.GetInt("GameplayLevel"));
+        // Reported with the number just played, before the advance.
+        Assert.Equal(new[] { (LevelProgressionType.LevelComplete, 7) }, reports);
 
         var loader = SceneLoader.instance!;
         var replaced = new List<(string, string)>();
@@ -63,6 +67,8 @@ public sealed class LevelFlowTests
         g.Prefs.SetInt("CurrentLevel", 1);
         g.Prefs.SetInt("GameplayLevel", 7);
         g.Boot();
+        var reports = new List<(LevelProgressionType, int)>();
+        StudioHelper.OnProgressionEvent.AddListener((t, info) => reports.Add((t, info.level)));
         g.WaitPlayerTurn();
         g.Player.PlayerHealth = 1;
         g.Enemy.PlayerHealth = 100000;
@@ -74,6 +80,7 @@ public sealed class LevelFlowTests
         Assert.Equal("RETRY", g.ResultText(m => m.m_ButtonTextBar));
         Assert.Equal(1, g.Prefs.GetInt("CurrentLevel"));
         Assert.Equal(7, g.Prefs.GetInt("GameplayLevel"));
+        Assert.Equal(new[] { (LevelProgressionType.LevelFail, 7) }, reports);
         Assert.True(g.Player.IsDeath);
 
         var old = g.Level;
