@@ -2,6 +2,9 @@ using System.Text;
 using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Game.Scenes;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Services;
+using SDK.Scripts.Ads;
 
 namespace Chainfist.Game.Tests.Reliability;
 
@@ -202,5 +205,109 @@ public sealed class BadInputTests : IDisposable
             Assert.Equal(36, grid!.dots.Count);
         }
         else Assert.Equal((3, 2), (grid!.columns, grid.rows));
+    }
+
+    // ---- remote configuration ---------------------------------------------------------------
+
+    private const string GoodAds = "{\"remoteAdsData\": {\"adsEnable\": true, \"firstGapTime\": 5, \"interstitialGapTime\": 40, \"rvInterstitialGapTime\": 30}}";
+    private const string GoodInterval = "{\"remoteAdsIntervalData\": {\"minimumAdsLevel\": 2, \"interval\": 3}}";
+
+    private static string Remote(string ads = GoodAds, string interval = GoodInterval, string extra = "") =>
+        $"{{\"ads_data\": {ads}, \"ads_interval\": {interval}{extra}}}";
+
+    public static TheoryData<string, string, string, bool, bool> RemoteCases() => new()
+    {
+        // case, file text, what the message says, ads record applied, interval record applied
+        { "garbage", "{{{ not json", "Remote configuration '{0}' is not valid JSON", false, false },
+        { "truncated", Remote()[..30], "Remote configuration '{0}' is not valid JSON", false, false },
+        { "empty", "", "Remote configuration '{0}' is not valid JSON", false, false },
+        { "a list", "[1, 2, 3]", "Remote configuration '{0}' must hold a JSON object of key to record", false, false },
+        { "a bare string", "\"ads\"", "Remote configuration '{0}' must hold a JSON object of key to record", false, false },
+        { "switch as text", Remote(ads: "{\"remoteAdsData\": {\"adsEnable\": \"yes\"}}"), "Remote record 'ads_data' is not valid JSON", false, true },
+        { "gap as text", Remote(ads: "{\"remoteAdsData\": {\"firstGapTime\": \"soon\"}}"), "Remote record 'ads_data' is not valid JSON", false, true },
+        { "gap null", Remote(ads: "{\"remoteAdsData\": {\"firstGapTime\": null}}"), "Remote record 'ads_data' is not valid JSON", false, true },
+        { "record a number", Remote(ads: "5"), "Remote record 'ads_data' is not valid JSON (expected a JSON object, found Number)", false, true },
+        { "record text not JSON", Remote(ads: "\"{oops\""), "Remote record 'ads_data' is not valid JSON", false, true },
+        { "interval a fraction", Remote(interval: "{\"remoteAdsIntervalData\": {\"interval\": 2.5}}"), "Remote record 'ads_interval' is not valid JSON", true, false },
+        { "level too big", Remote(interval: "{\"remoteAdsIntervalData\": {\"minimumAdsLevel\": 99999999999}}"), "Remote record 'ads_interval' is not valid JSON", true, false },
+        { "inner record a list", Remote(interval: "{\"remoteAdsIntervalData\": [1]}"), "Remote record 'ads_interval' is not valid JSON", true, false },
+        { "minutes as text", Remote(extra: ", \"notification_data\": {\"remoteNotificationData\": {\"minutes\": \"ten\"}}"), "Remote record 'notification_data' is not valid JSON", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemoteCases))]
+    public void A_damaged_remote_configuration(string which, string text, string message, bool adsApplied, bool intervalApplied)
+    {
+        var path = Path.Combine(_dir, FileRemoteConfigClient.FileName);
+        File.WriteAllText(path, text);
+        SdkSystem.ResetStatics();
+        _rt = new Runtime(1);
+        _rt.Prefs.SetInt("CurrentLevel", 3);
+        _rt.Services.Set(new SdkSettings { ProfileDirectory = _dir, Environment = _ => null });
+        var sdk = SdkSystem.Create();
+        try
+        {
+            Assert.True(_rt.StepUntil(() => _rt.LogSink.Contains("All Load Data"), 100_000), $"{which}: the remote values never loaded");
+            _rt.Step(1 / 60f);
+
+            var expected = string.Format(message, path);
+            var errors = _rt.LogSink.Errors.Select(l => l.Message).ToList();
+            Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
+            // A broken record keeps the values it had; a sound one still takes effect.
+            var ads = sdk.Records!.adsData.remoteAdsData;
+            Assert.Equal(adsApplied ? (5f, 40f) : (60f, 120f), (ads.firstGapTime, ads.interstitialGapTime));
+            Assert.True(ads.adsEnable);
+            var interval = sdk.Records.AdsInterval.remoteAdsIntervalData;
+            Assert.Equal(intervalApplied ? (2, 3) : (0, 0), (interval.minimumAdsLevel, interval.interval));
+            Assert.Equal(22, sdk.Records.notificationData.remoteNotificationData.minutes);
+            Assert.Equal(text, File.ReadAllText(path));
+            Assert.Equal(3, _rt.Prefs.GetInt("CurrentLevel", -1));
+        }
+        finally
+        {
+            (_rt.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Flush();
+            SdkSystem.ResetStatics();
+        }
+    }
+
+    // ---- notifications file ---------------------------------------------------------------
+
+    public static TheoryData<string, string> NotificationCases() => new()
+    {
+        // case, file text
+        { "garbage", "\u0000\u0001 not json" },
+        { "truncated", "{\"LastId\": 4, \"Notifications\": [{\"Id\": 4, \"Channel\": \"id_18\", \"Notification\": {\"Title\": \"x\"" },
+        { "empty", "" },
+        { "JSON null", "null" },
+        { "a list", "[]" },
+        { "id as text", "{\"LastId\": \"four\"}" },
+        { "id too big", "{\"LastId\": 99999999999}" },
+        { "time as words", "{\"Notifications\": [{\"Id\": 1, \"Notification\": {\"FireTime\": \"tomorrow\"}}]}" },
+        { "channels an object", "{\"Channels\": {\"id\": 1}}" },
+        { "notification a number", "{\"Notifications\": [5]}" },
+        { "deeply nested", new string('[', 200) + new string(']', 200) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotificationCases))]
+    public void A_damaged_notifications_file(string which, string text)
+    {
+        var path = Path.Combine(_dir, NotificationScheduler.FileName);
+        File.WriteAllText(path, text);
+        _rt = new Runtime(1);
+        _rt.Prefs.SetInt("CurrentLevel", 3);
+        var now = new DateTime(2026, 12, 22, 10, 0, 0);
+
+        var scheduler = new NotificationScheduler(path, () => now);
+
+        Assert.Contains(_rt.LogSink.Errors, l => l.Message.Contains($"Notifications file '{path}' could not be read", StringComparison.Ordinal));
+        Assert.Empty(scheduler.All);
+        Assert.Empty(scheduler.Channels);
+        // The scheduler works on, and what it writes next is sound.
+        int id = scheduler.SendNotification(new LocalNotification { Title = "back", FireTime = now.AddMinutes(22) }, "id_18");
+        var again = new NotificationScheduler(path, () => now);
+        Assert.Equal(NotificationStatus.Scheduled, again.CheckScheduledNotificationStatus(id));
+        Assert.Equal(3, _rt.Prefs.GetInt("CurrentLevel", -1));
+        _ = which;
     }
 }

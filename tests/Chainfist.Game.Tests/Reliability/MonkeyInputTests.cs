@@ -2,13 +2,16 @@ using System.Diagnostics;
 using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Game.Scenes;
+using Chainfist.Game.Services;
+using PlayerFight;
 using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Reliability;
 
 /// <summary>
 /// Random pointer streams on the real scenes. CHAINFIST_MONKEY_FRAMES sets the frames per test; the CI default
-/// is 100,000 on the board (about 10 s); the full run is CHAINFIST_MONKEY_FRAMES=1000000.
+/// is 100,000 frames on each scene (about 10 s on the board, 20 s on the game); the full run is
+/// CHAINFIST_MONKEY_FRAMES=1000000.
 /// </summary>
 public sealed class MonkeyInputTests : IDisposable
 {
@@ -27,6 +30,99 @@ public sealed class MonkeyInputTests : IDisposable
         _rt?.DestroyWorld();
         PuzzleScene.LevelIndex = -1;
         DotTouchIO.hasSelection = false;
+        CommonStuff.SceneLoader.instance = null;
+        try { if (_profile != null) Directory.Delete(_profile, true); } catch { }
+    }
+
+    private string? _profile;
+
+    [Fact]
+    public void The_game_survives_random_pointer_streams_through_fights_adverts_and_result_screens()
+    {
+        int frames = RunSize.Get("CHAINFIST_MONKEY_FRAMES", CiFrames);
+        const int seed = 77;
+        DotTouchIO.hasSelection = false;
+        CommonStuff.SceneLoader.instance = null;
+        _profile = Path.Combine(Path.GetTempPath(), "cf-monkey-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_profile);
+        var rt = _rt = new Runtime(seed, PreferenceStore.Open(Path.Combine(_profile, "prefs.json")));
+        // Adverts close by themselves after a while, as they do headless, and the monkey presses on them meanwhile.
+        rt.Services.Set(new SdkSettings { ProfileDirectory = _profile, AutoCloseAdSeconds = 4f, Environment = _ => null });
+        using var errors = new ErrorWatch("NextPlayerTurn");
+        SceneCatalog.RegisterAll(rt);
+        rt.Scenes.LoadScene(BootScene.Name);
+
+        var monkey = new PointerMonkey(rt, seed)
+        {
+            Buttons = () => Objects.FindObjectsOfType<Button>().Where(b => b.IsInteractable()).Select(b => (RectTransform)b.transform).ToList(),
+        };
+        BoardWatch? watch = null;
+        DotsGrid? grid = null;
+        MatchGameManager? mgr = null;
+        GameOverMenu? lastResult = null;
+        int results = 0, won = 0, loads = 0, clears = 0, longest = 0, settled = 0, adverts = 0;
+        bool advertUp = false;
+        string when = "";
+        bool clearDone = false;
+        Action<int, int> arrived = (n, i) => { if (i == n - 1) clearDone = true; };
+        Action checkReleased = () => { if (grid.IsAlive()) watch?.CheckChain(when + " (released)", grid!.GetComponent<ConnectionSystem>()!.activeConnections); };
+        DotTouchIO.SelectionEnded += checkReleased;
+        var rng = new Random(seed);
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                when = $"game frame {f}, level {rt.Prefs.GetInt(GameManager.GameplayLevelKey, 1)}";
+                monkey.Act();
+                double roll = rng.NextDouble();
+                rt.Step(roll < 0.92 ? 1 / 60f : roll < 0.99 ? 1 / 24f : 0.25f);
+
+                var m = MatchGameManager.Instance;
+                if (!ReferenceEquals(m, mgr))
+                {
+                    // A new game scene: a new board to watch.
+                    if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
+                    mgr = m;
+                    grid = m?.m_PuzzleBoard?.GetComponent<DotsGrid>();
+                    watch = grid == null ? null : new BoardWatch(grid, grid.GetComponent<ConnectionSystem>()!);
+                    if (m != null) { m.OnMatchedItemGoneToTarget += arrived; loads++; }
+                    monkey.Grid = grid;
+                    monkey.BoardCamera = m?.RenderCam;
+                    clearDone = false;
+                }
+                if (watch != null && grid.IsAlive())
+                {
+                    watch.CheckFrame(when);
+                    if (clearDone) { clearDone = false; settled++; watch.CheckSettled(when + " (after a clear)"); }
+                }
+                var ui = UiManager.Instance;
+                var result = ui.IsAlive() ? ui!.m_GameOverMenu : null;
+                if (result != null && result.gameObject.activeInHierarchy && !ReferenceEquals(result, lastResult))
+                {
+                    lastResult = result;
+                    results++;
+                    if (result.m_CompletedTextBar?.Text?.text == "COMPLETED") won++;
+                    // The stored progress follows the results.
+                    Assert.Equal(1 + won, rt.Prefs.GetInt(GameManager.GameplayLevelKey, -1));
+                }
+                bool ad = Objects.FindObjectOfType<HouseAdView>() is { CardShowing: true };
+                if (ad && !advertUp) adverts++;
+                advertUp = ad;
+                if ((f & 1023) == 0) errors.AssertNone(when);
+            }
+            errors.AssertNone(when);
+        }
+        finally
+        {
+            DotTouchIO.SelectionEnded -= checkReleased;
+        }
+        if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
+        _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
+                       $"{monkey.OutsideReleases} releases outside the window, {monkey.Jumps} fast drags), {clears} clears checked after settling, " +
+                       $"longest chain {longest}, {adverts} adverts shown, {results} result screens ({won} won), errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
+        Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
+        Assert.True(clears >= frames / 4000, $"only {clears} clears in {frames} frames");
     }
 
     [Fact]
