@@ -61,6 +61,34 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void Boot_LoadsTheGameSceneBesideTheCommonScene_WithClampedProgressAndItsEvents()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
+        g.Rt.Scenes.LoadScene(BootScene.Name);
+        var loader = SceneLoader.instance!;
+        var starts = new List<(string, string)>();
+        var replaced = new List<(string, string)>();
+        loader.OnSceneLoadStart.AddListener((a, b) => starts.Add((a, b)));
+        loader.OnSceneReplaced.AddListener((a, b) => replaced.Add((a, b)));
+        var progress = new List<float>();
+        Assert.True(g.Rt.StepUntil(() =>
+        {
+            if (starts.Count > 0 && replaced.Count == 0) progress.Add(loader.CurrentLoadUnloadProgress);
+            return replaced.Count > 0;
+        }, 600));
+        Assert.Equal(("", GameplayScene.Name), starts.Single());
+        Assert.Equal(("", GameplayScene.Name), replaced.Single());
+        Assert.True(g.Rt.LogSink.Contains("SceneLoader: SceneToUnload is not valid. Still loading the desired scene."));
+        Assert.Contains(g.Rt.LogSink.Lines, l => l.Message == "Replaced ");
+        Assert.Equal(0f, progress[0]);
+        // Once loading, the first load's progress never reads below 0.2.
+        Assert.All(progress.SkipWhile(p => p == 0f), p => Assert.InRange(p, 0.2f, 1f));
+        Assert.Equal(GameplayScene.Name, g.Rt.Scenes.GetActiveScene()!.name);
+        Assert.NotNull(g.Rt.Scenes.GetSceneByName(BootScene.Name));
+        Assert.True(loader.IsAlive());
+    }
+
+    [Fact]
     public void LostLevel_ShowsFailedAndRetry_KeepsProgress_RetryReplaysTheSameLevel()
     {
         using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
