@@ -64,11 +64,11 @@ internal static class HostProgram
         }
     }
 
-    /// <summary>Where the SDK services keep their files; with nobody at the window, adverts close themselves.</summary>
+    /// <summary>Where the SDK services keep their files; with nobody (or only the bot) at the window, adverts close themselves.</summary>
     internal static Chainfist.Game.Services.SdkSettings SdkHostSettings(HostOptions options) => new()
     {
         ProfileDirectory = options.ResolvedProfileDirectory,
-        AutoCloseAdSeconds = options.Headless ? 3f : null,
+        AutoCloseAdSeconds = options.Headless || options.Autoplay != null ? 3f : null,
     };
 
     private static PreferenceStore OpenPreferences(string profileDir)

@@ -64,13 +64,13 @@ public sealed class AudioSystem
         if (!_playing.Contains(s)) _playing.Add(s);
         if (History.Count >= HistoryLimit) History.RemoveRange(0, HistoryLimit / 2);
         History.Add((s.clip?.name ?? "", s.volume, s.pitch, _rt.Time.FrameCount));
-        if (!Paused) Safe(() => Backend.Play(s));
+        if (!Paused) BackendPlay(s);
     }
 
     internal void Stopped(AudioSource s)
     {
         _playing.Remove(s);
-        Safe(() => Backend.Stop(s));
+        BackendStop(s);
     }
 
     internal void Refresh(AudioSource s) { if (_playing.Contains(s)) Safe(() => Backend.Refresh(s)); }
@@ -93,11 +93,22 @@ public sealed class AudioSystem
             if (s.IsAliveAndPlaying()) continue;
             _playing.RemoveAt(i);
             s.MarkStopped();
-            Safe(() => Backend.Stop(s));
+            BackendStop(s);
         }
     }
 
     internal void Shutdown() => Safe(() => Backend.Shutdown());
+
+    // Plain methods rather than lambdas: a lambda capturing the loop's source allocates on every pass of Tick.
+    private void BackendPlay(AudioSource s)
+    {
+        try { Backend.Play(s); } catch (Exception ex) { Log.Exception(ex, "audio backend"); }
+    }
+
+    private void BackendStop(AudioSource s)
+    {
+        try { Backend.Stop(s); } catch (Exception ex) { Log.Exception(ex, "audio backend"); }
+    }
 
     private static void Safe(Action a)
     {

@@ -16,7 +16,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 {
     public World World { get; }
     /// <summary>Longest single solver step; a longer fixed step is split.</summary>
-    public float MaxSolverStep { get; set; } = 1f / 60f;
+    public float MaxSolverStep { get; set; } = 1f / 50f;
 
     internal readonly List<Rigidbody> Bodies = new();
     internal readonly List<Collider> StaticColliders = new();
@@ -29,8 +29,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         World = new World();
         World.Gravity = new JVector(0f, -9.81f, 0f);
-        World.SubstepCount = 2;
-        World.SolverIterations = (8, 4);
+        World.SubstepCount = 3;
+        World.SolverIterations = (4, 2);
         World.BroadPhaseFilter = this;
     }
 

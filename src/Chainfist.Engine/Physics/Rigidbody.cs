@@ -18,6 +18,9 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private float _drag, _angularDrag = 0.05f;
     public float friction = 0.6f;
+    private bool _continuous;
+    /// <summary>Continuous collision detection: a fast body finds what it would pass through within a step.</summary>
+    public bool continuous { get => _continuous; set { _continuous = value; if (Body != null) Body.EnableCcd = value; } }
 
     [NonCloned] internal JBody? Body;
     [NonCloned] internal PhysicsWorld? World;
@@ -147,6 +150,7 @@ public sealed class Rigidbody : Component
         PushPose();
         Body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Body.AffectedByGravity = _useGravity;
+        Body.EnableCcd = _continuous;
         ApplyDamping();
         RefreshMass();
         World.AddBody(this);

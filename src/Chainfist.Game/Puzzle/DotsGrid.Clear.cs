@@ -43,6 +43,7 @@ namespace Cendrix
             var cs = connectionSystem;
             if (cs == null) return;
             if (cs.activeConnections.Count < 2) return;
+            if (_cellMap.Length != columns * rows) RebuildCellMap();
             var chain = cs.activeConnections;
             if (cs.isSquare)
             {
@@ -58,13 +59,11 @@ namespace Cendrix
             for (int i = 0; i < n; i++)
             {
                 var p = chain[i];
-                for (int b = 0; b < dots.Count; b++)
-                {
-                    var bd = dots[b];
-                    if (bd.dotType != DotType.BREAKABLE || !p.IsValidNeighbor(bd, true, false)) continue;
-                    bd.DecreaseLife();
-                    if (bd.dotType == DotType.EMPTY) EmptyDotCount++;
-                }
+                // The four touching cells, in board order (below, left, right, above).
+                HitBreakable(p.coordinates.column, p.coordinates.row - 1);
+                HitBreakable(p.coordinates.column - 1, p.coordinates.row);
+                HitBreakable(p.coordinates.column + 1, p.coordinates.row);
+                HitBreakable(p.coordinates.column, p.coordinates.row + 1);
                 p.SetOutLine(false);
                 var kind = p.dotType;
                 var rec = new FlyingCopy { index = i, kind = kind, isLast = i == n - 1, total = n };
@@ -82,6 +81,15 @@ namespace Cendrix
                 Fly(rec);
             }
             cs.activeConnections.Clear();
+        }
+
+        private void HitBreakable(int column, int row)
+        {
+            if (column < 0 || row < 0 || column >= columns || row >= rows) return;
+            var bd = At(column, row);
+            if (bd == null || bd.dotType != DotType.BREAKABLE) return;
+            bd.DecreaseLife();
+            if (bd.dotType == DotType.EMPTY) EmptyDotCount++;
         }
 
         private void Fly(FlyingCopy rec)

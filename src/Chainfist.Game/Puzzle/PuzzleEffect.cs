@@ -20,6 +20,7 @@ namespace Cendrix
 
         [NonCloned] private SpriteRenderer[]? _parts;
         [NonCloned] private Vector2[]? _velocity;
+        [NonCloned] private Vector3[]? _baseScale;
         [NonCloned] private float _t;
         [NonCloned] private bool _playing;
 
@@ -32,6 +33,9 @@ namespace Cendrix
             if (_parts != null) return;
             _parts = GetComponentsInChildren<SpriteRenderer>(true);
             _velocity = new Vector2[_parts.Length];
+            // A pulse swells each part from the size the scene gave it.
+            _baseScale = new Vector3[_parts.Length];
+            for (int i = 0; i < _parts.Length; i++) _baseScale[i] = _parts[i].transform.localScale;
         }
 
         public void Play()
@@ -80,7 +84,8 @@ namespace Cendrix
                 float s = 1f + (pulseScale - 1f) * wave;
                 for (int i = 0; i < parts.Length; i++)
                 {
-                    parts[i].transform.localScale = new Vector3(s, s, 1f);
+                    var b = _baseScale![i];
+                    parts[i].transform.localScale = new Vector3(b.X * s, b.Y * s, b.Z);
                     parts[i].color = tint.WithAlpha(tint.a * (0.55f + 0.45f * (1f - wave)));
                 }
                 return;

@@ -59,6 +59,9 @@ namespace Cendrix
         {
             _handler ??= HandleNewDot;
             DotTouchIO.DotSelected += _handler;
+            // The flag is static: a drag cut off by a scene load never saw its pointer up, and would
+            // otherwise refuse every press on the new board.
+            DotTouchIO.hasSelection = false;
         }
 
         protected override void OnDestroy()

@@ -19,5 +19,7 @@ public static class BootScene
         loader.AllScenes.Add(new SceneData { identifier = "Boot", SceneName = Name });
         loader.AllScenes.Add(new SceneData { identifier = "Gameplay", SceneName = GameplayScene.Name });
         new SceneObject("SceneController").AddComponent<SceneController>();
+        // Analytics, remote configuration, adverts, the reminder and the store prompts, kept for the whole run.
+        Chainfist.Game.Sdk.SdkSystem.Create();
     }
 }

@@ -152,9 +152,15 @@ public sealed class FighterViewer : Component
             _leftBusy = false;
 
             // The fall.
+            // The fall, followed by a wider camera as the fight's fall view does.
             Step = "Ragdoll";
+            var cam = Camera.main;
+            cam?.DOFieldOfView(60f, 0.5f);
+            cam?.transform.DOMoveX(StageX + 1.3f, 0.6f);
             Drop(R, L.transform.position, 35f + Cycle % 3 * 5f, 0.2f);
             yield return new WaitForSeconds(3.5f);
+            cam?.DOFieldOfView(44f, 0.4f);
+            cam?.transform.DOMoveX(StageX, 0.4f);
             StandUp(R, StageX + 0.5f, -90f);
             yield return new WaitForSeconds(0.5f);
             Cycle++;
@@ -177,6 +183,8 @@ public sealed class FighterViewer : Component
         }
         yield return new WaitForSeconds(1.05f);
         FireBall?.Stop();
+        // Wide while the victim is pushed back, as the fight's camera does.
+        Camera.main?.DOFieldOfView(64f, 0.5f);
         c.SuperPowerAnimationPlay(SuperPowerAnimationType.SUPER_POWER);
         victim.SetPowerHitTarget(true);
         _rightBusy = true;
@@ -211,6 +219,7 @@ public sealed class FighterViewer : Component
             v.Play("Forward", 2);
             v.ForwardToIdleAnimationPlay(0.2f);
         });
+        Camera.main?.DOFieldOfView(44f, 0.8f);
         yield return new WaitForSeconds(0.6f);
         _rightBusy = false;
         c.SuperPowerAnimationPlay(SuperPowerAnimationType.IDLE_SUPER_POWER);

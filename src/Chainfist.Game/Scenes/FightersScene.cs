@@ -56,6 +56,31 @@ public static class FightersScene
         for (int e = 0; e < 4; e++) viewer.PowerTemplates[e] = FightEffects.ElementTemplate(e);
     }
 
+    public const string LooksName = "FighterLooks";
+
+    /// <summary>Every stock look side by side, facing the camera, on guard.</summary>
+    [SceneBuilder(LooksName)]
+    private static void BuildLooks(Scene scene)
+    {
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        camObj.transform.position = new Vector3(0f, 2.1f, -7.4f);
+        camObj.transform.localRotation = MathX.Euler(10f, 0f, 0f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 44f;
+        cam.farClipPlane = 200f;
+        new SceneObject("AnimationManager").AddComponent<AnimationManager>().m_AnimationDatas = FighterTables.AnimationDatas();
+        ArenaBuilder.Build(null, stages: 1, groundY: GroundY, fighterZ: FighterZ);
+        int n = FighterLook.All.Length;
+        for (int i = 0; i < n; i++)
+        {
+            // Two rows of three, the back row raised by the camera's tilt.
+            int row = i / 3, col = i % 3;
+            var f = FighterBuilder.Build(i, null);
+            f.transform.localPosition = new Vector3((col - 1) * 1.05f + (row == 0 ? -0.25f : 0.25f), GroundY, FighterZ + row * 1.5f);
+            f.transform.localRotation = MathX.Euler(0f, 180f + (col - 1) * 15f, 0f);
+        }
+    }
+
     private static void Place(Transform t, float x, float yaw)
     {
         t.localPosition = new Vector3(x, GroundY, FighterZ);

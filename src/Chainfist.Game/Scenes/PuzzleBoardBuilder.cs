@@ -220,6 +220,8 @@ namespace Chainfist.Game.Scenes
             extras.color = DotArt.ColorOf(kind);
 
             var outline = new SceneObject("Outline", t.transform) { layer = layer };
+            // The piece's own silhouette, a little larger and behind it: a white rim.
+            outline.transform.localScale = new Vector3(1.17f, 1.17f, 1f);
             var os = outline.AddComponent<SpriteRenderer>();
             os.sprite = DotArt.Outline(kind);
             os.sortingOrder = OutlineOrder;

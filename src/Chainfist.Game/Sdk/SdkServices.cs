@@ -9,10 +9,14 @@ namespace Chainfist.Game.Sdk;
 /// </summary>
 public static class SdkServices
 {
+    /// <summary>
+    /// The host's settings. A world without a host (tests, tools) keeps nothing on disk, and its adverts
+    /// close themselves, since nobody is there to press the close button.
+    /// </summary>
     public static SdkSettings Settings(Runtime rt)
     {
         var s = rt.Services.Get<SdkSettings>();
-        if (s == null) { s = new SdkSettings(); rt.Services.Set(s); }
+        if (s == null) { s = new SdkSettings { AutoCloseAdSeconds = 3f, Environment = _ => null }; rt.Services.Set(s); }
         return s;
     }
 

@@ -96,14 +96,19 @@ public sealed class HouseAdView : Component, IHouseAdDisplay
         br.anchorMax = new Vector2(1f, 0f);
         br.pivot = new Vector2(0.5f, 0f);
         br.sizeDelta = new Vector2(0f, BannerHeight);
-        Banner.AddComponent<Image>().color = new Color(0.12f, 0.1f, 0.2f, 0.96f);
+        // The strip sits over the bottom of the game; touches pass through it to what lies beneath.
+        var strip = Banner.AddComponent<Image>();
+        strip.color = new Color(0.12f, 0.1f, 0.2f, 0.96f);
+        strip.raycastTarget = false;
         var stripe = SceneObject.CreateUI("Stripe", Banner.transform);
         var sr = (RectTransform)stripe.transform;
         sr.anchorMin = new Vector2(0f, 1f);
         sr.anchorMax = new Vector2(1f, 1f);
         sr.pivot = new Vector2(0.5f, 1f);
         sr.sizeDelta = new Vector2(0f, 8f);
-        stripe.AddComponent<Image>().color = new Color(0.93f, 0.42f, 0.12f, 1f);
+        var stripeImage = stripe.AddComponent<Image>();
+        stripeImage.color = new Color(0.93f, 0.42f, 0.12f, 1f);
+        stripeImage.raycastTarget = false;
         var bl = Label(Banner.transform, "BannerText", "CHAINFIST  -  chain the elements, land the punches", 40f, Vector2.Zero, new Vector2(1000f, BannerHeight));
         bl.color = new Color(1f, 0.85f, 0.5f, 1f);
         Banner.SetActive(false);

@@ -91,6 +91,44 @@ public sealed class AnimationControllerTests : FighterFixture
     }
 
     [Fact]
+    public void DelayedStepTriggersFireByNameAfterTheirDelayOnScaledTime()
+    {
+        Controller.Play("Forward", 2);
+        Rt.Step(Dt);
+        Rt.Time.TimeScale = 0.5f;
+        Controller.ForwardToIdleAnimationPlay(0.3f);
+        Assert.False(Controller.isIdle);
+        Rt.StepSeconds(0.5f); // 0.25 s of game time
+        Assert.False(Controller.isIdle);
+        Assert.Equal("Forward_2", Animator.CurrentStateName);
+        Rt.StepSeconds(0.2f);
+        Assert.True(Controller.isIdle);
+        Assert.Equal("Forward_Idle", Controller.currentHashKey);
+        Rt.StepSeconds(0.6f);
+        Assert.Equal("Idle_2", Animator.CurrentStateName);
+
+        Controller.Play("Backward", 1);
+        Controller.BackwardToIdleAnimationPlay(0.1f);
+        Rt.StepSeconds(0.4f);
+        Assert.True(Controller.isIdle);
+        Assert.Equal("Backward_Idle", Controller.currentHashKey);
+    }
+
+    [Fact]
+    public void WalkStartsAndStopsByItsTriggersAndTheStopReportsIdle()
+    {
+        var entered = new List<AnimationType>();
+        Manager.OnAnimationStateEnter = (t, _) => entered.Add(t);
+        Controller.IdleToWalkAnimationPlay();
+        Rt.StepSeconds(0.5f);
+        Assert.Equal("Walk", Animator.CurrentStateName);
+        Controller.WalkToIdleAnimationPlay();
+        Rt.StepSeconds(0.5f);
+        Assert.Equal("Idle_2", Animator.CurrentStateName);
+        Assert.Equal(new[] { AnimationType.WALK, AnimationType.IDLE }, entered);
+    }
+
+    [Fact]
     public void ResetAnimationAfterAPlayJumpsToIdleOnce()
     {
         Controller.Play("Punch", 1);

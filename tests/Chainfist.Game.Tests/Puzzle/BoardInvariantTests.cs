@@ -44,8 +44,17 @@ public sealed class BoardInvariantTests(ITestOutputHelper output)
                 drags++;
                 if (rig.Mgr.session.dotsCleared == before) continue;
                 clears++;
+                var emptied = g.dots.Where(d => d.dotType == DotType.EMPTY).ToList();
+                int count = g.EmptyDotCount;
+                int shuffles = rig.Rt.LogSink.Count("shuffled the element pieces");
                 Assert.True(rig.Rt.StepUntil(() => !rig.Mgr.seizeInput && g.IsSettled, 1200), $"{level}: never settled after drag {n}");
                 Check(g, stones, breakables, level.ToString());
+                // The refill's kinds follow the number of cells the clear emptied.
+                var kinds = emptied.Where(d => d.dotType != DotType.EMPTY).Select(d => d.dotType).Distinct().ToList();
+                Assert.All(kinds, k => Assert.True(DotTypes.IsElement(k)));
+                // (A dead board shuffled as it settled has rearranged them; skip the count then.)
+                if (rig.Rt.LogSink.Count("shuffled the element pieces") == shuffles)
+                    Assert.True(kinds.Count <= (count <= 2 ? 1 : count <= 4 ? 2 : 4), $"{level}: {count} emptied, refilled with {kinds.Count} kinds");
             }
             Assert.Empty(rig.Rt.LogSink.Errors);
         }

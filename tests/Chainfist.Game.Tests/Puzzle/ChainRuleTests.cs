@@ -44,7 +44,11 @@ public sealed class ChainRuleTests : IDisposable
         _rig.Enter(C);
         Assert.Equal(new[] { A, B, C }, _rig.Chain);
         Assert.False(_rig.Cs.isSquare);
-        Assert.True(C.GetChildComponent()!.outLine!.activeSelf);
+        var extras = C.GetChildComponent()!;
+        Assert.True(extras.outLine!.activeInHierarchy);
+        Assert.Same(C.GetChild()!.transform, extras.outLine.transform.parent);
+        Assert.True(extras.Glow!.gameObject.activeInHierarchy);
+        Assert.True(extras.Glow.isPlaying);
     }
 
     [Fact]

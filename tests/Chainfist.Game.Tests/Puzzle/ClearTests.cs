@@ -137,6 +137,10 @@ public sealed class ClearTests
         Assert.Equal(0f, fill.EARTH_FILL!.fillAmount);
         Assert.Equal(0f, fill.AIR_FILL!.fillAmount);
         Assert.Equal(1.5f, fill.FireHolder!.localScale.X, 2);
+        // A full bar lights up; the others stay dark.
+        var lights = fill.GetComponentsInChildren<ElementBarLight>(true).ToDictionary(l => l.fill!);
+        Assert.True(lights[fill.FIRE_FILL!].halo!.color.a > 0.25f);
+        Assert.Equal(0f, lights[fill.WATER_FILL!].halo!.color.a);
 
         rig.Rt.Audio.History.Clear();
         rig.Mgr.PowerBeingUsed(SuperPowerType.FIRE);

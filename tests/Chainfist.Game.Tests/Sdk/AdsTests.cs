@@ -132,6 +132,29 @@ public sealed class AdPacingTests : IDisposable
     }
 
     [Fact]
+    public void GameSounds_StopForTheAdvert_AndResumeAtEachCompletion()
+    {
+        var audio = new SceneObject("Audio").AddComponent<AudioManager>();
+        var music = new AudioClip("music", new float[44100 * 30]);
+        audio.m_AudioDataList.Add(new AudioData { AudioType = AudioType.LEVEL_COMPLETE_BGMUSIC, AudioClip = music, Loop = true });
+        audio.Play(AudioType.LEVEL_COMPLETE_BGMUSIC);
+        Up("{\"remoteAdsData\":{\"firstGapTime\":0}}");
+        var source = audio.GetAudioSource(music)!;
+        Assert.True(source.isPlaying);
+        _w.Network.RewardedAvailableFlag = true;
+        _w.Network.FireOnWorker(AdCallback.RewardedAvailable);
+        StudioHelper.ShowAds(AdType.REWARDED, null, null, AdsPlacement.NONE);
+        Assert.False(source.isPlaying);
+        _w.Network.FireOnWorker(AdCallback.Rewarded);
+        _w.Step();
+        Assert.True(source.isPlaying);
+        source.Stop();
+        _w.Network.FireOnWorker(AdCallback.RewardedClosed);
+        _w.Step();
+        Assert.True(source.isPlaying); // the second completion resumes again
+    }
+
+    [Fact]
     public void RecordsReachTheAdvertSystem()
     {
         _w.Boot("{\"remoteAdsData\":{\"firstGapTime\":7,\"interstitialGapTime\":8,\"rvInterstitialGapTime\":9}}");

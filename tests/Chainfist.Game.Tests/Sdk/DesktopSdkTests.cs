@@ -88,9 +88,15 @@ public sealed class DesktopSdkTests : IDisposable
         Start(autoClose: 2f, remoteConfig: "{\"ads_data\":\"{\\\"remoteAdsData\\\":{\\\"firstGapTime\\\":0}}\"}");
         ToLoadedInterstitial();
         Assert.True(Until(() => _sdk.HouseAds!.BannerShowing), "no banner");
+        var (bx, by, bw, bh) = ((RectTransform)_sdk.HouseAds!.Banner!.transform).ScreenRect();
+        Assert.True(by <= 0.5f && bw >= _rt.Screen.Width - 1, "the banner is a strip along the bottom");
+        Assert.Null(_rt.Input.Raycast(new System.Numerics.Vector2(bx + bw / 2, by + bh / 2)));
         bool? done = null;
         StudioHelper.ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
         Assert.True(_sdk.HouseAds!.CardShowing);
+        // The card takes every touch meant for the game beneath it.
+        var hit = _rt.Input.Raycast(new System.Numerics.Vector2(_rt.Screen.Width / 2f, 20f));
+        Assert.Same(_sdk.HouseAds.Card, hit);
         _rt.StepSeconds(1.5f);
         Assert.True(_sdk.HouseAds.CardShowing);
         Assert.True(Until(() => done != null));

@@ -51,7 +51,7 @@ public static class FightEffects
         ps.simulationSpace = ParticleSimulationSpace.Local;
         ps.lifetimeMin = 0.25f; ps.lifetimeMax = 0.45f;
         ps.speedMin = 0.05f; ps.speedMax = 0.3f;
-        ps.sizeMin = 0.08f; ps.sizeMax = 0.16f; ps.endSize = 0.2f;
+        ps.sizeMin = 0.1f; ps.sizeMax = 0.18f; ps.endSize = 0.3f;
         ps.additive = false;
         ps.startColor = new Color(1f, 0.62f, 0.1f, 0.95f); ps.endColor = new Color(0.85f, 0.12f, 0.02f, 0f);
         var core = new SceneObject("Core", o.transform);
@@ -60,9 +60,9 @@ public static class FightEffects
         c.simulationSpace = ParticleSimulationSpace.Local;
         c.lifetimeMin = 0.15f; c.lifetimeMax = 0.25f;
         c.speedMin = 0f; c.speedMax = 0.02f;
-        c.sizeMin = 0.14f; c.sizeMax = 0.18f; c.endSize = 0.8f;
-        c.additive = false;
-        c.startColor = new Color(1f, 0.95f, 0.6f, 1f); c.endColor = new Color(1f, 0.55f, 0.1f, 0f);
+        c.sizeMin = 0.16f; c.sizeMax = 0.22f; c.endSize = 0.8f;
+        // The hot core adds light over the blended flames.
+        c.startColor = new Color(1f, 0.9f, 0.5f, 1f); c.endColor = new Color(1f, 0.5f, 0.1f, 0f);
         return ps;
     }
 

@@ -69,8 +69,22 @@ namespace PlayerFight
         }
 
         /// <summary>The state for a variant: the key, an underscore and the number; a negative variant is the bare key.</summary>
-        public static string StateName(string hashKey, int animationIndex) =>
-            animationIndex >= 0 ? hashKey + "_" + animationIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : hashKey;
+        public static string StateName(string hashKey, int animationIndex)
+        {
+            if (animationIndex < 0) return hashKey;
+            // Made once per key and variant, so a blow allocates nothing.
+            lock (Names)
+            {
+                if (!Names.TryGetValue((hashKey, animationIndex), out var name))
+                {
+                    name = hashKey + "_" + animationIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (Names.Count < 4096) Names[(hashKey, animationIndex)] = name;
+                }
+                return name;
+            }
+        }
+
+        private static readonly Dictionary<(string, int), string> Names = new();
 
         public void ResetAnimation()
         {

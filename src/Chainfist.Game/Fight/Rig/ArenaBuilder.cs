@@ -33,10 +33,11 @@ public static class ArenaBuilder
         for (int s = 0; s <= stages; s++)
         {
             float x = s * StageSpacing;
-            var mat = Part(root.transform, $"Mat_{s}", PrimitiveMesh.Cube, "#B0302A", new Vector3(3.2f, 0.03f, 2.2f), new Vector3(x, groundY + 0.002f, fighterZ));
+            // Thin, so the fighters' soft shadows (just above the ground) still show on them.
+            var mat = Part(root.transform, $"Mat_{s}", PrimitiveMesh.Cube, "#B0302A", new Vector3(3.2f, 0.008f, 2.2f), new Vector3(x, groundY, fighterZ));
             mat.material!.specular = 0.1f;
-            Part(root.transform, $"MatInner_{s}", PrimitiveMesh.Cube, "#2E5EAA", new Vector3(2.8f, 0.034f, 1.8f), new Vector3(x, groundY + 0.003f, fighterZ)).material!.specular = 0.1f;
-            Part(root.transform, $"MatLine_{s}", PrimitiveMesh.Cube, "#F2F2F2", new Vector3(0.05f, 0.036f, 1.8f), new Vector3(x, groundY + 0.004f, fighterZ));
+            Part(root.transform, $"MatInner_{s}", PrimitiveMesh.Cube, "#2E5EAA", new Vector3(2.8f, 0.01f, 1.8f), new Vector3(x, groundY, fighterZ)).material!.specular = 0.1f;
+            Part(root.transform, $"MatLine_{s}", PrimitiveMesh.Cube, "#F2F2F2", new Vector3(0.05f, 0.012f, 1.8f), new Vector3(x, groundY, fighterZ));
         }
 
         // Road behind the arena, parallel to it.

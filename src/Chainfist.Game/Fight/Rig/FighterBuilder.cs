@@ -112,7 +112,7 @@ public static class FighterBuilder
 
         var shadow = root.AddComponent<ContactShadow>();
         shadow.target = hips;
-        shadow.groundY = groundY + 0.003f;
+        shadow.groundY = groundY + 0.009f; // above the arena's mats
         shadow.radius = 0.36f;
         return root;
     }

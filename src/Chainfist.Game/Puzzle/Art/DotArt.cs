@@ -221,7 +221,7 @@ namespace Cendrix
 
         /// <summary>A white halo a little larger than the piece's shape, drawn behind it while chained.</summary>
         public static Sprite Outline(DotType t) => Get("outline_" + t, () =>
-            Make(Paint(PieceTexels, "outline_" + t, (x, y) => ShapeOf(t, x / 0.86f, y / 0.86f) * 0.86f, (x, y, d) => Color.White)));
+            Make(Paint(PieceTexels, "outline_" + t, (x, y) => ShapeOf(t, x, y), (x, y, d) => Color.White)));
 
         public static Sprite Glow() => Get("glow", () => Make(Paint(PieceTexels, "glow", (x, y) => Circle(x, y, 1f), (x, y, d) =>
         {
