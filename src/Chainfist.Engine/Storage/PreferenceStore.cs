@@ -136,6 +136,40 @@ public sealed class PreferenceStore
     public void DeleteKey(string key) { lock (_gate) { if (RemoveKey(key)) Write(); } }
     public void DeleteAll() { lock (_gate) { _ints.Clear(); _floats.Clear(); _strings.Clear(); Write(); } }
 
+    private int _batchDepth;
+    private bool _batchDirty;
+
+    /// <summary>
+    /// Groups several changes into one durable write: inside the batch every change is read back at once,
+    /// and the file is written once when the batch ends, so a crash keeps all of the changes or none.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        lock (_gate) _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(PreferenceStore store) : IDisposable
+    {
+        private bool _ended;
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            store.EndBatch();
+        }
+    }
+
+    private void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (--_batchDepth > 0 || !_batchDirty) return;
+            _batchDirty = false;
+            Write();
+        }
+    }
+
     /// <summary>Writes are already durable; kept for callers that expect an explicit save.</summary>
     public void Save() { lock (_gate) Write(); }
 
@@ -155,6 +189,7 @@ public sealed class PreferenceStore
 
     private void Write()
     {
+        if (_batchDepth > 0) { _batchDirty = true; return; }
         WriteCount++;
         if (Path == null) return;
         var root = new JsonObject();
@@ -210,4 +245,6 @@ public static class Prefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    /// <summary>Several changes as one durable write; see <see cref="PreferenceStore.Batch"/>.</summary>
+    public static IDisposable Batch() => S.Batch();
 }

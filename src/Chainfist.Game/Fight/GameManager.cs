@@ -169,9 +169,14 @@ namespace PlayerFight
                 StudioHelper.ShowAds(AdType.INTERSTITIAL, _ => ShowResult(level, isComplete), null, AdsPlacement.NONE);
                 StudioHelper.LevelProgression(isComplete ? LevelProgressionType.LevelComplete : LevelProgressionType.LevelFail, GameplayLevel, 1, 0);
                 if (!isComplete) return;
-                CurrentLevel = CurrentLevel + 1;
-                GameplayLevel = GameplayLevel + 1;
-                if (CurrentLevel >= LevelDatas.Count) CurrentLevel = 0;
+                // One advance, one write: a crash between separate writes would leave the index moved on and
+                // the level number not (or the index past the end), neither the old progress nor the new.
+                using (Prefs.Batch())
+                {
+                    CurrentLevel = CurrentLevel + 1;
+                    GameplayLevel = GameplayLevel + 1;
+                    if (CurrentLevel >= LevelDatas.Count) CurrentLevel = 0;
+                }
             };
             if (_puzzle != null) _puzzle.ShowPuzzleBoard(false, afterOut, 0.1f);
             else afterOut();
