@@ -53,6 +53,7 @@ internal static class Renderer3D
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(camPos, camPos + fwd, up));
         Rlgl.EnableDepthTest();
+        SetFrustum(camPos, fwd, up, (float)near, (float)far, (float)(top / near), (float)(right / near));
 
         SetupLights(rt, camPos);
         var list = rt.Draw.Renderers3D;
@@ -206,10 +207,11 @@ internal static class Renderer3D
 
     private static void DrawRenderer(MeshRenderer m, Material mat)
     {
-        SetMode(mat.unlit ? Lit3DShader.ModeUnlit : Lit3DShader.ModeLit);
-        SetSpecular(mat.specular);
         var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
         var s = m.size;
+        if (!InView(Matrix4x4.CreateScale(s) * placed)) return;
+        SetMode(mat.unlit ? Lit3DShader.ModeUnlit : Lit3DShader.ModeLit);
+        SetSpecular(mat.specular);
         switch (m.mesh)
         {
             case PrimitiveMesh.Cube: DrawMesh(_cube, ToR(Matrix4x4.CreateScale(s) * placed), mat.color); break;
@@ -229,6 +231,45 @@ internal static class Renderer3D
                 break;
             }
         }
+    }
+
+    // ---- view culling ---------------------------------------------------------------------------
+    // Software GL sets up every triangle it is given, seen or not: meshes wholly outside the view are skipped.
+
+    private static Vector3 _fPos, _fFwd, _fRight, _fUp;
+    private static float _fNear, _fFar, _fTanX, _fTanY, _fSecX, _fSecY;
+
+    private static void SetFrustum(Vector3 pos, Vector3 fwd, Vector3 up, float near, float far, float tanY, float tanX)
+    {
+        _fPos = pos;
+        _fFwd = Vector3.Normalize(fwd);
+        _fRight = Vector3.Normalize(Vector3.Cross(_fFwd, up));
+        _fUp = Vector3.Cross(_fRight, _fFwd);
+        _fNear = near; _fFar = far;
+        _fTanX = tanX; _fTanY = tanY;
+        _fSecX = MathF.Sqrt(1f + tanX * tanX); _fSecY = MathF.Sqrt(1f + tanY * tanY);
+    }
+
+    /// <summary>
+    /// Whether a mesh whose base shape fits the unit cube around its origin (every primitive here, the
+    /// cylinder and cone once moved down by half, the capsule as a whole) may show, by its bounding sphere.
+    /// </summary>
+    private static bool InView(in Matrix4x4 engineWorld)
+    {
+        var c = ToR(engineWorld.Translation);
+        float sx = new Vector3(engineWorld.M11, engineWorld.M12, engineWorld.M13).Length();
+        float sy = new Vector3(engineWorld.M21, engineWorld.M22, engineWorld.M23).Length();
+        float sz = new Vector3(engineWorld.M31, engineWorld.M32, engineWorld.M33).Length();
+        float r = 0.8661f * MathF.Max(sx, MathF.Max(sy, sz));
+        if (!float.IsFinite(r) || !float.IsFinite(c.X + c.Y + c.Z)) return true;
+        var d = c - _fPos;
+        float z = Vector3.Dot(d, _fFwd);
+        if (z < _fNear - r || z > _fFar + r) return false;
+        float x = Vector3.Dot(d, _fRight), y = Vector3.Dot(d, _fUp);
+        // Distance outside each side plane through the eye.
+        if ((MathF.Abs(x) - z * _fTanX) / _fSecX > r) return false;
+        if ((MathF.Abs(y) - z * _fTanY) / _fSecY > r) return false;
+        return true;
     }
 
     private static void DrawBeam(Beam b)
