@@ -61,7 +61,8 @@ public sealed class MonkeyInputTests : IDisposable
         MatchGameManager? mgr = null;
         GameOverMenu? lastResult = null;
         int results = 0, won = 0, loads = 0, clears = 0, longest = 0, settled = 0, adverts = 0;
-        bool advertUp = false;
+        bool advertUp = false, resultUp = false;
+        int pressesOnAdverts = 0, pressesOnResults = 0;
         string when = "";
         bool clearDone = false;
         Action<int, int> arrived = (n, i) => { if (i == n - 1) clearDone = true; };
@@ -74,7 +75,13 @@ public sealed class MonkeyInputTests : IDisposable
             for (int f = 0; f < frames; f++)
             {
                 when = $"game frame {f}, level {rt.Prefs.GetInt(GameManager.GameplayLevelKey, 1)}";
+                int pressesBefore = monkey.Presses;
                 monkey.Act();
+                if (monkey.Presses != pressesBefore)
+                {
+                    if (advertUp) pressesOnAdverts++;
+                    if (resultUp) pressesOnResults++;
+                }
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.92 ? 1 / 60f : roll < 0.99 ? 1 / 24f : 0.25f);
 
@@ -98,11 +105,12 @@ public sealed class MonkeyInputTests : IDisposable
                 }
                 var ui = UiManager.Instance;
                 var result = ui.IsAlive() ? ui!.m_GameOverMenu : null;
-                if (result != null && result.gameObject.activeInHierarchy && !ReferenceEquals(result, lastResult))
+                resultUp = result != null && result.gameObject.activeInHierarchy;
+                if (resultUp && !ReferenceEquals(result, lastResult))
                 {
                     lastResult = result;
                     results++;
-                    if (result.m_CompletedTextBar?.Text?.text == "COMPLETED") won++;
+                    if (result!.m_CompletedTextBar?.Text?.text == "COMPLETED") won++;
                     // The stored progress follows the results.
                     Assert.Equal(1 + won, rt.Prefs.GetInt(GameManager.GameplayLevelKey, -1));
                 }
@@ -120,8 +128,9 @@ public sealed class MonkeyInputTests : IDisposable
         if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
         _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
                        $"{monkey.OutsideReleases} releases outside the window, {monkey.Jumps} fast drags), {clears} clears checked after settling, " +
-                       $"longest chain {longest}, {adverts} adverts shown, {results} result screens ({won} won), errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
+                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
+        Assert.True(pressesOnResults > 0, "no press landed while a result screen was up");
         Assert.True(clears >= frames / 4000, $"only {clears} clears in {frames} frames");
     }
 
