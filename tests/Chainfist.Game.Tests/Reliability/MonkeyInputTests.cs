@@ -190,12 +190,19 @@ public sealed class MonkeyInputTests : IDisposable
             Buttons = () => Objects.FindObjectsOfType<Button>().Where(b => b.isActiveAndEnabled).Select(b => (RectTransform)b.transform).ToList(),
         };
         var rng = new Random(seed);
+        int pressesSliding = 0, pressesFalling = 0;
         try
         {
             for (int f = 0; f < frames; f++)
             {
                 when = $"level {level}, seed {seed}, frame {f}";
+                int before = monkey.Presses;
                 monkey.Act();
+                if (monkey.Presses != before)
+                {
+                    if (mgr.m_PuzzleBoard != null && Chainfist.Engine.Tweening.Tweens.IsTweening(mgr.m_PuzzleBoard)) pressesSliding++;
+                    if (grid.dots.Any(d => d.isLerping || d.AllPositionstoGotoAct.Count > 0)) pressesFalling++;
+                }
                 // Mostly even frames, now and then a slow one or a hitch.
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.9 ? 1 / 60f : roll < 0.98 ? 1 / 24f : 0.25f);
@@ -217,7 +224,8 @@ public sealed class MonkeyInputTests : IDisposable
             DotTouchIO.SelectionEnded -= checkReleased;
         }
         GC.Collect();
-        _out.WriteLine($"level {level}, seed {seed}: {frames} frames, {monkey.Presses} presses, {monkey.Jumps} fast drags, " +
+        Assert.True(pressesSliding > 0 && pressesFalling > 0, $"level {level}: {pressesSliding} presses during slides, {pressesFalling} during falls");
+        _out.WriteLine($"level {level}, seed {seed}: {frames} frames, {monkey.Presses} presses ({pressesSliding} while the board slid, {pressesFalling} while pieces fell), {monkey.Jumps} fast drags, " +
                        $"{watch.ChainsChecked} chain frames checked, {watch.Clears} clears, longest chain {watch.LongestChain}");
         return (watch.Clears, watch.LongestChain, monkey.Presses, monkey.OutsideReleases, watch.BreakablesBroken, GC.GetTotalMemory(true));
     }
