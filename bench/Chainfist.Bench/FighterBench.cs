@@ -15,6 +15,7 @@ public sealed class FighterBench : IBench
     public void Run(BenchReport report)
     {
         Animators(report);
+        Standing(report);
         Ragdoll(report);
         Particles(report);
     }
@@ -77,6 +78,25 @@ public sealed class FighterBench : IBench
         report.Note($"  spread {p10:0.0}…{p90:0.0} µs");
         double bytes = BenchReport.AllocatedPerCall(frames, () => { for (int i = 0; i < frames; i++) Frame(); });
         report.Figure("animator bytes allocated per frame", bytes, "B", "0", bytes == 0);
+    }
+
+    // Whole runtime frames with two fighters on guard: their animators plus the kinematic ragdoll bodies
+    // that follow the bones at every fixed step.
+    private static void Standing(BenchReport report)
+    {
+        using var rt = new Runtime(1);
+        Pair(rt);
+        var ground = new SceneObject("Ground");
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 20f);
+        rt.StepFrames(300);
+        const int frames = 3000;
+        var sw = Stopwatch.StartNew();
+        rt.StepFrames(frames);
+        double us = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        report.Figure("runtime frame, two fighters on guard (animators and kinematic bodies)", us, "µs");
+        double bytes = BenchReport.AllocatedPerCall(frames, () => rt.StepFrames(frames));
+        report.Figure("two fighters on guard, bytes allocated per frame", bytes, "B", "0", bytes == 0);
     }
 
     private static void Ragdoll(BenchReport report)

@@ -63,3 +63,22 @@ public sealed class AutoplayRunTests
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>The game in the real window: the bot's presses take the same path as the mouse's.</summary>
+public sealed class AutoplayWindowTests
+{
+    [DisplayFact]
+    public void In_the_real_window_a_level_is_played_from_Play_to_the_result_screen()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "chainfist-autoplay-window-" + Guid.NewGuid().ToString("N"));
+        var options = new HostOptions { Autoplay = "longest", Levels = 1, FixedFrame = true, Mute = true, Seed = 3, ProfileDirectory = dir, Frames = 60 * 120 };
+        var result = HostProgram.Run(options);
+        Assert.Equal(0, result.ExitCode);
+        Assert.True(result.Frames < 60 * 120, "the level did not end before the frame limit");
+        // Won: the stored progress moved on to the second level.
+        var prefs = Chainfist.Engine.PreferenceStore.Open(Path.Combine(dir, "prefs.json"));
+        Assert.Equal(2, prefs.GetInt("GameplayLevel", 1));
+        Assert.Equal(1, prefs.GetInt("CurrentLevel", 0));
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

@@ -54,7 +54,8 @@ internal static class Lit3DShader
                 vec2 c = fragUV * 2.0 - 1.0;
                 float r = dot(c, c);
                 float a = clamp(1.0 - r, 0.0, 1.0);
-                finalColor = vec4(fragColor.rgb * (0.8 + 0.6 * a), fragColor.a * a * a);
+                // A solid middle with a soft rim: coins and sparks keep their colour over the sky.
+                finalColor = vec4(fragColor.rgb * (0.85 + 0.4 * a), fragColor.a * clamp(a * 2.2, 0.0, 1.0));
                 return;
             }
             vec4 base = colDiffuse * fragColor;

@@ -18,10 +18,19 @@ public sealed class CharacterJoint : Component
     public float swingLimit = 45f;
     public float lowTwistLimit = -20f, highTwistLimit = 20f;
     public bool enableCollision;
+    /// <summary>A hinge (knee, elbow): it turns only about <see cref="hingeAxis"/>, from <see cref="hingeMin"/> to <see cref="hingeMax"/> degrees.</summary>
+    public bool hinge;
+    /// <summary>
+    /// Hinge axis in this object's local space. With the axis +X and the limb hanging along −Y, positive
+    /// angles swing it forward (+Z), negative ones back.
+    /// </summary>
+    public Vector3 hingeAxis = Vector3.UnitX;
+    public float hingeMin, hingeMax = 90f;
 
     [NonCloned] private BallSocket? _socket;
     [NonCloned] private ConeLimit? _cone;
     [NonCloned] private TwistAngle? _twist;
+    [NonCloned] private HingeAngle? _hinge;
     [NonCloned] private bool _collisionIgnored;
     [NonCloned] private PhysicsWorld? _world;
 
@@ -46,7 +55,8 @@ public sealed class CharacterJoint : Component
         if (_socket != null && _socket.IsValid) _world.World.Remove(_socket);
         if (_cone != null && _cone.IsValid) _world.World.Remove(_cone);
         if (_twist != null && _twist.IsValid) _world.World.Remove(_twist);
-        _socket = null; _cone = null; _twist = null;
+        if (_hinge != null && _hinge.IsValid) _world.World.Remove(_hinge);
+        _socket = null; _cone = null; _twist = null; _hinge = null;
     }
 
     internal void EnsureConstraint(PhysicsWorld world)
@@ -66,6 +76,13 @@ public sealed class CharacterJoint : Component
         var worldAxis = PhysicsWorld.ToJ(Vector3.Normalize(transform.TransformDirection(axis)));
         _socket = world.World.CreateConstraint<BallSocket>(a, b);
         _socket.Initialize(worldAnchor);
+        if (hinge)
+        {
+            var h = PhysicsWorld.ToJ(Vector3.Normalize(transform.TransformDirection(hingeAxis)));
+            _hinge = world.World.CreateConstraint<HingeAngle>(a, b);
+            _hinge.Initialize(h, AngularLimit.FromDegree(hingeMin, hingeMax));
+            return;
+        }
         _cone = world.World.CreateConstraint<ConeLimit>(a, b);
         _cone.Initialize(worldAxis, AngularLimit.FromDegree(0f, Math.Clamp(swingLimit, 0f, 179f)));
         _twist = world.World.CreateConstraint<TwistAngle>(a, b);

@@ -18,6 +18,14 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private float _drag, _angularDrag = 0.05f;
     public float friction = 0.6f;
+    private float _sleepSpeed = 0.316f, _sleepSpin = 0.316f, _sleepDelay = 1f;
+    /// <summary>
+    /// A body (with the bodies joined to it) falls asleep once it has moved slower than these, in m/s and
+    /// rad/s, for <see cref="sleepDelay"/> seconds; a rocking ragdoll then lies still.
+    /// </summary>
+    public float sleepSpeed { get => _sleepSpeed; set { _sleepSpeed = MathF.Max(0f, value); ApplySleep(); } }
+    public float sleepSpin { get => _sleepSpin; set { _sleepSpin = MathF.Max(0f, value); ApplySleep(); } }
+    public float sleepDelay { get => _sleepDelay; set { _sleepDelay = MathF.Max(0f, value); ApplySleep(); } }
     private bool _continuous;
     /// <summary>Continuous collision detection: a fast body finds what it would pass through within a step.</summary>
     public bool continuous { get => _continuous; set { _continuous = value; if (Body != null) Body.EnableCcd = value; } }
@@ -151,6 +159,7 @@ public sealed class Rigidbody : Component
         Body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Body.AffectedByGravity = _useGravity;
         Body.EnableCcd = _continuous;
+        ApplySleep();
         ApplyDamping();
         RefreshMass();
         World.AddBody(this);
@@ -170,6 +179,13 @@ public sealed class Rigidbody : Component
     {
         if (Body == null || Body.MotionType != MotionType.Dynamic) return;
         Body.SetMassInertia(_mass);
+    }
+
+    private void ApplySleep()
+    {
+        if (Body == null) return;
+        Body.DeactivationThreshold = (_sleepSpin, _sleepSpeed);
+        Body.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
     }
 
     // The solver damps per step, so the per-second drag is turned into a per-step fraction.

@@ -185,6 +185,7 @@ public sealed class FighterViewer : Component
         FireBall?.Stop();
         // Wide while the victim is pushed back, as the fight's camera does.
         Camera.main?.DOFieldOfView(64f, 0.5f);
+        Camera.main?.transform.DOMoveX(StageX + 0.5f, 0.5f);
         c.SuperPowerAnimationPlay(SuperPowerAnimationType.SUPER_POWER);
         victim.SetPowerHitTarget(true);
         _rightBusy = true;
@@ -220,6 +221,7 @@ public sealed class FighterViewer : Component
             v.ForwardToIdleAnimationPlay(0.2f);
         });
         Camera.main?.DOFieldOfView(44f, 0.8f);
+        Camera.main?.transform.DOMoveX(StageX, 0.8f);
         yield return new WaitForSeconds(0.6f);
         _rightBusy = false;
         c.SuperPowerAnimationPlay(SuperPowerAnimationType.IDLE_SUPER_POWER);

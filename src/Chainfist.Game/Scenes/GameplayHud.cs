@@ -91,8 +91,10 @@ internal static class GameplayHud
     // A panel of two strips that slide in from the left by their pivots: the name above, the health bar below.
     private static ProfileUI Profile(Transform root, string name, int index, Color color)
     {
-        float top = -20f - index * 182f;
+        float top = -16f - index * 156f;
         var panelRect = Rect(name, root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20f, top), new Vector2(410f, 170f));
+        // A little smaller than the canvas units suggest, so the two stacked panels stay clear of the fighters' heads.
+        panelRect.localScale = new Vector3(0.85f, 0.85f, 1f);
         var p = panelRect.gameObject.AddComponent<ProfileUI>();
 
         var nameStrip = Rect("NameBackground", panelRect, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(290f, 58f));
@@ -117,7 +119,8 @@ internal static class GameplayHud
 
     private static void BuildLevelMenu(Transform root, UiManager ui)
     {
-        var menu = Rect("LevelMenu", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20f, -20f), new Vector2(340f, 170f));
+        var menu = Rect("LevelMenu", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16f, -16f), new Vector2(340f, 170f));
+        menu.localScale = new Vector3(0.85f, 0.85f, 1f);
         ui.m_LevelMenuCanvasGroup = menu.gameObject.AddComponent<CanvasGroup>();
         var back = Rect("Back", menu, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Fill(back, new Color(0.05f, 0.06f, 0.12f, 0.7f));
@@ -188,8 +191,8 @@ internal static class GameplayHud
 
         // Level and outcome bars slide sideways by their pivot x (rest 0), the button bar rises by its pivot y (rest 0.5).
         var left = new Vector2(0f, 0.5f);
-        menu.m_LevelTextBar = Bar("LevelTextBar", left, new Vector2(0f, 0.5f), 420f, new Vector2(1200f, 150f), Ink.WithAlpha(0.92f), 84f);
-        menu.m_CompletedTextBar = Bar("CompletedTextBar", left, new Vector2(0f, 0.5f), 230f, new Vector2(1200f, 190f), Color.FromHex("#F2994A"), 120f);
+        menu.m_LevelTextBar = Bar("LevelTextBar", left, new Vector2(0f, 0.5f), 420f, new Vector2(1080f, 150f), Ink.WithAlpha(0.92f), 84f);
+        menu.m_CompletedTextBar = Bar("CompletedTextBar", left, new Vector2(0f, 0.5f), 230f, new Vector2(1080f, 190f), Color.FromHex("#F2994A"), 120f);
         var buttonBar = Bar("ButtonTextBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -200f, new Vector2(520f, 180f), Color.FromHex("#27AE60"), 96f);
         buttonBar.Background!.raycastTarget = true;
         var button = buttonBar.RectTransform!.gameObject.AddComponent<Button>();

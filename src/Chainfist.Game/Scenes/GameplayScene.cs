@@ -20,7 +20,10 @@ public static class GameplayScene
 
     // The board camera sees 14 units top to bottom: the board fills the lower half, the fight the upper.
     public const float BoardCameraSize = 7f;
-    public const float BoardInHeight = -3.8f, BoardMidHeight = -5.4f, BoardOutHeight = -14f;
+    // The board camera looks a little above the origin: the coordinator parks the board at height -10 when it
+    // starts, and its element bar must stay out of view there.
+    public const float BoardCameraY = 1.2f;
+    public const float BoardInHeight = -3.8f + BoardCameraY, BoardMidHeight = -5.4f + BoardCameraY, BoardOutHeight = -14f;
 
     // The camera rig hangs from this point; the views move the rig in its local space.
     public static readonly Vector3 CameraRoot = new(0f, 3.13f, FighterDistanceZ);
@@ -37,11 +40,19 @@ public static class GameplayScene
         var music = PuzzleSoundTables.BuildFightSoundPlayer();
         _ = music;
 
+        var boardCamObj = new SceneObject("BoardCamera") { layer = 8 };
+        boardCamObj.transform.position = new Vector3(0f, BoardCameraY, -10f);
+        var boardCam = boardCamObj.AddComponent<Camera>();
+        boardCam.orthographic = true;
+        boardCam.orthographicSize = BoardCameraSize;
+        boardCam.depth = 1f;
+        boardCam.clearFlags = CameraClearFlags.Depth;
+        boardCam.cullingMask = 1 << 8;
         var board = PuzzleBoardBuilder.Build(scene, null, new PuzzleBoardOptions
         {
             Levels = BoardLevelsOverride,
-            CameraSize = BoardCameraSize,
-            CameraClear = CameraClearFlags.Depth,
+            Camera = boardCam,
+            Layer = 8,
             InHeight = BoardInHeight,
             MidHeight = BoardMidHeight,
             OutHeight = BoardOutHeight,
@@ -122,7 +133,8 @@ public static class GameplayScene
         mgr.MainCamera = cam;
         mgr.m_HitShakePosition = new Vector3(0.06f, 0.05f, 0f);
         mgr.m_ShakeDuration = 0.15f;
-        mgr.m_PositionY = -1.7f;
+        // A little above the default, so the exchange sits lower in the upper half of the portrait view.
+        mgr.m_PositionY = -1.5f;
         return mgr;
     }
 

@@ -105,6 +105,13 @@ public sealed class RagdollTests : FighterFixture
     public void NeighbouringLimbsDoNotCollideButTheMassesAreALimbsWorth()
     {
         var world = PhysicsWorld.Of(Rt);
+        // Set up when the fighter starts, for a ragdoll turned on by anyone: arms pass the trunk, legs collide.
+        var chest = Animator.GetBoneTransform(HumanBodyBones.Chest)!.GetComponent<Collider>()!;
+        var forearm = Animator.GetBoneTransform(HumanBodyBones.RightLowerArm)!.GetComponent<Collider>()!;
+        var leftShin = Animator.GetBoneTransform(HumanBodyBones.LeftLowerLeg)!.GetComponent<Collider>()!;
+        var rightShin = Animator.GetBoneTransform(HumanBodyBones.RightLowerLeg)!.GetComponent<Collider>()!;
+        Assert.True(world.IsIgnored(chest, forearm));
+        Assert.False(world.IsIgnored(leftShin, rightShin));
         foreach (var joint in Fighter.GetComponentsInChildren<CharacterJoint>(true))
         {
             var a = joint.GetComponent<Collider>()!;
@@ -134,5 +141,54 @@ public sealed class RagdollTests : FighterFixture
         Assert.InRange(hit.distance, 1.6f, 1.8f);
         Rig.SetPowerHitTarget(false);
         Assert.False(world.Raycast(from, Vector3.UnitX, out _, 10f));
+    }
+
+    [Theory]
+    [InlineData("Hit_2")]
+    [InlineData("SuperPowerLoad")]
+    [InlineData("Victory_2")]
+    [InlineData("Kick_3")]
+    public void AFallFromAnyPoseStaysInOnePieceAndSettles(string state)
+    {
+        Animator.Play(state);
+        Rt.StepSeconds(0.3f);
+        Fall(37f, 0.2f);
+        float fastest = 0f;
+        var hips = Animator.GetBoneTransform(HumanBodyBones.Hips)!;
+        float restAt = -1f;
+        for (int f = 0; f < 60 * 6; f++)
+        {
+            Rt.Step(Dt);
+            fastest = MathF.Max(fastest, Speed());
+            if (restAt < 0f && f > 30 && Speed() < 0.08f) restAt = f * Dt;
+            // Every bone stays near its parent: no limb torn off or flung away.
+            foreach (var rb in Rig.childrenRigidbodies)
+                Assert.True(Vector3.Distance(rb.worldCenterOfMass, hips.position) < 1.3f, $"{rb.gameObject.name} came apart from {state}");
+        }
+        _out.WriteLine($"{state}: fastest body {fastest:0.0} m/s, hips at {hips.position}, rest at {restAt:0.00}s");
+        Assert.True(fastest < 12f, $"a limb reached {fastest:0.0} m/s: bodies started inside each other");
+        Assert.True(restAt > 0f && restAt < 5f, $"came to rest only at {restAt:0.00}s");
+    }
+
+    [Fact]
+    public void AClonedFighterHasItsOwnBonesBodiesAndJoints()
+    {
+        var copy = Objects.Instantiate(Fighter);
+        copy.transform.position = new Vector3(3f, 0f, 0f);
+        var rig = copy.GetComponent<FighterRig>()!;
+        Rt.StepFrames(3);
+        var hips = rig.Animator!.GetBoneTransform(HumanBodyBones.Hips)!;
+        Assert.Same(copy.transform, hips.root);
+        Assert.All(rig.childrenRigidbodies, rb => Assert.Same(copy.transform, rb.transform.root));
+        Assert.Same(copy.transform, rig.m_PowerHitCollider!.transform.root);
+        rig.SetRagdoll(true);
+        Rt.StepSeconds(2f);
+        Assert.True(hips.position.Y < 0.4f, "the copy fell");
+        Assert.InRange(hips.position.X, 2.2f, 3.8f);
+        // The original stands on, animated.
+        Assert.True(Animator.enabled);
+        Assert.InRange(Animator.GetBoneTransform(HumanBodyBones.Hips)!.position.Y, 0.7f, 0.85f);
+        Assert.True(Fighter.GetComponentsInChildren<CharacterJoint>().All(j => j.IsConnected));
+        Assert.True(copy.GetComponentsInChildren<CharacterJoint>().All(j => j.IsConnected));
     }
 }

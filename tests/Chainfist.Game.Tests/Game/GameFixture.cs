@@ -24,6 +24,8 @@ public sealed class GameFixture : IDisposable
         Prefs = PreferenceStore.InMemory();
         Rt = new Runtime(seed, Prefs);
         Rt.MakeCurrent();
+        // Nothing on disk, and an advert that nobody closes closes itself.
+        Rt.Services.Set(new Chainfist.Game.Services.SdkSettings { AutoCloseAdSeconds = 1f });
         SceneCatalog.RegisterAll(Rt);
     }
 

@@ -18,6 +18,8 @@ public sealed class LevelFlowTests
         using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
         g.Prefs.SetInt("GameplayLevel", 7);
         g.Boot();
+        var reports = new List<(LevelProgressionType, int)>();
+        StudioHelper.OnProgressionEvent.AddListener((t, info) => reports.Add((t, info.level)));
         Assert.Equal("Level 07", g.Ui.LevelText!.text);
         g.WaitPlayerTurn();
         g.Enemy.PlayerHealth = 40;
@@ -29,6 +31,8 @@ public sealed class LevelFlowTests
         Assert.Equal("NEXT", g.ResultText(m => m.m_ButtonTextBar));
         Assert.Equal(1, g.Prefs.GetInt("CurrentLevel"));
         Assert.Equal(8, g.Prefs.GetInt("GameplayLevel"));
+        // Reported with the number just played, before the advance.
+        Assert.Equal(new[] { (LevelProgressionType.LevelComplete, 7) }, reports);
 
         var loader = SceneLoader.instance!;
         var replaced = new List<(string, string)>();
@@ -57,12 +61,42 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void Boot_LoadsTheGameSceneBesideTheCommonScene_WithClampedProgressAndItsEvents()
+    {
+        using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
+        g.Rt.Scenes.LoadScene(BootScene.Name);
+        var loader = SceneLoader.instance!;
+        var starts = new List<(string, string)>();
+        var replaced = new List<(string, string)>();
+        loader.OnSceneLoadStart.AddListener((a, b) => starts.Add((a, b)));
+        loader.OnSceneReplaced.AddListener((a, b) => replaced.Add((a, b)));
+        var progress = new List<float>();
+        Assert.True(g.Rt.StepUntil(() =>
+        {
+            if (starts.Count > 0 && replaced.Count == 0) progress.Add(loader.CurrentLoadUnloadProgress);
+            return replaced.Count > 0;
+        }, 600));
+        Assert.Equal(("", GameplayScene.Name), starts.Single());
+        Assert.Equal(("", GameplayScene.Name), replaced.Single());
+        Assert.True(g.Rt.LogSink.Contains("SceneLoader: SceneToUnload is not valid. Still loading the desired scene."));
+        Assert.Contains(g.Rt.LogSink.Lines, l => l.Message == "Replaced ");
+        Assert.Equal(0f, progress[0]);
+        // Once loading, the first load's progress never reads below 0.2.
+        Assert.All(progress.SkipWhile(p => p == 0f), p => Assert.InRange(p, 0.2f, 1f));
+        Assert.Equal(GameplayScene.Name, g.Rt.Scenes.GetActiveScene()!.name);
+        Assert.NotNull(g.Rt.Scenes.GetSceneByName(BootScene.Name));
+        Assert.True(loader.IsAlive());
+    }
+
+    [Fact]
     public void LostLevel_ShowsFailedAndRetry_KeepsProgress_RetryReplaysTheSameLevel()
     {
         using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
         g.Prefs.SetInt("CurrentLevel", 1);
         g.Prefs.SetInt("GameplayLevel", 7);
         g.Boot();
+        var reports = new List<(LevelProgressionType, int)>();
+        StudioHelper.OnProgressionEvent.AddListener((t, info) => reports.Add((t, info.level)));
         g.WaitPlayerTurn();
         g.Player.PlayerHealth = 1;
         g.Enemy.PlayerHealth = 100000;
@@ -74,6 +108,7 @@ public sealed class LevelFlowTests
         Assert.Equal("RETRY", g.ResultText(m => m.m_ButtonTextBar));
         Assert.Equal(1, g.Prefs.GetInt("CurrentLevel"));
         Assert.Equal(7, g.Prefs.GetInt("GameplayLevel"));
+        Assert.Equal(new[] { (LevelProgressionType.LevelFail, 7) }, reports);
         Assert.True(g.Player.IsDeath);
 
         var old = g.Level;

@@ -80,7 +80,9 @@ public static class FightEffects
         ps.sizeMin = 0.07f; ps.sizeMax = 0.09f;
         ps.gravityModifier = 0.9f;
         ps.additive = false;
-        ps.startColor = Color.FromHex("#FFD54A"); ps.endColor = Color.FromHex("#E0A800").WithAlpha(0f);
+        // Solid gold to the end of their flight: a fading coin turns the colour of the sky behind it.
+        ps.startColor = Color.FromHex("#FFE066"); ps.endColor = Color.FromHex("#F2B705").WithAlpha(0.85f);
+        ps.sizeMin = 0.09f; ps.sizeMax = 0.11f;
         return ps;
     }
 

@@ -77,7 +77,7 @@ public static class FighterBuilder
             var i1 = Bone(left ? B.LeftIndexProximal : B.RightIndexProximal, hand, 0f, -0.06f, 0.025f);
             var i2 = Bone(left ? B.LeftIndexIntermediate : B.RightIndexIntermediate, i1, 0f, -0.03f, 0f);
             Bone(left ? B.LeftIndexDistal : B.RightIndexDistal, i2, 0f, -0.025f, 0f);
-            Mesh(upper, PrimitiveMesh.Capsule, look.Shirt != null && side >= 0 ? skin : skin, new Vector3(0.095f, 0.30f, 0.095f), new Vector3(0f, -0.13f, 0f));
+            Mesh(upper, PrimitiveMesh.Capsule, skin, new Vector3(0.095f, 0.30f, 0.095f), new Vector3(0f, -0.13f, 0f));
             Mesh(lower, PrimitiveMesh.Capsule, skin, new Vector3(0.085f, 0.26f, 0.085f), new Vector3(0f, -0.12f, 0f));
             Mesh(hand, PrimitiveMesh.Sphere, gloves, new Vector3(0.12f, 0.13f, 0.12f), new Vector3(0f, -0.06f, 0.01f));
             Mesh(hand, PrimitiveMesh.Cylinder, band, new Vector3(0.095f, 0.04f, 0.095f), new Vector3(0f, -0.005f, 0f));
@@ -128,8 +128,9 @@ public static class FighterBuilder
         if (style is HeadStyle.Headband or HeadStyle.HairAndHeadband)
         {
             Mesh(head, PrimitiveMesh.Cylinder, band, new Vector3(0.205f, 0.035f, 0.225f), new Vector3(0f, 0.165f, 0.008f));
-            Mesh(head, PrimitiveMesh.Cube, band, new Vector3(0.02f, 0.03f, 0.14f), new Vector3(0.03f, 0.14f, -0.16f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
-            Mesh(head, PrimitiveMesh.Cube, band, new Vector3(0.02f, 0.03f, 0.12f), new Vector3(-0.03f, 0.13f, -0.15f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f));
+            // Two tails tied at the back, hanging down behind the head.
+            Mesh(head, PrimitiveMesh.Cube, band, new Vector3(0.025f, 0.03f, 0.13f), new Vector3(0.025f, 0.12f, -0.15f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.9f));
+            Mesh(head, PrimitiveMesh.Cube, band, new Vector3(0.025f, 0.03f, 0.11f), new Vector3(-0.025f, 0.125f, -0.14f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.1f));
         }
         if (style == HeadStyle.Mohawk)
             Mesh(head, PrimitiveMesh.Cube, hair, new Vector3(0.04f, 0.07f, 0.2f), new Vector3(0f, 0.215f, 0f));
@@ -160,8 +161,10 @@ public static class FighterBuilder
             rb.mass = RagdollMass * share;
             rb.isKinematic = true;
             rb.useGravity = false;
+            // A fallen fighter settles: it sleeps once it barely moves for half a second.
+            rb.sleepSpeed = 0.2f; rb.sleepSpin = 0.8f; rb.sleepDelay = 0.5f;
             rb.drag = 0.1f;
-            rb.angularDrag = 4f;
+            rb.angularDrag = 6f;
             col.enabled = false;
             bodies.Add(rb);
             colliders.Add(col);
@@ -189,7 +192,7 @@ public static class FighterBuilder
 
             var la = Col<CapsuleCollider>(arms[side, 1]); la.radius = 0.05f; la.height = 0.38f; la.center = new Vector3(0f, -0.16f, 0f);
             Body(arms[side, 1], 0.075f, la);
-            Joint(arms[side, 1], uaRb, Vector3.Zero, -Vector3.UnitY, 80f, -10f, 10f);
+            Hinge(arms[side, 1], uaRb, 0f, 145f); // elbows fold forward
 
             var ul = Col<CapsuleCollider>(legs[side, 0]); ul.radius = 0.07f; ul.height = 0.42f; ul.center = new Vector3(0f, -0.18f, 0f);
             var ulRb = Body(legs[side, 0], 0.1f, ul);
@@ -197,11 +200,24 @@ public static class FighterBuilder
 
             var ll = Col<CapsuleCollider>(legs[side, 1]); ll.radius = 0.06f; ll.height = 0.42f; ll.center = new Vector3(0f, -0.2f, 0f);
             Body(legs[side, 1], 0.09f, ll);
-            Joint(legs[side, 1], ulRb, Vector3.Zero, -Vector3.UnitY, 75f, -5f, 5f);
+            Hinge(legs[side, 1], ulRb, -140f, 0f); // knees fold back
         }
-        // Arms must not catch on the legs beside them either.
         rig.childrenRigidbodies = bodies.ToArray();
         rig.childrenColliders = colliders.ToArray();
+        var legs2 = new List<Collider>();
+        for (int side = 0; side < 2; side++)
+            for (int k = 0; k < 2; k++) legs2.Add(legs[side, k].GetComponent<Collider>()!);
+        rig.legColliders = legs2.ToArray();
+    }
+
+    private static void Hinge(Transform t, Rigidbody parentBody, float min, float max)
+    {
+        var j = t.gameObject.AddComponent<CharacterJoint>();
+        j.connectedBody = parentBody;
+        j.hinge = true;
+        j.hingeAxis = Vector3.UnitX;
+        j.hingeMin = min;
+        j.hingeMax = max;
     }
 
     private static void Joint(Transform t, Rigidbody parentBody, Vector3 anchor, Vector3 axis, float swing, float lowTwist, float highTwist)

@@ -35,6 +35,7 @@ public sealed class AutoplayBot : Component
     [NonCloned] private float _resultSeenAt;
     [NonCloned] private bool _pressedPlay;
     [NonCloned] private float _uiSeenAt;
+    [NonCloned] private float _adSeenAt = -1f;
     [NonCloned] private UiManager? _ui;
     [NonCloned] private Button? _pressTarget;
     [NonCloned] private int _pressPhase;
@@ -65,6 +66,16 @@ public sealed class AutoplayBot : Component
         if (ui == null || !ui.IsAlive()) return;
 
         if (_pressPhase > 0) { ContinuePress(); return; }
+
+        // An advert card covers the game: close it as a person would, after a glance.
+        var ads = Chainfist.Game.Sdk.SdkSystem.Current?.HouseAds;
+        if (ads != null && ads.CardShowing)
+        {
+            if (_adSeenAt < 0f) _adSeenAt = Time.unscaledTime;
+            else if (Mode != AutoplayMode.Watch && Time.unscaledTime - _adSeenAt > 1f) { _adSeenAt = Time.unscaledTime + 4f; StartPress(ads.CloseButton); }
+            return;
+        }
+        _adSeenAt = -1f;
 
         var result = ui.m_GameOverMenu;
         if (result != null && result.gameObject.activeInHierarchy)
