@@ -63,6 +63,7 @@ public sealed class MonkeyInputTests : IDisposable
         int results = 0, won = 0, loads = 0, clears = 0, longest = 0, settled = 0, adverts = 0;
         bool advertUp = false, resultUp = false;
         int pressesOnAdverts = 0, pressesOnResults = 0;
+        int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0;
         string when = "";
         bool clearDone = false;
         Action<int, int> arrived = (n, i) => { if (i == n - 1) clearDone = true; };
@@ -81,6 +82,22 @@ public sealed class MonkeyInputTests : IDisposable
                 {
                     if (advertUp) pressesOnAdverts++;
                     if (resultUp) pressesOnResults++;
+                }
+                // The window loses focus now and then (the press is cancelled, as the host does) or is minimised.
+                if (unfocusedFor > 0 && --unfocusedFor == 0) rt.SendApplicationFocus(true);
+                else if (unfocusedFor == 0 && rng.NextDouble() < 0.0005)
+                {
+                    unfocusedFor = 5 + rng.Next(120);
+                    focusLosses++;
+                    rt.Input.Cancel();
+                    rt.SendApplicationFocus(false);
+                }
+                if (minimisedFor > 0 && --minimisedFor == 0) rt.SendApplicationPause(false);
+                else if (minimisedFor == 0 && rng.NextDouble() < 0.0002)
+                {
+                    minimisedFor = 30 + rng.Next(600);
+                    minimises++;
+                    rt.SendApplicationPause(true);
                 }
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.92 ? 1 / 60f : roll < 0.99 ? 1 / 24f : 0.25f);
@@ -128,7 +145,7 @@ public sealed class MonkeyInputTests : IDisposable
         if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
         _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
                        $"{monkey.OutsideReleases} releases outside the window, {monkey.Jumps} fast drags), {clears} clears checked after settling, " +
-                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
+                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {focusLosses} focus losses, {minimises} minimises, errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
         Assert.True(pressesOnResults > 0, "no press landed while a result screen was up");
         Assert.True(clears >= frames / 4000, $"only {clears} clears in {frames} frames");
