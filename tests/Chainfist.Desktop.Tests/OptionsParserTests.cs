@@ -33,7 +33,10 @@ public class OptionsParserTests
     [InlineData("--profile /tmp/p", "ProfileDirectory=/tmp/p")]
     [InlineData("--mute", "Mute=True")]
     [InlineData("--window 720x1280", "WindowWidth=720;WindowHeight=1280")]
-    [InlineData("--window 1000X500", "WindowWidth=1000;WindowHeight=500")]
+    [InlineData("--window 1000X500", "WindowWidth=1000;WindowHeight=500;WindowSizeGiven=True")]
+    [InlineData("--max-fps 0", "MaxFps=0")]
+    [InlineData("--max-fps=144", "MaxFps=144")]
+    [InlineData("--stats", "Stats=True;WindowSizeGiven=False;MaxFps=60")]
     [InlineData("--frames 3 --frames 9", "Frames=9")]
     [InlineData("--mute --seed 3 --scene A --window 600x900", "Mute=True;Seed=3;Scene=A;WindowWidth=600;WindowHeight=900")]
     public void Good_command_lines_set_their_options(string line, string expected)
@@ -62,6 +65,9 @@ public class OptionsParserTests
     [InlineData("--window 10x10", "WIDTHxHEIGHT")]
     [InlineData("--window axb", "WIDTHxHEIGHT")]
     [InlineData("--mute=yes", "takes no value")]
+    [InlineData("--max-fps -1", "from 0 to 10000")]
+    [InlineData("--max-fps fast", "from 0 to 10000")]
+    [InlineData("--stats=1", "takes no value")]
     [InlineData("--scene", "needs a value NAME")]
     [InlineData("--headless --screenshot a.png", "needs a window")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string reason)
@@ -107,7 +113,11 @@ public class OptionsParserTests
             if (spec.Default.Length > 0) Assert.Contains("(default: " + spec.Default + ")", line);
         }
         Assert.Contains("(default: Boot)", stdout);
-        Assert.Contains("(default: 540x960)", stdout);
+        Assert.Contains("(default: 540x960, or the size the window had when last closed)", stdout);
+        // The keys and the files the game writes are documented beside the options.
+        foreach (var key in new[] { "Esc, P", "M ", "F11", "F12" }) Assert.Contains("  " + key, stdout);
+        foreach (var file in new[] { "prefs.json", "settings.json", "screenshots/" }) Assert.Contains(file, stdout);
+        Assert.DoesNotContain("Esc closes", stdout);
     }
 
     [Fact]

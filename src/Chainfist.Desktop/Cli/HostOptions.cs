@@ -24,6 +24,16 @@ internal sealed record HostOptions
     public bool FixedFrame { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
+    /// <summary>True when --window was given: it then wins over the size remembered from the last run.</summary>
+    public bool WindowSizeGiven { get; init; }
+    public const int DefaultMaxFps = 60;
+    /// <summary>Frames per second the window is held to; 0 draws as fast as the machine goes.</summary>
+    public int MaxFps { get; init; } = DefaultMaxFps;
+    /// <summary>Print one JSON line of run figures (start-up, frame rate, peak memory) at exit.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Where F12 puts its pictures.</summary>
+    public string ScreenshotsDirectory => Path.Combine(ResolvedProfileDirectory, "screenshots");
     /// <summary>"longest" or "random" lets the bot play; null leaves the game to the player.</summary>
     public string? Autoplay { get; init; }
     /// <summary>Exit after this many result screens and print the run's figures; null plays on.</summary>
@@ -86,10 +96,14 @@ internal static class OptionsParser
             (o, v) => o with { ProfileDirectory = NonEmpty(v!, "--profile") }),
         new("--mute", null, "no sound: the audio device is not opened", "off",
             (o, _) => o with { Mute = true }),
+        new("--window", "WxH", "initial window size in pixels (each at least 64); wins over the size remembered from the last run", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}, or the size the window had when last closed",
+            (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true }; }),
+        new("--max-fps", "N", "hold the window to N frames per second; 0 draws as fast as possible (for measuring)", HostOptions.DefaultMaxFps.ToString(CultureInfo.InvariantCulture),
+            (o, v) => o with { MaxFps = NonNegativeInt(v!, "--max-fps") }),
+        new("--stats", null, "print one JSON line of run figures at exit: start-up to first frame, frame rate, peak memory", "off",
+            (o, _) => o with { Stats = true }),
         new("--fixed-frame", null, "every window frame advances the game by 1/60 s, whatever the real time (repeatable screenshots)", "off",
             (o, _) => o with { FixedFrame = true }),
-        new("--window", "WxH", "initial window size in pixels (each at least 64)", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}",
-            (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h }; }),
         new("--autoplay", "MODE", "a bot plays through the pointer: 'longest' drags the longest chain, 'random' a random one", "off (longest when given without a mode)",
             (o, v) => o with { Autoplay = AutoplayMode(v) }, ValueOptional: true),
         new("--levels", "N", "exit after N result screens, printing one JSON line of figures", "play on",
@@ -160,9 +174,31 @@ internal static class OptionsParser
             sb.AppendLine();
         }
         sb.AppendLine();
-        sb.AppendLine("Keys: Esc closes the window.");
+        foreach (var line in KeysHelp) sb.AppendLine(line);
+        sb.AppendLine();
+        foreach (var line in FilesHelp) sb.AppendLine(line);
         return sb.ToString();
     }
+
+    public static readonly string[] KeysHelp =
+    {
+        "Keys:",
+        "  Esc, P    pause (resume, settings, quit); Esc also steps back out of the settings",
+        "  M         mute or unmute",
+        "  F11       windowed or fullscreen",
+        "  F12       save a screenshot into <profile>/screenshots",
+        "  The window's close button quits; losing focus pauses the game.",
+    };
+
+    public static readonly string[] FilesHelp =
+    {
+        "Files written in the profile folder:",
+        "  prefs.json      progress (next level, level number, tutorial done)",
+        "  settings.json   volumes, mute, haptics, window mode, window size and position",
+        "  screenshots/    pictures saved with F12",
+        "  analytics.jsonl     game events, one a line (appended)",
+        "  notifications.json  the reminder notification scheduled when the game is left",
+    };
 
     private static string Left(OptionSpec s) =>
         s.ValueName == null ? s.Name : s.ValueOptional ? $"{s.Name} [{s.ValueName}]" : $"{s.Name} {s.ValueName}";
@@ -192,6 +228,13 @@ internal static class OptionsParser
     {
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             throw new OptionValueException($"option '{option}' needs a whole number of at least 1, not '{v}'");
+        return n;
+    }
+
+    private static int NonNegativeInt(string v, string option)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 10_000)
+            throw new OptionValueException($"option '{option}' needs a whole number from 0 to 10000, not '{v}'");
         return n;
     }
 

@@ -1,6 +1,7 @@
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
 using Chainfist.Game.Scenes;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Host;
 
@@ -37,7 +38,9 @@ internal static class HostProgram
     }
 
     /// <summary>Runs the game with parsed options: the runtime, its preference store and scenes, then the loop.</summary>
-    public static RunResult Run(HostOptions options)
+    public static RunResult Run(HostOptions options) => Run(options, null);
+
+    internal static RunResult Run(HostOptions options, HostHooks? hooks)
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -51,8 +54,11 @@ internal static class HostProgram
             rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
             Editor.EditorHooks.Prepare(rt, options);
+            // Settings apply before the first scene wakes, so its first sound already has the player's volume.
+            SettingsService.Open(rt, options.ResolvedProfileDirectory);
+            GameShell.Ensure(rt);
             var run = RunFigures.Install(rt, options);
-            var result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run);
+            var result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run, hooks);
             if (run != null && options.Levels != null) figures = run.Json(rt);
             return result;
         }
@@ -127,7 +133,8 @@ internal static class HeadlessLoop
         int frames = 0;
         try
         {
-            while (!stop && (options.Frames == null || frames < options.Frames) && !(run?.Finished ?? false))
+            var shell = GameShell.Of(rt);
+            while (!stop && (options.Frames == null || frames < options.Frames) && !(run?.Finished ?? false) && !(shell?.QuitRequested ?? false))
             {
                 run?.BeforeStep();
                 try { rt.Step(Step); }

@@ -38,6 +38,28 @@ internal readonly record struct Letterbox(int X, int Y, int Width, int Height, i
     }
 
     /// <summary>
+    /// The same viewport drawn into a target with <paramref name="sx"/> × <paramref name="sy"/> pixels per screen unit
+    /// (a high-DPI display's scale), so the picture is as sharp as the display.
+    /// </summary>
+    public Letterbox WithPixelScale(float sx, float sy)
+    {
+        if (!(sx > 0f) || !float.IsFinite(sx)) sx = 1f;
+        if (!(sy > 0f) || !float.IsFinite(sy)) sy = 1f;
+        return this with
+        {
+            LogicalWidth = Math.Max(1, (int)MathF.Round(Width * sx)),
+            LogicalHeight = Math.Max(1, (int)MathF.Round(Height * sy)),
+        };
+    }
+
+    /// <summary>A logical point (origin bottom-left) to the window (origin top-left): where it shows.</summary>
+    public Vector2 LogicalToWindow(Vector2 logical)
+    {
+        float sx = Width / (float)LogicalWidth, sy = Height / (float)LogicalHeight;
+        return new Vector2(X + logical.X * sx, Y + (LogicalHeight - logical.Y) * sy);
+    }
+
+    /// <summary>
     /// A window point (pixels, origin top-left) to the logical screen (pixels, origin bottom-left).
     /// Points over the bars land outside 0…size, where nothing can be hit.
     /// </summary>

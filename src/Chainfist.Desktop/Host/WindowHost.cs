@@ -4,6 +4,7 @@ using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Rendering;
 using Chainfist.Desktop.Rendering3D;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Settings;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -29,42 +30,106 @@ internal sealed class WindowHost : IDisposable
     private bool _hasTarget;
     private Letterbox _box;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
-    private bool _focused = true, _minimized;
+    private readonly AppLifecycle _lifecycle;
+    private readonly HostHooks _hooks;
+    private readonly GameShell _shell;
+    private readonly SettingsService _settings;
+    private readonly KeyboardInput _keys;
+    private bool _fullscreen;
+    private WindowPlacement? _windowed;
+    private readonly List<string> _keyNames = new();
     private MouseCursor? _cursor;
     private bool _systemCursorHidden;
 
     private readonly RunFigures? _run;
 
-    private WindowHost(Runtime rt, HostOptions options, RunFigures? run)
+    private WindowHost(Runtime rt, HostOptions options, RunFigures? run, HostHooks hooks)
     {
         _run = run;
         _rt = rt;
         _options = options;
+        _hooks = hooks;
         _fonts = new FontSet();
         _sprites = new SpritePass(_textures);
         _overlay = new OverlayPass(_textures, _fonts);
+        _lifecycle = new AppLifecycle(rt);
+        _shell = GameShell.Ensure(rt);
+        _settings = _shell.Service;
+        _keys = KeyboardInput.Of(rt);
     }
 
-    public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null)
+    public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null, HostHooks? hooks = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.MaxFps > 0 && !options.FixedFrame) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        var settings = GameShell.Ensure(rt).Service;
+        var (w, h) = (options.WindowWidth, options.WindowHeight);
+        var remembered = settings.Current.Window;
+        if (!options.WindowSizeGiven && remembered != null) (w, h) = (remembered.Width, remembered.Height);
+        Raylib.InitWindow(w, h, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is a display available? --headless runs without one)");
             return new RunResult(HostProgram.ExitFailure, 0, null, 0);
         }
-        using var host = new WindowHost(rt, options, run);
+        using var host = new WindowHost(rt, options, run, hooks ?? HostHooks.None);
+        if (remembered != null) host.RestorePosition(remembered);
         return host.Loop();
+    }
+
+    /// <summary>Puts the window back where it was, if that place is still on one of the monitors.</summary>
+    private void RestorePosition(WindowPlacement p)
+    {
+        int monitors = Raylib.GetMonitorCount();
+        for (int m = 0; m < monitors; m++)
+        {
+            var mp = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // The title bar's corner must be on the monitor, or the window could not be grabbed.
+            if (p.X >= mp.X && p.Y >= mp.Y && p.X < mp.X + mw - 32 && p.Y < mp.Y + mh - 32)
+            {
+                Raylib.SetWindowPosition(p.X, p.Y);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Where the window is while windowed, in screen coordinates.</summary>
+    private static WindowPlacement CurrentPlacement()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y,
+            Math.Clamp(Raylib.GetScreenWidth(), WindowPlacement.MinSide, WindowPlacement.MaxSide),
+            Math.Clamp(Raylib.GetScreenHeight(), WindowPlacement.MinSide, WindowPlacement.MaxSide));
+    }
+
+    private void OnSettingsChanged(GameSettings s) => ApplyWindowMode(s.Fullscreen);
+
+    /// <summary>Fullscreen is a borderless window over the whole monitor: no video-mode change, quick to leave.</summary>
+    private void ApplyWindowMode(bool fullscreen)
+    {
+        if (fullscreen == _fullscreen) return;
+        if (fullscreen) _windowed = CurrentPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = fullscreen;
+        if (!fullscreen && _windowed != null)
+        {
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+        }
     }
 
     private RunResult Loop()
     {
+        // Esc pauses; the close button and the pause overlay's quit end the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         // A fixed-frame run need not wait for the clock: it is the same run however fast it goes.
-        Raylib.SetTargetFPS(_options.FixedFrame ? 0 : 60);
+        Raylib.SetTargetFPS(_options.FixedFrame ? 0 : _options.MaxFps);
         Raylib.SetWindowMinSize(135, 240);
+        _settings.Changed += OnSettingsChanged;
+        ApplyWindowMode(_settings.Current.Fullscreen);
         if (!_options.Mute)
         {
             _audio = RaylibAudioBackend.TryOpen();
@@ -77,29 +142,42 @@ internal sealed class WindowHost : IDisposable
         int frames = 0;
         string? shot = null;
         long steadyAlloc = 0;
+        var stats = new RunStats();
         while (true)
         {
-            if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+            if (Raylib.WindowShouldClose() || _shell.QuitRequested) break;
             bool last = _options.Frames != null && frames + 1 >= _options.Frames;
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             UpdateViewport();
-            FeedInput();
+            FeedInput(frames);
             Editor.EditorHooks.SyncCursor(_rt, _cursor, ref _systemCursorHidden);
+            bool wantShot = TakeScreenshotKey();
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _run?.BeforeStep();
             try { _rt.Step(_options.FixedFrame ? HeadlessLoop.Step : Raylib.GetFrameTime()); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }
             _run?.AfterStep();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
             _audio?.Update();
             DrawFrame();
-            Present(last && _options.ScreenshotPath != null ? _options.ScreenshotPath : null, ref shot);
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            string? f12 = null;
+            if (wantShot) Present(Screenshots.NextPath(_options.ScreenshotsDirectory, DateTime.Now), ref f12);
+            else Present(last && _options.ScreenshotPath != null ? _options.ScreenshotPath : null, ref shot);
+            if (wantShot) _shell.Toast.Show(f12 != null ? "Screenshot saved to " + f12 : "The screenshot could not be saved (see the log)");
             _textures.EndFrame();
+            stats.Times(t1 - t0, t2 - t1, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
             long after = GC.GetAllocatedBytesForCurrentThread();
             // The host's own share of the frame (input, audio, drawing), once the first frames have warmed up.
             if (frames >= 30) steadyAlloc += (afterInput - before) + (after - afterStep);
+            if (frames == 0) stats.FirstFrameDrawn();
+            stats.Frame();
             frames++;
+            try { _hooks.AfterFrame?.Invoke(frames, _rt); }
+            catch (Exception ex) { _faults.Report(ex, "host hook"); }
             if (last || (_run?.Finished ?? false)) break;
         }
         // Closed by the user: the last frame shown is drawn once more for the picture.
@@ -109,66 +187,65 @@ internal sealed class WindowHost : IDisposable
             Present(_options.ScreenshotPath, ref shot);
         }
         _rt.SendApplicationQuit();
+        if (!_fullscreen) _settings.SetWindow(CurrentPlacement(), save: false);
+        else if (_windowed != null) _settings.SetWindow(_windowed, save: false);
+        _settings.Save();
+        _settings.Changed -= OnSettingsChanged;
+        if (_options.Stats) Console.Out.WriteLine(stats.ToJson(frames));
         return new RunResult(HostProgram.ExitOk, frames, shot, steadyAlloc);
+    }
+
+    private bool _f12;
+
+    private bool TakeScreenshotKey()
+    {
+        bool k = _f12;
+        _f12 = false;
+        return k;
     }
 
     private void UpdateViewport()
     {
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The target has as many pixels as the screen gives the viewport, so a high-DPI display draws sharp.
+        var dpi = Raylib.GetWindowScaleDPI();
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).WithPixelScale(dpi.X, dpi.Y);
         if (!_hasTarget || box.LogicalWidth != _box.LogicalWidth || box.LogicalHeight != _box.LogicalHeight)
         {
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(box.LogicalWidth, box.LogicalHeight);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // The target has the viewport's own pixels, so it is copied one to one: nearest sampling is exact and cheaper.
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
             _hasTarget = true;
         }
         _box = box;
         _rt.Screen.Width = box.LogicalWidth;
         _rt.Screen.Height = box.LogicalHeight;
+        _rt.Screen.Dpi = 96f * dpi.X;
     }
 
-    private void FeedInput()
+    private void FeedInput(int frame)
     {
         var input = _rt.Input;
         var p = _box.WindowToLogical(Raylib.GetMousePosition());
         if (p != _lastPointer) { input.Move(p); _lastPointer = p; }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Down(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Up(p);
-        FeedKeys();
 
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
-        {
-            _focused = focused;
-            // A press must not stay held while the window cannot see the release.
-            if (!focused) input.Cancel();
-            _rt.SendApplicationFocus(focused);
-        }
-        bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized)
-        {
-            _minimized = minimized;
-            _rt.SendApplicationPause(minimized);
-        }
-    }
-
-    // Letter keys reach the game by name (the fighter viewer's R and T); no allocation unless one is pressed.
-    private void FeedKeys()
-    {
+        _keyNames.Clear();
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (key >= (int)KeyboardKey.A && key <= (int)KeyboardKey.Z)
-                KeyboardInput.Of(_rt).Press(KeyNames[key - (int)KeyboardKey.A]);
-            else if (key == (int)KeyboardKey.Space) KeyboardInput.Of(_rt).Press("Space");
+            var name = HostKeys.Name((KeyboardKey)key);
+            if (name != null) _keyNames.Add(name);
         }
-    }
+        _hooks.ScriptedKeys?.Invoke(frame, _keyNames);
+        foreach (var name in _keyNames)
+        {
+            // F12 is the host's: the picture is taken of the frame about to be drawn.
+            if (name == "F12") _f12 = true;
+            else _keys.Press(name);
+        }
 
-    private static readonly string[] KeyNames = BuildKeyNames();
-    private static string[] BuildKeyNames()
-    {
-        var n = new string[26];
-        for (int i = 0; i < 26; i++) n[i] = ((char)('A' + i)).ToString();
-        return n;
+        _lifecycle.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
     }
 
     private void DrawFrame()
@@ -207,33 +284,17 @@ internal sealed class WindowHost : IDisposable
         Raylib.ClearBackground(RColor.Black);
         var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var dst = new Rectangle(_box.X, _box.Y, _box.Width, _box.Height);
+        // The frame is opaque: copied without blending, the window's pixels need not be read back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (screenshotPath != null) written = Capture(screenshotPath);
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the window's framebuffer as it is about to be shown.</summary>
-    private static string? Capture(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"Screenshot '{full}' could not be written: {ex.Message}");
-            return null;
-        }
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!ok) { Log.Error($"Screenshot '{full}' could not be written"); return null; }
-        Log.Info($"Screenshot written to {full}");
-        return full;
-    }
+    private static string? Capture(string path) => Screenshots.CaptureWindow(path);
 
     public void Dispose()
     {

@@ -7,6 +7,8 @@ public sealed class AudioClip
     public readonly int channels;
     public readonly int frequency;
     public string name;
+    /// <summary>Music follows the mixer's music volume; every other clip follows its sound volume.</summary>
+    public bool isMusic;
     [NonCloned] public object? BackendHandle;
 
     public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
@@ -46,9 +48,20 @@ public sealed class AudioSystem
     private readonly Runtime _rt;
     private readonly List<AudioSource> _playing = new();
     private float _masterVolume = 1f;
+    private float _musicVolume = 1f;
+    private float _soundVolume = 1f;
 
     public IAudioBackend Backend { get; set; } = NullAudioBackend.Instance;
-    public float MasterVolume { get => _masterVolume; set { _masterVolume = Math.Clamp(value, 0f, 1f); RefreshAll(); } }
+    public float MasterVolume { get => _masterVolume; set { _masterVolume = Clamp01(value); RefreshAll(); } }
+
+    private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    /// <summary>The mixer's factor for a clip: master times its group's volume.</summary>
+    public float GainFor(AudioClip? clip) => _masterVolume * (clip != null && clip.isMusic ? _musicVolume : _soundVolume);
+    /// <summary>Scales clips marked as music (the player's music setting).</summary>
+    public float MusicVolume { get => _musicVolume; set { _musicVolume = Clamp01(value); RefreshAll(); } }
+    /// <summary>Scales every clip that is not music (the player's sound setting).</summary>
+    public float SoundVolume { get => _soundVolume; set { _soundVolume = Clamp01(value); RefreshAll(); } }
     public bool Paused { get; private set; }
     public int PlayingCount => _playing.Count;
     /// <summary>Every Play call, in order, with the clip's name, volume and pitch: tests read what was heard.</summary>
@@ -137,7 +150,7 @@ public sealed class AudioSource : Component
     public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Audio?.Refresh(this); } }
     public float pitch { get => _pitch; set { _pitch = value; Audio?.Refresh(this); } }
     /// <summary>Volume after mute and the master volume.</summary>
-    public float EffectiveVolume => mute ? 0f : _volume * (Audio?.MasterVolume ?? 1f);
+    public float EffectiveVolume => mute ? 0f : _volume * (Audio?.GainFor(clip) ?? 1f);
     private AudioSystem? Audio => gameObject?.Runtime?.Audio;
 
     public bool isPlaying => IsAliveAndPlaying();

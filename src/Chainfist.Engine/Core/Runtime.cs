@@ -342,6 +342,13 @@ public sealed class Runtime : IDisposable
         foreach (var c in _all) if (!c._destroyed && c is T t) yield return t;
     }
 
+    private static void MarkGone(SceneObject o)
+    {
+        foreach (var child in o.transform._children) MarkGone(child.gameObject);
+        foreach (var c in o._components) c._destroyed = true;
+        o._destroyed = true;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -355,6 +362,11 @@ public sealed class Runtime : IDisposable
         }
         Log.RemoveSink(LogSink);
         Audio.Shutdown();
+        // The world is gone: its objects count as destroyed, so static instance slots that still hold
+        // one of them read as empty in the next world instead of pointing into this one.
+        foreach (var scene in Scenes.LoadedScenesIncludingPersistent)
+            foreach (var root in scene.Roots) MarkGone(root);
+        foreach (var c in _all) c._destroyed = true;
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
     }

@@ -177,4 +177,34 @@ public class LifecycleTests : RuntimeTest
         public readonly List<bool> Seen = new();
         protected internal override void OnApplicationPause(bool paused) => Seen.Add(paused);
     }
+
+    private sealed class FirstKept : Component
+    {
+        public static FirstKept? Slot;
+        protected internal override void Awake() { if (!Slot.IsAlive()) Slot = this; }
+    }
+
+    [Fact]
+    public void Objects_of_a_disposed_runtime_count_as_gone_so_keep_the_first_slots_take_the_next_worlds()
+    {
+        using var first = new Runtime(1);
+        var kept = new SceneObject("a").AddComponent<FirstKept>();
+        var inactive = new SceneObject("b");
+        inactive.SetActive(false);
+        var sleeping = inactive.AddComponent<FirstKept>();
+        var persistent = new SceneObject("p");
+        Objects.DontDestroyOnLoad(persistent);
+        first.Step(1 / 60f);
+        Assert.Same(kept, FirstKept.Slot);
+        first.Dispose();
+        Assert.False(kept.IsAlive());
+        Assert.False(sleeping.IsAlive());
+        Assert.False(persistent.IsAlive());
+
+        using var second = new Runtime(2);
+        var next = new SceneObject("c").AddComponent<FirstKept>();
+        second.Step(1 / 60f);
+        Assert.Same(next, FirstKept.Slot);
+        FirstKept.Slot = null;
+    }
 }

@@ -22,8 +22,9 @@ public static class SoundSynth
             if (Cache.TryGetValue(name, out var c)) return c;
         }
         var samples = make();
-        int rate = name == "fight_BGMUSIC" || name == "fight_LEVEL_COMPLETE_BGMUSIC" ? MusicRate : Rate;
-        var clip = new AudioClip(name, samples, rate, 1);
+        bool music = name == "fight_BGMUSIC" || name == "fight_LEVEL_COMPLETE_BGMUSIC";
+        int rate = music ? MusicRate : Rate;
+        var clip = new AudioClip(name, samples, rate, 1) { isMusic = music };
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var c)) return c;

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Chainfist.Desktop.Cli;
+using Chainfist.Engine;
+using Chainfist.Game.Scenes;
+using Chainfist.Game.Shell.Settings;
+using Raylib_cs;
+
+namespace Chainfist.Bench;
+
+/// <summary>
+/// The figures a player feels: the runtime's cost per frame while the game is played, the drawn frame rate
+/// next to an empty raylib window's in the same run, start-up to the first drawn frame, the game scene's
+/// reload, and peak memory. Each is repeated and reported as a median with its spread.
+/// </summary>
+public sealed class DesktopBench : IBench
+{
+    public string Name => "Desktop";
+
+    private const int Repeats = 5;
+    public const int Width = 540, Height = 960;
+
+    /// <summary>The scene played and drawn: the full game when it is built, else the board on its own.</summary>
+    private static string PlayedScene => SceneCatalog.All.ContainsKey("Boot") && SceneCatalog.All.ContainsKey("GameplayScene") ? "Boot"
+        : SceneCatalog.All.ContainsKey("GameplayScene") ? "GameplayScene" : "Puzzle";
+
+    public void Run(BenchReport report)
+    {
+        report.Note($"scene played and drawn: {PlayedScene}" + (PlayedScene == "Puzzle" ? " (the board on its own, driven by scripted drags; the full game is not on this branch yet)" : ""));
+        PlayCost(report);
+        Reload(report);
+        Drawn(report);
+    }
+
+    // ---- runtime cost per frame while playing ---------------------------------------------
+
+    private static void PlayCost(BenchReport report)
+    {
+        var p50s = new List<double>();
+        var p99s = new List<double>();
+        var bytes = new List<double>();
+        var quietBytes = new List<double>();
+        int chains = 0;
+        for (int rep = 0; rep < Repeats; rep++)
+        {
+            var r = PlayOnce(seed: 1 + rep, frames: 3600);
+            p50s.Add(r.p50); p99s.Add(r.p99); bytes.Add(r.bytesPerFrame); quietBytes.Add(r.quietBytes);
+            chains += r.chains;
+        }
+        Spread(report, "runtime frame while playing, p50", p50s, "µs", "under 100 µs", m => m < 100);
+        Spread(report, "runtime frame while playing, p99", p99s, "µs", "under 500 µs", m => m < 500);
+        Spread(report, "bytes allocated per frame, all frames", bytes, "B", null, null);
+        Spread(report, "bytes allocated per frame, frames with no clear, fall or refill running (dragging included)", quietBytes, "B", "0", m => m == 0);
+        report.Note($"  ({Repeats} runs × 3600 frames at 1/60 s after 300 warm-up frames, {chains} chains dragged in all)");
+    }
+
+    private static (double p50, double p99, double bytesPerFrame, double quietBytes, int chains) PlayOnce(int seed, int frames)
+    {
+        using var rt = new Runtime(seed);
+        rt.Screen.Width = Width;
+        rt.Screen.Height = Height;
+        SceneCatalog.RegisterAll(rt);
+        SettingsService.InMemory(rt);
+        GameShell.Ensure(rt);
+        var bot = new PuzzleDragger(rt);
+        rt.Scenes.LoadScene(PlayedScene);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 300; i++) { bot.BeforeFrame(); rt.Step(dt); }
+        var us = new double[frames];
+        long totalBytes = 0, quiet = 0;
+        int quietFrames = 0;
+        double tick = 1_000_000.0 / Stopwatch.Frequency;
+        for (int i = 0; i < frames; i++)
+        {
+            bot.BeforeFrame();
+            bool busy = BoardBusy();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Step(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            us[i] = (t1 - t0) * tick;
+            totalBytes += a;
+            if (!busy && !BoardBusy()) { quiet += a; quietFrames++; }
+        }
+        Array.Sort(us);
+        return (us[frames / 2], us[(int)(frames * 0.99)], totalBytes / (double)frames, quietFrames == 0 ? double.NaN : quiet / (double)quietFrames, bot.Chains);
+    }
+
+    /// <summary>A chain is being cleared, pieces fall or new ones drop in: the frames allowed to allocate.</summary>
+    private static bool BoardBusy()
+    {
+        var mgr = Cendrix.MatchGameManager.Instance;
+        if (mgr == null) return true;
+        if (mgr.seizeInput) return true;
+        var grid = Component.FindObjectOfType<Cendrix.DotsGrid>();
+        if (grid == null) return true;
+        foreach (var d in grid.dots) if (d.IsAlive() && (d.isLerping || d.AllPositionstoGotoAct.Count > 0)) return true;
+        return false;
+    }
+
+    // ---- scene reload ---------------------------------------------------------------------
+
+    private static void Reload(BenchReport report)
+    {
+        var work = new List<double>();
+        var worst = new List<double>();
+        string what = "";
+        for (int rep = 0; rep < Repeats + 2; rep++)
+        {
+            var (w, f, how) = ReloadOnce(rep + 1);
+            what = how;
+            if (rep >= 2) { work.Add(w); worst.Add(f); } // the first reloads warm the JIT
+        }
+        report.Note("  reload: " + what);
+        Spread(report, "scene reload, work (sum of frame times until it is running)", work, "ms", "under 100 ms", m => m < 100);
+        Spread(report, "scene reload, longest frame", worst, "ms", null, null);
+    }
+
+    private static (double workMs, double longestMs, string how) ReloadOnce(int seed)
+    {
+        using var rt = new Runtime(seed);
+        rt.Screen.Width = Width;
+        rt.Screen.Height = Height;
+        SceneCatalog.RegisterAll(rt);
+        GameShell.Ensure(rt);
+        rt.Scenes.LoadScene(PlayedScene);
+        rt.StepFrames(120);
+        var loader = CommonStuff.SceneLoader.instance;
+        double work = 0, longest = 0;
+        if (loader.IsAlive() && rt.Scenes.IsRegistered("GameplayScene"))
+        {
+            bool done = false;
+            Action<string, string> onDone = (_, _) => done = true;
+            loader!.OnSceneReplaced += onDone;
+            var sw = Stopwatch.StartNew();
+            loader.LoadScene("GameplayScene", true);
+            for (int i = 0; i < 600 && !done; i++)
+            {
+                double before = sw.Elapsed.TotalMilliseconds;
+                rt.Step(1f / 60f);
+                double f = sw.Elapsed.TotalMilliseconds - before;
+                work += f;
+                longest = Math.Max(longest, f);
+            }
+            loader.OnSceneReplaced -= onDone;
+            return (work, longest, "\"GameplayScene\" through the scene loader, from LoadScene to OnSceneReplaced");
+        }
+        var t = Stopwatch.StartNew();
+        rt.Scenes.LoadScene(PlayedScene);
+        rt.Step(1f / 60f);
+        work = longest = t.Elapsed.TotalMilliseconds;
+        return (work, longest, $"\"{PlayedScene}\" loaded afresh in one step (no scene loader on this branch)");
+    }
+
+    // ---- drawn frames, start-up, memory -----------------------------------------------------
+
+    private static void Drawn(BenchReport report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            report.Note("drawn frame rate, start-up and memory: skipped, no DISPLAY (run the bench under xvfb-run -a)");
+            return;
+        }
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Chainfist.Desktop.exe" : "Chainfist.Desktop");
+        var empty = new List<double>();
+        var game = new List<double>();
+        var startup = new List<double>();
+        var peak = new List<double>();
+        var ratios = new List<double>();
+        for (int rep = 0; rep < Repeats; rep++)
+        {
+            // Alternated, so both see the same machine load.
+            double e = EmptyWindowFps(600);
+            var g = GameRun(exe, 600);
+            if (g == null) { report.Note("the game run failed; see its output above"); return; }
+            empty.Add(e); game.Add(g.Value.fps); startup.Add(g.Value.firstFrameMs); peak.Add(g.Value.peakMb);
+            ratios.Add(g.Value.fps / e);
+        }
+        Spread(report, $"empty raylib window {Width}×{Height}, frames per second", empty, "fps", null, null);
+        Spread(report, $"the game drawn at {Width}×{Height}, frames per second", game, "fps", "at least 60", m => m >= 60);
+        Spread(report, "game ÷ empty window", ratios, "", "at least 0.5", m => m >= 0.5);
+        Spread(report, "start-up, process start to first drawn frame", startup, "ms", "under 1500 ms", m => m < 1500);
+        Spread(report, "peak memory (working set)", peak, "MB", "under 300 MB", m => m < 300);
+        report.Note($"  ({Repeats} alternating runs of 600 frames each, uncapped (--max-fps 0), under DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")})");
+    }
+
+    private static double EmptyWindowFps(int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(Width, Height, "empty");
+        Raylib.SetTargetFPS(0);
+        // The first frames set the window up; time the rest.
+        for (int i = 0; i < 10; i++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        double fps = frames / sw.Elapsed.TotalSeconds;
+        Raylib.CloseWindow();
+        return fps;
+    }
+
+    private static (double fps, double firstFrameMs, double peakMb)? GameRun(string exe, int frames)
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "chainfist-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo(exe)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "--scene", PlayedScene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--max-fps", "0", "--stats",
+                                      "--mute", "--seed", "1", "--profile", profile, "--window", $"{Width}x{Height}" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var lines = new List<string>();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null) lines.Add(line);
+            p.WaitForExit();
+            var json = lines.LastOrDefault(l => l.StartsWith("{\"firstFrameMs\"", StringComparison.Ordinal));
+            if (p.ExitCode != 0 || json == null)
+            {
+                Console.WriteLine($"game exited {p.ExitCode}:\n{string.Join('\n', lines.TakeLast(10))}\n{stderr.Result}");
+                return null;
+            }
+            var o = JsonNode.Parse(json)!;
+            return ((double)o["fps"]!, (double)o["firstFrameMs"]!, (double)o["peakWorkingSetMB"]!);
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Spread(BenchReport report, string name, List<double> xs, string unit, string? target, Func<double, bool>? met)
+    {
+        var (med, p10, p90) = BenchReport.Spread(xs);
+        string spread = $"{xs.Min().ToString("0.###", CultureInfo.InvariantCulture)}…{xs.Max().ToString("0.###", CultureInfo.InvariantCulture)}";
+        report.Figure(name + " (median, range " + spread + ")", med, unit, target, met?.Invoke(med));
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Chainfist.Engine;
+
+namespace Chainfist.Game.Shell.Settings;
+
+/// <summary>
+/// The pause overlay: stops game time (time scale 0) and offers resume, settings and quit. Resuming gives back
+/// the time scale that was in force, so a slow-motion fall goes on slow.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const string Title = "PAUSED";
+
+    [NonCloned] private Runtime _rt = null!;
+    [NonCloned] private GameShell _shell = null!;
+    [NonCloned] private float _savedTimeScale = 1f;
+    [NonCloned] public Button ResumeButton = null!, SettingsButton = null!, QuitButton = null!;
+
+    public bool IsPaused { get; private set; }
+    /// <summary>Raised with true when the overlay opens and false when play resumes.</summary>
+    public GameEvent<bool> OnPauseChanged = new("OnPauseChanged");
+
+    internal static PauseMenu Build(Transform parent, ShellUi ui, GameShell shell)
+    {
+        var root = ShellUi.Rect("Pause overlay", parent, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var menu = root.gameObject.AddComponent<PauseMenu>();
+        menu._rt = Runtime.Current!;
+        menu._shell = shell;
+        ShellUi.Dim(root, ShellUi.Backdrop);
+        var panel = ShellUi.Centered("Panel", root, 0, new Vector2(760, 860));
+        ui.Panel(panel, ShellUi.PanelFill);
+        ShellUi.Label(ShellUi.Centered("Title", panel, 300, new Vector2(700, 130)), Title, 96, ShellUi.TextLight, bold: true);
+        var mid = new Vector2(0.5f, 0.5f);
+        menu.ResumeButton = ui.Button("Resume", panel, mid, new Vector2(0, 120), new Vector2(560, 140), "RESUME", ShellUi.ButtonFill, menu.Resume);
+        menu.SettingsButton = ui.Button("Settings", panel, mid, new Vector2(0, -60), new Vector2(560, 140), "SETTINGS", ShellUi.QuietFill, () => shell.Settings.Open());
+        menu.QuitButton = ui.Button("Quit", panel, mid, new Vector2(0, -240), new Vector2(560, 140), "QUIT", ShellUi.QuietFill, shell.RequestQuit);
+        ShellUi.Label(ShellUi.Centered("Hint", panel, -360, new Vector2(700, 60)), "Esc or P to resume", 34, ShellUi.TextDim);
+        root.gameObject.SetActive(false);
+        return menu;
+    }
+
+    public void Toggle()
+    {
+        if (IsPaused) Resume(); else Pause();
+    }
+
+    public void Pause()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        _savedTimeScale = _rt.Time.TimeScale;
+        _rt.Time.TimeScale = 0f;
+        // A drag in progress ends here rather than going on under the overlay.
+        _rt.Input.Cancel();
+        gameObject.SetActive(true);
+        OnPauseChanged.Invoke(true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        if (_shell.Settings.IsOpen) _shell.Settings.Close();
+        IsPaused = false;
+        _rt.Time.TimeScale = _savedTimeScale;
+        gameObject.SetActive(false);
+        OnPauseChanged.Invoke(false);
+    }
+}
