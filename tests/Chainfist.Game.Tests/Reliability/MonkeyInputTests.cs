@@ -63,6 +63,8 @@ public sealed class MonkeyInputTests : IDisposable
         int results = 0, won = 0, loads = 0, clears = 0, longest = 0, settled = 0, adverts = 0;
         bool advertUp = false, resultUp = false;
         int pressesOnAdverts = 0, pressesOnResults = 0;
+        int lastResultFrame = 0;
+        const int StuckFrames = 60 * 60 * 12;
         int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0;
         string when = "";
         bool clearDone = false;
@@ -126,6 +128,7 @@ public sealed class MonkeyInputTests : IDisposable
                 if (resultUp && !ReferenceEquals(result, lastResult))
                 {
                     lastResult = result;
+                    lastResultFrame = f;
                     results++;
                     if (result!.m_CompletedTextBar?.Text?.text == "COMPLETED") won++;
                     // The stored progress follows the results.
@@ -135,6 +138,8 @@ public sealed class MonkeyInputTests : IDisposable
                 if (ad && !advertUp) adverts++;
                 advertUp = ad;
                 if ((f & 1023) == 0) errors.AssertNone(when);
+                // However the monkey plays, the enemy wins in the end: a level that never ends is a stuck game.
+                Assert.True(f - lastResultFrame < StuckFrames, $"{when}: no result screen for {StuckFrames} frames");
             }
             errors.AssertNone(when);
         }
