@@ -61,7 +61,11 @@ public sealed class MonkeyInputTests : IDisposable
         MatchGameManager? mgr = null;
         GameOverMenu? lastResult = null;
         int results = 0, won = 0, loads = 0, clears = 0, longest = 0, settled = 0, adverts = 0;
-        bool advertUp = false;
+        bool advertUp = false, resultUp = false;
+        int pressesOnAdverts = 0, pressesOnResults = 0;
+        int lastResultFrame = 0;
+        const int StuckFrames = 60 * 60 * 12;
+        int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0;
         string when = "";
         bool clearDone = false;
         Action<int, int> arrived = (n, i) => { if (i == n - 1) clearDone = true; };
@@ -74,7 +78,29 @@ public sealed class MonkeyInputTests : IDisposable
             for (int f = 0; f < frames; f++)
             {
                 when = $"game frame {f}, level {rt.Prefs.GetInt(GameManager.GameplayLevelKey, 1)}";
+                int pressesBefore = monkey.Presses;
                 monkey.Act();
+                if (monkey.Presses != pressesBefore)
+                {
+                    if (advertUp) pressesOnAdverts++;
+                    if (resultUp) pressesOnResults++;
+                }
+                // The window loses focus now and then (the press is cancelled, as the host does) or is minimised.
+                if (unfocusedFor > 0 && --unfocusedFor == 0) rt.SendApplicationFocus(true);
+                else if (unfocusedFor == 0 && rng.NextDouble() < 0.0005)
+                {
+                    unfocusedFor = 5 + rng.Next(120);
+                    focusLosses++;
+                    rt.Input.Cancel();
+                    rt.SendApplicationFocus(false);
+                }
+                if (minimisedFor > 0 && --minimisedFor == 0) rt.SendApplicationPause(false);
+                else if (minimisedFor == 0 && rng.NextDouble() < 0.0002)
+                {
+                    minimisedFor = 30 + rng.Next(600);
+                    minimises++;
+                    rt.SendApplicationPause(true);
+                }
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.92 ? 1 / 60f : roll < 0.99 ? 1 / 24f : 0.25f);
 
@@ -98,11 +124,13 @@ public sealed class MonkeyInputTests : IDisposable
                 }
                 var ui = UiManager.Instance;
                 var result = ui.IsAlive() ? ui!.m_GameOverMenu : null;
-                if (result != null && result.gameObject.activeInHierarchy && !ReferenceEquals(result, lastResult))
+                resultUp = result != null && result.gameObject.activeInHierarchy;
+                if (resultUp && !ReferenceEquals(result, lastResult))
                 {
                     lastResult = result;
+                    lastResultFrame = f;
                     results++;
-                    if (result.m_CompletedTextBar?.Text?.text == "COMPLETED") won++;
+                    if (result!.m_CompletedTextBar?.Text?.text == "COMPLETED") won++;
                     // The stored progress follows the results.
                     Assert.Equal(1 + won, rt.Prefs.GetInt(GameManager.GameplayLevelKey, -1));
                 }
@@ -110,6 +138,8 @@ public sealed class MonkeyInputTests : IDisposable
                 if (ad && !advertUp) adverts++;
                 advertUp = ad;
                 if ((f & 1023) == 0) errors.AssertNone(when);
+                // However the monkey plays, the enemy wins in the end: a level that never ends is a stuck game.
+                Assert.True(f - lastResultFrame < StuckFrames, $"{when}: no result screen for {StuckFrames} frames");
             }
             errors.AssertNone(when);
         }
@@ -120,8 +150,9 @@ public sealed class MonkeyInputTests : IDisposable
         if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
         _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
                        $"{monkey.OutsideReleases} releases outside the window, {monkey.Jumps} fast drags), {clears} clears checked after settling, " +
-                       $"longest chain {longest}, {adverts} adverts shown, {results} result screens ({won} won), errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
+                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {focusLosses} focus losses, {minimises} minimises, errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
+        Assert.True(pressesOnResults > 0, "no press landed while a result screen was up");
         Assert.True(clears >= frames / 4000, $"only {clears} clears in {frames} frames");
     }
 
@@ -181,12 +212,19 @@ public sealed class MonkeyInputTests : IDisposable
             Buttons = () => Objects.FindObjectsOfType<Button>().Where(b => b.isActiveAndEnabled).Select(b => (RectTransform)b.transform).ToList(),
         };
         var rng = new Random(seed);
+        int pressesSliding = 0, pressesFalling = 0;
         try
         {
             for (int f = 0; f < frames; f++)
             {
                 when = $"level {level}, seed {seed}, frame {f}";
+                int before = monkey.Presses;
                 monkey.Act();
+                if (monkey.Presses != before)
+                {
+                    if (mgr.m_PuzzleBoard != null && Chainfist.Engine.Tweening.Tweens.IsTweening(mgr.m_PuzzleBoard)) pressesSliding++;
+                    if (grid.dots.Any(d => d.isLerping || d.AllPositionstoGotoAct.Count > 0)) pressesFalling++;
+                }
                 // Mostly even frames, now and then a slow one or a hitch.
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.9 ? 1 / 60f : roll < 0.98 ? 1 / 24f : 0.25f);
@@ -208,7 +246,8 @@ public sealed class MonkeyInputTests : IDisposable
             DotTouchIO.SelectionEnded -= checkReleased;
         }
         GC.Collect();
-        _out.WriteLine($"level {level}, seed {seed}: {frames} frames, {monkey.Presses} presses, {monkey.Jumps} fast drags, " +
+        Assert.True(pressesSliding > 0 && pressesFalling > 0, $"level {level}: {pressesSliding} presses during slides, {pressesFalling} during falls");
+        _out.WriteLine($"level {level}, seed {seed}: {frames} frames, {monkey.Presses} presses ({pressesSliding} while the board slid, {pressesFalling} while pieces fell), {monkey.Jumps} fast drags, " +
                        $"{watch.ChainsChecked} chain frames checked, {watch.Clears} clears, longest chain {watch.LongestChain}");
         return (watch.Clears, watch.LongestChain, monkey.Presses, monkey.OutsideReleases, watch.BreakablesBroken, GC.GetTotalMemory(true));
     }
