@@ -64,6 +64,9 @@ public sealed class MonkeyInputTests : IDisposable
         bool advertUp = false, resultUp = false;
         int pressesOnAdverts = 0, pressesOnResults = 0;
         int lastResultFrame = 0;
+        // The stored level when the current game scene loaded: the monkey may press Reset in the settings panel,
+        // which starts the progress over, so each result is checked against its own level's start.
+        int levelAtLoad = 1, resets = 0;
         const int StuckFrames = 60 * 60 * 12;
         int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0;
         string when = "";
@@ -113,6 +116,9 @@ public sealed class MonkeyInputTests : IDisposable
                     grid = m?.m_PuzzleBoard?.GetComponent<DotsGrid>();
                     watch = grid == null ? null : new BoardWatch(grid, grid.GetComponent<ConnectionSystem>()!);
                     if (m != null) { m.OnMatchedItemGoneToTarget += arrived; loads++; }
+                    int level = rt.Prefs.GetInt(GameManager.GameplayLevelKey, 1);
+                    if (level < levelAtLoad) resets++;
+                    levelAtLoad = level;
                     monkey.Grid = grid;
                     monkey.BoardCamera = m?.RenderCam;
                     clearDone = false;
@@ -130,9 +136,10 @@ public sealed class MonkeyInputTests : IDisposable
                     lastResult = result;
                     lastResultFrame = f;
                     results++;
-                    if (result!.m_CompletedTextBar?.Text?.text == "COMPLETED") won++;
-                    // The stored progress follows the results.
-                    Assert.Equal(1 + won, rt.Prefs.GetInt(GameManager.GameplayLevelKey, -1));
+                    bool completed = result!.m_CompletedTextBar?.Text?.text == "COMPLETED";
+                    if (completed) won++;
+                    // The stored progress follows the results: a win advances it by one, a loss keeps it.
+                    Assert.Equal(levelAtLoad + (completed ? 1 : 0), rt.Prefs.GetInt(GameManager.GameplayLevelKey, -1));
                 }
                 bool ad = Objects.FindObjectOfType<HouseAdView>() is { CardShowing: true };
                 if (ad && !advertUp) adverts++;
@@ -150,7 +157,7 @@ public sealed class MonkeyInputTests : IDisposable
         if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
         _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
                        $"{monkey.OutsideReleases} releases outside the window, {monkey.Jumps} fast drags), {clears} clears checked after settling, " +
-                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {focusLosses} focus losses, {minimises} minimises, errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
+                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {resets} progress resets, {focusLosses} focus losses, {minimises} minimises, errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
         Assert.True(pressesOnResults > 0, "no press landed while a result screen was up");
         Assert.True(clears >= frames / 4000, $"only {clears} clears in {frames} frames");
