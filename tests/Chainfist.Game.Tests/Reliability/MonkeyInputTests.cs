@@ -65,6 +65,7 @@ public sealed class MonkeyInputTests : IDisposable
         bool advertUp = false, resultUp = false;
         int pressesOnAdverts = 0, pressesOnResults = 0;
         int lastResultFrame = 0;
+        long memStart = 0;
         const int StuckFrames = 60 * 60 * 12;
         int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0;
         string when = "";
@@ -139,6 +140,7 @@ public sealed class MonkeyInputTests : IDisposable
                 if (ad && !advertUp) adverts++;
                 advertUp = ad;
                 if ((f & 1023) == 0) errors.AssertNone(when);
+                if (f == frames / 10) memStart = GC.GetTotalMemory(true);
                 // However the monkey plays, the enemy wins in the end: a level that never ends is a stuck game.
                 Assert.True(f - lastResultFrame < StuckFrames, $"{when}: no result screen for {StuckFrames} frames");
             }
@@ -151,7 +153,8 @@ public sealed class MonkeyInputTests : IDisposable
         if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
         _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
                        $"{monkey.OutsideReleases} releases outside the window, {monkey.Jumps} fast drags), {clears} clears checked after settling, " +
-                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {focusLosses} focus losses, {minimises} minimises, errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
+                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {focusLosses} focus losses, {minimises} minimises, errors 0, " +
+                       $"managed memory {memStart / 1024} KiB at a tenth of the run, {GC.GetTotalMemory(true) / 1024} KiB at the end, {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
         Assert.True(pressesOnResults > 0, "no press landed while a result screen was up");
         Assert.True(clears >= frames / 4000, $"only {clears} clears in {frames} frames");
