@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
+using Chainfist.Game.Autoplay;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Settings;
 using Raylib_cs;
@@ -35,27 +36,35 @@ public sealed class DesktopBench : IBench
 
     // ---- runtime cost per frame while playing ---------------------------------------------
 
+    private static bool FullGame => PlayedScene == "Boot";
+
     private static void PlayCost(BenchReport report)
     {
         var p50s = new List<double>();
         var p99s = new List<double>();
         var bytes = new List<double>();
         var quietBytes = new List<double>();
-        int chains = 0;
+        var zeroShare = new List<double>();
+        int chains = 0, levels = 0, frames = 0;
         for (int rep = 0; rep < Repeats; rep++)
         {
-            var r = PlayOnce(seed: 1 + rep, frames: 3600);
-            p50s.Add(r.p50); p99s.Add(r.p99); bytes.Add(r.bytesPerFrame); quietBytes.Add(r.quietBytes);
-            chains += r.chains;
+            var r = PlayOnce(seed: 1 + rep);
+            p50s.Add(r.p50); p99s.Add(r.p99); bytes.Add(r.bytesPerFrame); quietBytes.Add(r.quietBytes); zeroShare.Add(r.zeroShare);
+            chains += r.chains; levels += r.levels; frames += r.frames;
         }
         Spread(report, "runtime frame while playing, p50", p50s, "µs", "under 100 µs", m => m < 100);
         Spread(report, "runtime frame while playing, p99", p99s, "µs", "under 500 µs", m => m < 500);
         Spread(report, "bytes allocated per frame, all frames", bytes, "B", null, null);
-        Spread(report, "bytes allocated per frame, frames with no clear, fall or refill running (dragging included)", quietBytes, "B", "0", m => m == 0);
-        report.Note($"  ({Repeats} runs × 3600 frames at 1/60 s after 300 warm-up frames, {chains} chains dragged in all)");
+        Spread(report, "bytes allocated per frame, frames with no clear, fall, refill or scene load running", quietBytes, "B", "0", m => m == 0);
+        Spread(report, "share of frames that allocate nothing", zeroShare, "%", null, null);
+        report.Note(FullGame
+            ? $"  ({Repeats} runs of the whole game from the boot scene, the game's own autoplay bot (--autoplay longest) playing {LevelsPerRun} levels each through the pointer; {levels} levels, {chains} chains, {frames} frames at 1/60 s in all)"
+            : $"  ({Repeats} runs × {PuzzleFrames} frames of the board on its own, scripted drags; {chains} chains in all)");
     }
 
-    private static (double p50, double p99, double bytesPerFrame, double quietBytes, int chains) PlayOnce(int seed, int frames)
+    private const int LevelsPerRun = 2, PuzzleFrames = 3600;
+
+    private static (double p50, double p99, double bytesPerFrame, double quietBytes, double zeroShare, int chains, int levels, int frames) PlayOnce(int seed)
     {
         using var rt = new Runtime(seed);
         rt.Screen.Width = Width;
@@ -63,34 +72,43 @@ public sealed class DesktopBench : IBench
         SceneCatalog.RegisterAll(rt);
         SettingsService.InMemory(rt);
         GameShell.Ensure(rt);
-        var bot = new PuzzleDragger(rt);
+        AutoplayBot? bot = FullGame ? AutoplayBot.Install(rt, AutoplayMode.Longest, LevelsPerRun) : null;
+        var dragger = FullGame ? null : new PuzzleDragger(rt);
         rt.Scenes.LoadScene(PlayedScene);
         const float dt = 1f / 60f;
-        for (int i = 0; i < 300; i++) { bot.BeforeFrame(); rt.Step(dt); }
-        var us = new double[frames];
+        // Warm up: the first level's start, JIT and pools.
+        for (int i = 0; i < 300; i++) { dragger?.BeforeFrame(); rt.Step(dt); }
+
+        var us = new List<double>(1 << 16);
         long totalBytes = 0, quiet = 0;
-        int quietFrames = 0;
+        int quietFrames = 0, zero = 0;
         double tick = 1_000_000.0 / Stopwatch.Frequency;
-        for (int i = 0; i < frames; i++)
+        int limit = FullGame ? 60 * 60 * 10 : PuzzleFrames;
+        for (int i = 0; i < limit && !(bot?.Finished ?? false); i++)
         {
-            bot.BeforeFrame();
-            bool busy = BoardBusy();
+            dragger?.BeforeFrame();
+            bool busy = BoardBusy(rt);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
-            us[i] = (t1 - t0) * tick;
+            us.Add((t1 - t0) * tick);
             totalBytes += a;
-            if (!busy && !BoardBusy()) { quiet += a; quietFrames++; }
+            if (a == 0) zero++;
+            if (!busy && !BoardBusy(rt)) { quiet += a; quietFrames++; }
         }
-        Array.Sort(us);
-        return (us[frames / 2], us[(int)(frames * 0.99)], totalBytes / (double)frames, quietFrames == 0 ? double.NaN : quiet / (double)quietFrames, bot.Chains);
+        int n = us.Count;
+        us.Sort();
+        return (us[n / 2], us[(int)(n * 0.99)], totalBytes / (double)n, quietFrames == 0 ? double.NaN : quiet / (double)quietFrames,
+            100.0 * zero / n, bot?.Chains ?? dragger!.Chains, bot?.Levels ?? 0, n);
     }
 
     /// <summary>A chain is being cleared, pieces fall or new ones drop in: the frames allowed to allocate.</summary>
-    private static bool BoardBusy()
+    private static bool BoardBusy(Runtime rt)
     {
+        var loader = CommonStuff.SceneLoader.instance;
+        if (loader.IsAlive() && GameShell.Of(rt)?.Loading.Showing == true) return true;
         var mgr = Cendrix.MatchGameManager.Instance;
         if (mgr == null) return true;
         if (mgr.seizeInput) return true;
@@ -173,7 +191,7 @@ public sealed class DesktopBench : IBench
         {
             // Alternated, so both see the same machine load.
             double e = EmptyWindowFps(600);
-            var g = GameRun(exe, 600);
+            var g = GameRun(exe, DrawnFrames);
             if (g == null) { report.Note("the game run failed; see its output above"); return; }
             empty.Add(e); game.Add(g.Value.fps); startup.Add(g.Value.firstFrameMs); peak.Add(g.Value.peakMb);
             ratios.Add(g.Value.fps / e);
@@ -183,8 +201,10 @@ public sealed class DesktopBench : IBench
         Spread(report, "game ÷ empty window", ratios, "", "at least 0.5", m => m >= 0.5);
         Spread(report, "start-up, process start to first drawn frame", startup, "ms", "under 1500 ms", m => m < 1500);
         Spread(report, "peak memory (working set)", peak, "MB", "under 300 MB", m => m < 300);
-        report.Note($"  ({Repeats} alternating runs of 600 frames each, uncapped (--max-fps 0), under DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")})");
+        report.Note($"  ({Repeats} alternating runs, the empty window 600 frames, the game {DrawnFrames} frames from process start (--fixed-frame, so every run draws the same {DrawnFrames / 60} s of play{(FullGame ? ", the autoplay bot playing" : "")}), uncapped (--max-fps 0), under DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")})");
     }
+
+    private const int DrawnFrames = 1200;
 
     private static double EmptyWindowFps(int frames)
     {
@@ -218,8 +238,10 @@ public sealed class DesktopBench : IBench
                 UseShellExecute = false,
             };
             foreach (var a in new[] { "--scene", PlayedScene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--max-fps", "0", "--stats",
-                                      "--mute", "--seed", "1", "--profile", profile, "--window", $"{Width}x{Height}" })
+                                      "--mute", "--seed", "1", "--profile", profile, "--window", $"{Width}x{Height}", "--fixed-frame" })
                 psi.ArgumentList.Add(a);
+            // The bot plays, so the frames drawn are the fight and the board, not the menu waiting for a press.
+            if (FullGame) psi.ArgumentList.Add("--autoplay");
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             var lines = new List<string>();

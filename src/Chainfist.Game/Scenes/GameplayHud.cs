@@ -164,6 +164,15 @@ internal static class GameplayHud
         var label = Rect("Label", button, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Label(label, "PLAY", 96f, Color.White);
         ui.m_PlayButton = b;
+
+        // The desktop's settings panel, over the menu; it hides with the menu once play starts.
+        var settings = Rect("SettingsButton", menu, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0f, 360f), new Vector2(420f, 120f));
+        var settingsImg = Fill(settings, Color.FromHex("#3A4B63"), raycast: true);
+        var sb = settings.gameObject.AddComponent<Button>();
+        sb.targetGraphic = settingsImg;
+        sb.transition = ButtonTransition.Scale;
+        sb.onClick += Chainfist.Game.Shell.Settings.GameShell.OpenSettings;
+        Label(Rect("Label", settings, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "SETTINGS", 56f, Color.White);
     }
 
     private static GameOverMenu BuildResult(Transform root)

@@ -15,7 +15,7 @@ public static class GameplayScene
     public const string Name = "GameplayScene";
 
     /// <summary>Tests may play other levels on other boards; null uses the authored ones.</summary>
-    public static FightLevelSpec[]? LevelsOverride;
+    public static FightLevelEntry[]? LevelsOverride;
     public static List<Match3Editor.M3LevelData>? BoardLevelsOverride;
 
     // The board camera sees 14 units top to bottom: the board fills the lower half, the fight the upper.
@@ -62,7 +62,7 @@ public static class GameplayScene
         {
             // A player's own folder of boards: the authored fights repeat in order to give each board one.
             Log.Info($"GameplayScene: {layouts} boards from {Cendrix.LevelLoader.FolderSource}; the {levels.Length} fight levels repeat to match");
-            var wrapped = new FightLevelSpec[layouts];
+            var wrapped = new FightLevelEntry[layouts];
             for (int i = 0; i < layouts; i++) wrapped[i] = levels[i % levels.Length];
             levels = wrapped;
         }

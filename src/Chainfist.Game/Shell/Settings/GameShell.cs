@@ -40,6 +40,7 @@ public sealed class GameShell : Component
         shell.Service = service;
         shell._rt = rt;
         shell.Loading = LoadingBar.Build(root.transform, ui);
+        shell.Loading.Watch(rt.Scenes);
         shell.Pause = PauseMenu.Build(root.transform, ui, shell);
         shell.Settings = SettingsPanel.Build(root.transform, ui, service);
         shell.Toast = Toast.Build(root.transform, ui);

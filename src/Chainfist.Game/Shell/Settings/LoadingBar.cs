@@ -47,7 +47,20 @@ public sealed class LoadingBar : Component
         return bar;
     }
 
-    // The loader lives in the boot scene, made after the shell: look for it until it is there.
+    [NonCloned] private SceneManager? _scenes;
+    [NonCloned] private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+
+    /// <summary>
+    /// The loader lives in the boot scene, made after the shell. A scene that was just built has woken its
+    /// components but not started them, so listening here catches the loader before the boot's first request.
+    /// </summary>
+    internal void Watch(SceneManager scenes)
+    {
+        _scenes = scenes;
+        _onSceneLoaded = (_, _) => Subscribe();
+        scenes.sceneLoaded += _onSceneLoaded;
+    }
+
     private void Subscribe()
     {
         var loader = SceneLoader.instance;
@@ -132,5 +145,9 @@ public sealed class LoadingBar : Component
         _fadeLeft = FadeSeconds;
     }
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        if (_scenes != null && _onSceneLoaded != null) _scenes.sceneLoaded -= _onSceneLoaded;
+    }
 }
