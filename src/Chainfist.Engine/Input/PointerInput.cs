@@ -136,9 +136,12 @@ public sealed class PointerInput
     private void Send<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
     {
         _handlers.Clear();
-        foreach (var c in target.Components) if (c is T && c.isActiveAndEnabled) _handlers.Add(c);
-        foreach (var c in _handlers)
+        // Indexed: a foreach over the read-only list would box its enumerator on every event.
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is T && comps[i].isActiveAndEnabled) _handlers.Add(comps[i]);
+        for (int i = 0; i < _handlers.Count; i++)
         {
+            var c = _handlers[i];
             try { call((T)(object)c, _data); }
             catch (Exception ex) { Log.Exception(ex, $"{c} pointer handler"); }
         }
@@ -148,8 +151,11 @@ public sealed class PointerInput
     private static SceneObject? FindHandlerObject<T>(SceneObject hit) where T : class
     {
         for (var t = hit.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is T && c.isActiveAndEnabled) return t.gameObject;
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].isActiveAndEnabled) return t.gameObject;
+        }
         return null;
     }
 

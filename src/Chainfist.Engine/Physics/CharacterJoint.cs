@@ -57,6 +57,7 @@ public sealed class CharacterJoint : Component
         if (_twist != null && _twist.IsValid) _world.World.Remove(_twist);
         if (_hinge != null && _hinge.IsValid) _world.World.Remove(_hinge);
         _socket = null; _cone = null; _twist = null; _hinge = null;
+        _world.RequestStep();
     }
 
     internal void EnsureConstraint(PhysicsWorld world)
@@ -74,6 +75,7 @@ public sealed class CharacterJoint : Component
         }
         var worldAnchor = PhysicsWorld.ToJ(transform.TransformPoint(anchor));
         var worldAxis = PhysicsWorld.ToJ(Vector3.Normalize(transform.TransformDirection(axis)));
+        world.RequestStep();
         _socket = world.World.CreateConstraint<BallSocket>(a, b);
         _socket.Initialize(worldAnchor);
         if (hinge)

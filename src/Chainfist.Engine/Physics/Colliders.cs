@@ -81,6 +81,7 @@ public abstract class Collider : Component
         _world.MapShape(shape, this);
         rb?.RefreshMass();
         body.SetActivationState(true);
+        _world.RequestStep();
     }
 
     /// <summary>A changed size takes effect at once: the shape is made again.</summary>
@@ -102,6 +103,7 @@ public abstract class Collider : Component
             _owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _owner.SetActivationState(true);
         }
+        _world.RequestStep();
         if (_staticBody != null)
         {
             _world.StaticColliders.Remove(this);
@@ -120,11 +122,13 @@ public abstract class Collider : Component
         _staticBody.Position = PhysicsWorld.ToJ(_lastPos);
     }
 
-    internal void PushStaticPose()
+    /// <summary>Moves a static collider's body after its transform; true if it had moved.</summary>
+    internal bool PushStaticPose()
     {
-        if (_staticBody == null) return;
-        if (transform.position == _lastPos && transform.rotation == _lastRot) return;
+        if (_staticBody == null) return false;
+        if (transform.position == _lastPos && transform.rotation == _lastRot) return false;
         SetStaticPose();
+        return true;
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -62,8 +63,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         if (dt <= 0f) return;
         if (_sortNeeded) SortBodies();
         for (int i = 0; i < Joints.Count; i++) Joints[i].EnsureConstraint(this);
+        bool moved = false;
+        for (int i = 0; i < StaticColliders.Count; i++) moved |= StaticColliders[i].PushStaticPose();
+        // An animated fighter's ragdoll is kinematic and without colliders: nothing it does can touch
+        // anything. While only such bodies are awake the solver has no work, and the step is skipped.
+        if (!moved && !_stepRequested && !AnyBodyToSimulate()) return;
+        _stepRequested = false;
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].PushPoseIfDriven();
-        for (int i = 0; i < StaticColliders.Count; i++) StaticColliders[i].PushStaticPose();
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-4f));
         float h = dt / n;
         if (h != SolverStep)
@@ -74,6 +80,22 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         for (int i = 0; i < n; i++) World.Step(h, false);
         // Parents before children, so each bone's world pose is set against its parent's new pose.
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].PullPoseIfDynamic();
+    }
+
+    private bool _stepRequested = true;
+
+    /// <summary>Something changed that the solver settles at its next step (a wake-up, a removed shape…).</summary>
+    internal void RequestStep() => _stepRequested = true;
+
+    private bool AnyBodyToSimulate()
+    {
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i].Body;
+            if (b != null && b.IsActive && (b.MotionType == MotionType.Dynamic || b.Shapes.Count > 0)) return true;
+        }
+        // Bodies made straight in the solver's world, not through a component, are its own business.
+        return World.RigidBodies.Count - StaticColliders.Count > Bodies.Count + 1;
     }
 
     // ---- registration --------------------------------------------------------------------------

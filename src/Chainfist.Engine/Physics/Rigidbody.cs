@@ -44,7 +44,7 @@ public sealed class Rigidbody : Component
     public bool useGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Body != null) { Body.AffectedByGravity = value; Body.SetActivationState(true); } }
+        set { _useGravity = value; if (Body != null) { Body.AffectedByGravity = value; Activate(true); } }
     }
 
     public bool isKinematic
@@ -57,7 +57,7 @@ public sealed class Rigidbody : Component
             if (Body == null) return;
             if (value) { PushPose(); Body.MotionType = MotionType.Kinematic; Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
             else { PushPose(); Body.MotionType = MotionType.Dynamic; RefreshMass(); }
-            Body.SetActivationState(true);
+            Activate(true);
         }
     }
 
@@ -69,20 +69,28 @@ public sealed class Rigidbody : Component
     public Vector3 velocity
     {
         get => Body == null ? Vector3.Zero : PhysicsWorld.ToV(Body.Velocity);
-        set { if (Body != null) { Body.Velocity = PhysicsWorld.ToJ(value); Body.SetActivationState(true); } }
+        set { if (Body != null) { Body.Velocity = PhysicsWorld.ToJ(value); Activate(true); } }
     }
 
     public Vector3 angularVelocity
     {
         get => Body == null ? Vector3.Zero : PhysicsWorld.ToV(Body.AngularVelocity);
-        set { if (Body != null) { Body.AngularVelocity = PhysicsWorld.ToJ(value); Body.SetActivationState(true); } }
+        set { if (Body != null) { Body.AngularVelocity = PhysicsWorld.ToJ(value); Activate(true); } }
     }
 
     /// <summary>World position of the centre of mass.</summary>
     public Vector3 worldCenterOfMass => Body != null ? PhysicsWorld.ToV(Body.Position) : transform.TransformPoint(ComLocal);
     public bool IsSleeping() => Body != null && !Body.IsActive;
-    public void WakeUp() => Body?.SetActivationState(true);
-    public void Sleep() => Body?.SetActivationState(false);
+    public void WakeUp() => Activate(true);
+    public void Sleep() => Activate(false);
+
+    // Jitter applies a change of activation at its next step; the world is told there is one to take.
+    private void Activate(bool active)
+    {
+        if (Body == null) return;
+        Body.SetActivationState(active);
+        World?.RequestStep();
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -96,7 +104,7 @@ public sealed class Rigidbody : Component
             _ => force,
         };
         Body.Velocity += PhysicsWorld.ToJ(dv);
-        Body.SetActivationState(true);
+        Activate(true);
     }
 
     /// <summary>
@@ -171,6 +179,7 @@ public sealed class Rigidbody : Component
         foreach (var c in gameObject.Components)
             if (c is Collider col) col.Detach();
         World!.RemoveBody(this);
+        World.RequestStep();
         if (!World.World.IsDisposed) World.World.Remove(Body);
         Body = null;
     }
