@@ -161,11 +161,11 @@ internal static class Renderer3D
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        _sphere = Raylib.GenMeshSphere(0.5f, 14, 18);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 18);
-        _cone = Raylib.GenMeshCone(0.5f, 1f, 18);
+        _sphere = MeshWeld.Weld(Raylib.GenMeshSphere(0.5f, 14, 18));
+        _cylinder = MeshWeld.Weld(Raylib.GenMeshCylinder(0.5f, 1f, 18));
+        _cone = MeshWeld.Weld(Raylib.GenMeshCone(0.5f, 1f, 18));
         _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _skySphere = Raylib.GenMeshSphere(1f, 12, 16);
+        _skySphere = MeshWeld.Weld(Raylib.GenMeshSphere(1f, 12, 16));
     }
 
     private static void SetupLights(Runtime rt, Vector3 camPos)
