@@ -106,11 +106,11 @@ public class OptionsParserTests
         var (code, stdout, stderr) = Execute(new[] { "--frames", "3", "--help" });
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var spec in OptionsParser.Table)
+        foreach (var opt in OptionsParser.Table)
         {
-            var line = stdout.Split('\n').Single(l => l.TrimStart().Split(' ')[0] == spec.Name);
-            Assert.Contains(spec.Help, line);
-            if (spec.Default.Length > 0) Assert.Contains("(default: " + spec.Default + ")", line);
+            var line = stdout.Split('\n').Single(l => l.TrimStart().Split(' ')[0] == opt.Name);
+            Assert.Contains(opt.Help, line);
+            if (opt.Default.Length > 0) Assert.Contains("(default: " + opt.Default + ")", line);
         }
         Assert.Contains("(default: Boot)", stdout);
         Assert.Contains("(default: 540x960, or the size the window had when last closed)", stdout);

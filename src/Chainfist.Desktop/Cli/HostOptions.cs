@@ -130,26 +130,26 @@ internal static class OptionsParser
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inlineValue = arg[(eq + 1)..]; }
 
-            var spec = Find(table, name);
-            if (spec == null)
+            var opt = Find(table, name);
+            if (opt == null)
                 return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
-            if (spec.Name == "--help") { help = true; continue; }
+            if (opt.Name == "--help") { help = true; continue; }
 
             string? value = null;
-            if (spec.ValueName == null)
+            if (opt.ValueName == null)
             {
-                if (inlineValue != null) return Fail($"option '{spec.Name}' takes no value");
+                if (inlineValue != null) return Fail($"option '{opt.Name}' takes no value");
             }
             else if (inlineValue != null) value = inlineValue;
-            else if (i + 1 < args.Count && !(spec.ValueOptional && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+            else if (i + 1 < args.Count && !(opt.ValueOptional && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
             {
                 // "--profile --headless": the value was forgotten; taking the next option as it would hide both.
-                if (IsOption(table, args[i + 1])) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
+                if (IsOption(table, args[i + 1])) return Fail($"option '{opt.Name}' needs a value {opt.ValueName}");
                 value = args[++i];
             }
-            else if (!spec.ValueOptional) return Fail($"option '{spec.Name}' needs a value {spec.ValueName}");
+            else if (!opt.ValueOptional) return Fail($"option '{opt.Name}' needs a value {opt.ValueName}");
 
-            try { options = spec.Apply(options, value); }
+            try { options = opt.Apply(options, value); }
             catch (OptionValueException ex) { return Fail(ex.Message); }
         }
         if (help) return new ParseResult(options, true, null);

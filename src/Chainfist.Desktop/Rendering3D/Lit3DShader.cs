@@ -78,9 +78,9 @@ internal static class Lit3DShader
             float wrap = max((dot(n, L) + 0.35) / 1.35, 0.0);
             vec3 V = normalize(viewPos - fragPos);
             vec3 H = normalize(L + V);
-            float spec = pow(max(dot(n, H), 0.0), 24.0) * specular;
+            float highlight = pow(max(dot(n, H), 0.0), 24.0) * specular;
             float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.3;
-            vec3 col = base.rgb * (ambient + lightColor * wrap) + lightColor * spec + rim * ambient;
+            vec3 col = base.rgb * (ambient + lightColor * wrap) + lightColor * highlight + rim * ambient;
             finalColor = vec4(col, base.a);
         }
         """;

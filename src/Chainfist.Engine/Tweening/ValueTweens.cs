@@ -25,42 +25,63 @@ internal static class Lerp
     }
 }
 
-internal sealed class FloatTween : Tween
+/// <summary>
+/// A tween of one typed property: either a custom getter and setter or a known property of the target,
+/// read and written by the subclass without closures.
+/// </summary>
+internal abstract class PropertyTween<T, TProp> : Tween where TProp : struct, Enum
 {
-    private readonly FloatProp _prop;
-    private readonly object? _obj;
-    private readonly Func<float>? _get;
-    private readonly Action<float>? _set;
-    private readonly float _endArg;
-    private float _start, _end;
+    protected readonly TProp _prop;
+    protected readonly object? _obj;
+    private readonly bool _custom;
+    private readonly Func<T>? _get;
+    private readonly Action<T>? _set;
+    private readonly T _endArg;
+    protected T _start = default!, _end = default!;
 
-    internal FloatTween(FloatProp prop, object? obj, float end, float duration, Func<float>? get = null, Action<float>? set = null)
+    protected PropertyTween(TProp prop, bool custom, object? obj, T end, float duration, Func<T>? get, Action<T>? set)
         : base(duration)
     {
-        if (prop == FloatProp.Custom)
+        if (custom)
         {
             ArgumentNullException.ThrowIfNull(get);
             ArgumentNullException.ThrowIfNull(set);
         }
-        _prop = prop; _obj = obj; _get = get; _set = set; _endArg = end;
+        _prop = prop; _custom = custom; _obj = obj; _get = get; _set = set; _endArg = end;
         if (obj != null) SetTargetInternal(obj);
     }
 
+    protected abstract T Read();
+    protected abstract void Write(T value);
+    protected abstract T Add(T a, T b);
+    protected abstract T Interpolate(T a, T b, float f);
+
     protected override void Startup()
     {
-        _start = Get();
-        _end = _relative ? _start + _endArg : _endArg;
+        _start = _custom ? _get!() : Read();
+        _end = _relative ? Add(_start, _endArg) : _endArg;
     }
 
+    protected override void ApplyValue(float f)
+    {
+        var v = Interpolate(_start, _end, f);
+        if (_custom) _set!(v); else Write(v);
+    }
+}
+
+internal sealed class FloatTween : PropertyTween<float, FloatProp>
+{
+    internal FloatTween(FloatProp prop, object? obj, float end, float duration, Func<float>? get = null, Action<float>? set = null)
+        : base(prop, prop == FloatProp.Custom, obj, end, duration, get, set) { }
+
     internal override float Distance() => MathF.Abs(_end - _start);
+    protected override float Add(float a, float b) => a + b;
+    protected override float Interpolate(float a, float b, float f) => Lerp.F(a, b, f);
 
-    protected override void ApplyValue(float f) => Set(Lerp.F(_start, _end, f));
-
-    private float Get()
+    protected override float Read()
     {
         switch (_prop)
         {
-            case FloatProp.Custom: return _get!();
             case FloatProp.PosX: return ((Transform)_obj!).position.X;
             case FloatProp.PosY: return ((Transform)_obj!).position.Y;
             case FloatProp.PosZ: return ((Transform)_obj!).position.Z;
@@ -85,11 +106,10 @@ internal sealed class FloatTween : Tween
         }
     }
 
-    private void Set(float v)
+    protected override void Write(float v)
     {
         switch (_prop)
         {
-            case FloatProp.Custom: _set!(v); break;
             case FloatProp.PosX: { var t = (Transform)_obj!; var p = t.position; p.X = v; t.position = p; break; }
             case FloatProp.PosY: { var t = (Transform)_obj!; var p = t.position; p.Y = v; t.position = p; break; }
             case FloatProp.PosZ: { var t = (Transform)_obj!; var p = t.position; p.Z = v; t.position = p; break; }
@@ -116,149 +136,81 @@ internal sealed class FloatTween : Tween
 
 internal enum Vector2Prop { Custom, AnchorPos, SizeDelta, Pivot }
 
-internal sealed class Vector2Tween : Tween
+internal sealed class Vector2Tween : PropertyTween<Vector2, Vector2Prop>
 {
-    private readonly Vector2Prop _prop;
-    private readonly object? _obj;
-    private readonly Func<Vector2>? _get;
-    private readonly Action<Vector2>? _set;
-    private readonly Vector2 _endArg;
-    private Vector2 _start, _end;
-
     internal Vector2Tween(Vector2Prop prop, object? obj, Vector2 end, float duration, Func<Vector2>? get = null, Action<Vector2>? set = null)
-        : base(duration)
-    {
-        if (prop == Vector2Prop.Custom)
-        {
-            ArgumentNullException.ThrowIfNull(get);
-            ArgumentNullException.ThrowIfNull(set);
-        }
-        _prop = prop; _obj = obj; _get = get; _set = set; _endArg = end;
-        if (obj != null) SetTargetInternal(obj);
-    }
-
-    protected override void Startup()
-    {
-        _start = _prop switch
-        {
-            Vector2Prop.AnchorPos => ((RectTransform)_obj!).anchoredPosition,
-            Vector2Prop.SizeDelta => ((RectTransform)_obj!).sizeDelta,
-            Vector2Prop.Pivot => ((RectTransform)_obj!).pivot,
-            _ => _get!(),
-        };
-        _end = _relative ? _start + _endArg : _endArg;
-    }
+        : base(prop, prop == Vector2Prop.Custom, obj, end, duration, get, set) { }
 
     internal override float Distance() => Vector2.Distance(_start, _end);
+    protected override Vector2 Add(Vector2 a, Vector2 b) => a + b;
+    protected override Vector2 Interpolate(Vector2 a, Vector2 b, float f) => Lerp.V2(a, b, f);
 
-    protected override void ApplyValue(float f)
+    protected override Vector2 Read() => _prop switch
     {
-        var v = Lerp.V2(_start, _end, f);
+        Vector2Prop.AnchorPos => ((RectTransform)_obj!).anchoredPosition,
+        Vector2Prop.SizeDelta => ((RectTransform)_obj!).sizeDelta,
+        _ => ((RectTransform)_obj!).pivot,
+    };
+
+    protected override void Write(Vector2 v)
+    {
+        var rect = (RectTransform)_obj!;
         switch (_prop)
         {
-            case Vector2Prop.AnchorPos: ((RectTransform)_obj!).anchoredPosition = v; break;
-            case Vector2Prop.SizeDelta: ((RectTransform)_obj!).sizeDelta = v; break;
-            case Vector2Prop.Pivot: ((RectTransform)_obj!).pivot = v; break;
-            default: _set!(v); break;
+            case Vector2Prop.AnchorPos: rect.anchoredPosition = v; break;
+            case Vector2Prop.SizeDelta: rect.sizeDelta = v; break;
+            default: rect.pivot = v; break;
         }
     }
 }
 
 internal enum Vector3Prop { Custom, Position, LocalPosition, Scale }
 
-internal sealed class Vector3Tween : Tween
+internal sealed class Vector3Tween : PropertyTween<Vector3, Vector3Prop>
 {
-    private readonly Vector3Prop _prop;
-    private readonly object? _obj;
-    private readonly Func<Vector3>? _get;
-    private readonly Action<Vector3>? _set;
-    private readonly Vector3 _endArg;
-    private Vector3 _start, _end;
-
     internal Vector3Tween(Vector3Prop prop, object? obj, Vector3 end, float duration, Func<Vector3>? get = null, Action<Vector3>? set = null)
-        : base(duration)
-    {
-        if (prop == Vector3Prop.Custom)
-        {
-            ArgumentNullException.ThrowIfNull(get);
-            ArgumentNullException.ThrowIfNull(set);
-        }
-        _prop = prop; _obj = obj; _get = get; _set = set; _endArg = end;
-        if (obj != null) SetTargetInternal(obj);
-    }
-
-    protected override void Startup()
-    {
-        _start = _prop switch
-        {
-            Vector3Prop.Position => ((Transform)_obj!).position,
-            Vector3Prop.LocalPosition => ((Transform)_obj!).localPosition,
-            Vector3Prop.Scale => ((Transform)_obj!).localScale,
-            _ => _get!(),
-        };
-        _end = _relative ? _start + _endArg : _endArg;
-    }
+        : base(prop, prop == Vector3Prop.Custom, obj, end, duration, get, set) { }
 
     internal override float Distance() => Vector3.Distance(_start, _end);
+    protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    protected override Vector3 Interpolate(Vector3 a, Vector3 b, float f) => Lerp.V3(a, b, f);
 
-    protected override void ApplyValue(float f)
+    protected override Vector3 Read() => _prop switch
     {
-        var v = Lerp.V3(_start, _end, f);
+        Vector3Prop.Position => ((Transform)_obj!).position,
+        Vector3Prop.LocalPosition => ((Transform)_obj!).localPosition,
+        _ => ((Transform)_obj!).localScale,
+    };
+
+    protected override void Write(Vector3 v)
+    {
+        var t = (Transform)_obj!;
         switch (_prop)
         {
-            case Vector3Prop.Position: ((Transform)_obj!).position = v; break;
-            case Vector3Prop.LocalPosition: ((Transform)_obj!).localPosition = v; break;
-            case Vector3Prop.Scale: ((Transform)_obj!).localScale = v; break;
-            default: _set!(v); break;
+            case Vector3Prop.Position: t.position = v; break;
+            case Vector3Prop.LocalPosition: t.localPosition = v; break;
+            default: t.localScale = v; break;
         }
     }
 }
 
 internal enum ColorProp { Custom, Sprite, Graphic }
 
-internal sealed class ColorTween : Tween
+internal sealed class ColorTween : PropertyTween<Color, ColorProp>
 {
-    private readonly ColorProp _prop;
-    private readonly object? _obj;
-    private readonly Func<Color>? _get;
-    private readonly Action<Color>? _set;
-    private readonly Color _endArg;
-    private Color _start, _end;
-
     internal ColorTween(ColorProp prop, object? obj, Color end, float duration, Func<Color>? get = null, Action<Color>? set = null)
-        : base(duration)
-    {
-        if (prop == ColorProp.Custom)
-        {
-            ArgumentNullException.ThrowIfNull(get);
-            ArgumentNullException.ThrowIfNull(set);
-        }
-        _prop = prop; _obj = obj; _get = get; _set = set; _endArg = end;
-        if (obj != null) SetTargetInternal(obj);
-    }
-
-    protected override void Startup()
-    {
-        _start = _prop switch
-        {
-            ColorProp.Sprite => ((SpriteRenderer)_obj!).color,
-            ColorProp.Graphic => ((Graphic)_obj!).color,
-            _ => _get!(),
-        };
-        _end = _relative ? new Color(_start.r + _endArg.r, _start.g + _endArg.g, _start.b + _endArg.b, _start.a + _endArg.a) : _endArg;
-    }
+        : base(prop, prop == ColorProp.Custom, obj, end, duration, get, set) { }
 
     internal override float Distance() => Lerp.Dist(_start, _end);
+    protected override Color Add(Color a, Color b) => new(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
+    protected override Color Interpolate(Color a, Color b, float f) => Lerp.C(a, b, f);
 
-    protected override void ApplyValue(float f)
+    protected override Color Read() => _prop == ColorProp.Sprite ? ((SpriteRenderer)_obj!).color : ((Graphic)_obj!).color;
+
+    protected override void Write(Color c)
     {
-        var c = Lerp.C(_start, _end, f);
-        switch (_prop)
-        {
-            case ColorProp.Sprite: ((SpriteRenderer)_obj!).color = c; break;
-            case ColorProp.Graphic: ((Graphic)_obj!).color = c; break;
-            default: _set!(c); break;
-        }
+        if (_prop == ColorProp.Sprite) ((SpriteRenderer)_obj!).color = c;
+        else ((Graphic)_obj!).color = c;
     }
 }
 

@@ -85,6 +85,7 @@ namespace PlayerFight
         {
             var puzzle = _puzzle;
             if (puzzle == null) return;
+            puzzle.PrepareLayout(CurrentLevel);
             puzzle.ShowPuzzleBoard(true, () =>
             {
                 puzzle.InitialiseGrid(CurrentLevel);

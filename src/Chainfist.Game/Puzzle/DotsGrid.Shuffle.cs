@@ -14,12 +14,14 @@ namespace Cendrix
         [NonCloned] private bool _shuffleWaiting;
         [NonCloned] private int[] _kindBoard = Array.Empty<int>();
 
-        /// <summary>Pieces stand in their cells with nothing queued.</summary>
+        /// <summary>Pieces stand in their cells with nothing queued, and no clear is waiting for its refill.</summary>
         public bool IsSettled
         {
             get
             {
-                if (dots.Count == 0) return false;
+                // Emptied cells are not moving yet: a board asked about mid-clear (input can come back at the last
+                // arrival, before the fall and refill) would be judged on the pieces it is about to replace.
+                if (dots.Count == 0 || EmptyDotCount > 0) return false;
                 for (int i = 0; i < dots.Count; i++)
                     if (dots[i].isLerping || dots[i].AllPositionstoGotoAct.Count > 0) return false;
                 return true;

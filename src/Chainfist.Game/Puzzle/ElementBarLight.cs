@@ -31,9 +31,14 @@ namespace Cendrix
         public List<Transform> targets = new();
         public float barGap = 0.5f;
         public float targetBelowBar = 1f;
+        /// <summary>Optional: fits the board camera to the new size.</summary>
+        public BoardCameraFit? cameraFit;
         [NonCloned] private int _columns = -1, _rows = -1;
 
-        protected override void LateUpdate()
+        protected override void LateUpdate() => Refresh();
+
+        /// <summary>Resizes the frame (and refits the camera) when the grid's size changed since the last call.</summary>
+        public void Refresh()
         {
             if (grid == null || (grid.columns == _columns && grid.rows == _rows)) return;
             _columns = grid.columns;
@@ -54,6 +59,7 @@ namespace Cendrix
                     t.localPosition = new System.Numerics.Vector3(q.X, barY - targetBelowBar, q.Z);
                 }
                 MatchGameManager.Instance?.SetElementsUIPos();
+                cameraFit?.Fit(size, barY);
             }
         }
     }

@@ -40,6 +40,9 @@ namespace Cendrix
         public Transform? AirTarget;
         public ElementsPowerFill? ElemPowerFill;
         public float PowerFillAmount = 0.2f;
+        /// <summary>Where the board waits before its first slide in; lowered when the view grows.</summary>
+        public const float DefaultParkedHeight = -10f;
+        public float ParkedHeight = DefaultParkedHeight;
         [NonCloned] public List<DotType> SpawnableDotTypes = new();
 
         public GameEvent<M3LevelData> OnMatchGridInitialised = new("OnMatchGridInitialised");
@@ -62,7 +65,7 @@ namespace Cendrix
             if (m_PuzzleBoard != null)
             {
                 var p = m_PuzzleBoard.localPosition;
-                m_PuzzleBoard.localPosition = new Vector3(p.X, -10f, p.Z);
+                m_PuzzleBoard.localPosition = new Vector3(p.X, ParkedHeight, p.Z);
             }
         }
 
@@ -78,6 +81,21 @@ namespace Cendrix
             if (OnMatchGridInitialised.Count == 0 || AllLevels.Count == 0) return;
             var level = currentLevel >= 0 && currentLevel < AllLevels.Count ? AllLevels[currentLevel] : AllLevels[0];
             OnMatchGridInitialised.Invoke(level);
+        }
+
+        /// <summary>
+        /// Sizes the still empty board (and so its frame and the view) for the level about to start, so it slides in
+        /// already framed.
+        /// </summary>
+        public void PrepareLayout(int currentLevel)
+        {
+            if (m_PuzzleBoard == null || AllLevels.Count == 0) return;
+            var grid = m_PuzzleBoard.GetComponent<DotsGrid>();
+            if (grid == null || grid.dots.Count > 0) return;
+            var level = currentLevel >= 0 && currentLevel < AllLevels.Count ? AllLevels[currentLevel] : AllLevels[0];
+            grid.columns = (byte)level.ROW;
+            grid.rows = (byte)level.COL;
+            m_PuzzleBoard.GetComponent<BoardFrame>()?.Refresh();
         }
 
         public void DisableAllInputOtherThan(DotType kind) => OnSingularInputAsked.Invoke(kind);

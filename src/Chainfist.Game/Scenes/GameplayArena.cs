@@ -131,20 +131,20 @@ internal static class GameplayArena
     }
 
     /// <summary>A fighter of the scene with its authored numbers; enemies start hidden until their level is played.</summary>
-    public static PlayerController Fighter(Transform parent, string objectName, FighterSpec spec, bool isEnemy, float x)
+    public static PlayerController Fighter(Transform parent, string objectName, FighterEntry entry, bool isEnemy, float x)
     {
-        var look = FighterLook.Stock(spec.Look);
+        var look = FighterLook.Stock(entry.Look);
         var root = FighterBuilder.Build(objectName, look, parent, null, 0f);
         root.transform.localPosition = new Vector3(x, 0f, FighterZ);
         root.transform.localRotation = MathX.Euler(0f, isEnemy ? -90f : 90f, 0f);
         var rig = root.GetComponent<FighterRig>()!;
         var pc = root.AddComponent<PlayerController>();
         pc.IsEnemy = isEnemy;
-        pc.PlayerName = spec.Name;
-        pc.PlayerHealth = spec.Health;
-        pc.OpponentDamage = spec.Damage;
-        pc.OpponentPowerDamage = spec.PowerDamage;
-        pc.PowerType = spec.Power;
+        pc.PlayerName = entry.Name;
+        pc.PlayerHealth = entry.Health;
+        pc.OpponentDamage = entry.Damage;
+        pc.OpponentPowerDamage = entry.PowerDamage;
+        pc.PowerType = entry.Power;
         pc.m_RagdollTransform = rig.m_RagdollTransform;
         pc.m_PowerHitCollider = rig.m_PowerHitCollider;
         return pc;

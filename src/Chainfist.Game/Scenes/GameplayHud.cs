@@ -37,8 +37,10 @@ internal static class GameplayHud
         numbers.TxetPrefab = NumberTemplate();
 
         var ui = canvasObj.AddComponent<UiManager>();
-        ui.PlayerProfiles.Add(Profile(root, "PlayerProfile", 0, PlayerColor));
-        ui.PlayerProfiles.Add(Profile(root, "EnemyProfile", 1, EnemyColor));
+        var profiles = SceneObject.CreateUI("Profiles", root).rectTransform!.Stretch();
+        ui.m_ProfilesCanvasGroup = profiles.gameObject.AddComponent<CanvasGroup>();
+        ui.PlayerProfiles.Add(Profile(profiles, "PlayerProfile", 0, PlayerColor));
+        ui.PlayerProfiles.Add(Profile(profiles, "EnemyProfile", 1, EnemyColor));
         BuildLevelMenu(root, ui);
         BuildMainMenu(root, ui);
         ui.m_GameOverMenu = BuildResult(root);

@@ -15,7 +15,7 @@ public static class GameplayScene
     public const string Name = "GameplayScene";
 
     /// <summary>Tests may play other levels on other boards; null uses the authored ones.</summary>
-    public static FightLevelSpec[]? LevelsOverride;
+    public static FightLevelEntry[]? LevelsOverride;
     public static List<Match3Editor.M3LevelData>? BoardLevelsOverride;
 
     // The board camera sees 14 units top to bottom: the board fills the lower half, the fight the upper.
@@ -56,13 +56,14 @@ public static class GameplayScene
             InHeight = BoardInHeight,
             MidHeight = BoardMidHeight,
             OutHeight = BoardOutHeight,
+            FitCameraToBoard = true,
         });
         int layouts = board.Coordinator.AllLevels.Count;
         if (layouts != levels.Length && BoardLevelsOverride == null && Cendrix.LevelLoader.FolderSource != null && layouts > 0)
         {
             // A player's own folder of boards: the authored fights repeat in order to give each board one.
             Log.Info($"GameplayScene: {layouts} boards from {Cendrix.LevelLoader.FolderSource}; the {levels.Length} fight levels repeat to match");
-            var wrapped = new FightLevelSpec[layouts];
+            var wrapped = new FightLevelEntry[layouts];
             for (int i = 0; i < layouts; i++) wrapped[i] = levels[i % levels.Length];
             levels = wrapped;
         }
@@ -138,7 +139,7 @@ public static class GameplayScene
         return mgr;
     }
 
-    // The hand demonstrates a drag across the middle row of the first board.
+    // The hand demonstrates a drag across the middle row of the first board; TutorialGridPoints puts its ends on pieces.
     private static void BuildTutorialHand(PuzzleBoard board)
     {
         int layer = board.Root.gameObject.layer;
@@ -155,7 +156,36 @@ public static class GameplayScene
         sr.sortingOrder = 20;
         var tm = managerObj.AddComponent<TutorialManager>();
         tm.HandTransform = hand.transform;
+        // On the board, which stays active while the tutorial's object is switched off.
+        var points = board.Board.gameObject.AddComponent<TutorialGridPoints>();
+        points.grid = board.Grid;
+        points.start = start.transform;
+        points.end = end.transform;
         tm.TutorialDatas.Add(new TutorialData { StartPoint = start.transform, EndPoint = end.transform });
+    }
+}
+
+/// <summary>
+/// Keeps the tutorial's drag on the board's pieces whatever the grid's size: from the second piece of the middle
+/// row to the last but one.
+/// </summary>
+internal sealed class TutorialGridPoints : Component
+{
+    public Cendrix.DotsGrid? grid;
+    public Transform? start, end;
+    [NonCloned] private int _columns = -1, _rows = -1;
+
+    protected override void LateUpdate()
+    {
+        if (grid == null || start == null || end == null || (grid.columns == _columns && grid.rows == _rows)) return;
+        _columns = grid.columns;
+        _rows = grid.rows;
+        int row = (_rows - 1) / 2;
+        int first = Math.Min(1, _columns - 1), last = Math.Max(first, _columns - 2);
+        var a = grid.GetPositionForCoordinates(new Cendrix.GridCoordinates(first, row));
+        var b = grid.GetPositionForCoordinates(new Cendrix.GridCoordinates(last, row));
+        start.localPosition = new Vector3(a.X, a.Y, start.localPosition.Z);
+        end.localPosition = new Vector3(b.X, b.Y, end.localPosition.Z);
     }
 }
 

@@ -31,6 +31,8 @@ namespace Chainfist.Game.Scenes
         public bool CreatePuzzleSounds = true;
         public bool CreateHaptics = true;
         public float PowerFillAmount = 0.2f;
+        /// <summary>Zoom and move the camera so any board size frames like the authored one.</summary>
+        public bool FitCameraToBoard;
     }
 
     /// <summary>The key objects of a built board.</summary>
@@ -174,6 +176,15 @@ namespace Chainfist.Game.Scenes
             mgr.AirTarget = o.AirTarget ?? Target("AirTarget", 3);
             mgr.ElemPowerFill = fill;
             frame.elementsMarker = mgr.ElementsUIPos;
+            if (o.FitCameraToBoard)
+            {
+                var fit = boardObj.AddComponent<BoardCameraFit>();
+                fit.cam = cam;
+                fit.mgr = mgr;
+                fit.canvas = canvas;
+                fit.boardSpace = elementsUI.transform.parent as RectTransform;
+                frame.cameraFit = fit;
+            }
             foreach (var t in new[] { mgr.FireTarget, mgr.WaterTarget, mgr.EarthTarget, mgr.AirTarget })
                 if (t.parent == boardObj.transform) frame.targets.Add(t);
             mgr.PowerFillAmount = o.PowerFillAmount;
@@ -321,15 +332,12 @@ namespace Chainfist.Game.Scenes
             // Match height, so a canvas unit is the same share of the board camera's view at any aspect.
             canvas.matchWidthOrHeight = 1f;
             canvas.sortingOrder = 5;
-            float unitsPerWorld = canvas.referenceResolution.Y / (2f * cam.orthographicSize);
 
             var space = SceneObject.CreateUI("BoardSpace", canvasObj.transform);
             var srt = space.rectTransform!;
             srt.anchorMin = srt.anchorMax = new Vector2(0.5f, 0.5f);
             srt.sizeDelta = Vector2.Zero;
-            var camPos = cam.transform.position;
-            srt.anchoredPosition = new Vector2(-camPos.X, -camPos.Y) * unitsPerWorld;
-            srt.localScale = new Vector3(unitsPerWorld, unitsPerWorld, 1f);
+            BoardCameraFit.AlignBoardSpace(srt, canvas, cam);
 
             var bar = SceneObject.CreateUI("ElementsUI", space.transform);
             var brt = bar.rectTransform!;

@@ -10,9 +10,9 @@ public sealed class FightTests
 {
     private const float Frame = 1 / 60f;
 
-    private static GameFixture Game(params FighterSpec[] enemies)
+    private static GameFixture Game(params FighterEntry[] enemies)
     {
-        var g = new GameFixture(levels: new[] { new FightLevelSpec(enemies) }, boards: new() { FireRowBoard() });
+        var g = new GameFixture(levels: new[] { new FightLevelEntry(enemies) }, boards: new() { FireRowBoard() });
         g.Boot();
         g.WaitPlayerTurn();
         return g;

@@ -16,7 +16,7 @@ public sealed class GameFixture : IDisposable
     public readonly Runtime Rt;
     public readonly PreferenceStore Prefs;
 
-    public GameFixture(int seed = 1, FightLevelSpec[]? levels = null, List<M3LevelData>? boards = null)
+    public GameFixture(int seed = 1, FightLevelEntry[]? levels = null, List<M3LevelData>? boards = null)
     {
         ResetStatics();
         GameplayScene.LevelsOverride = levels;
@@ -172,6 +172,6 @@ public sealed class GameFixture : IDisposable
             E, W, E, W, E);
     }
 
-    public static FighterSpec Foe(string name, int health, int damage = 20, SuperPowerType power = SuperPowerType.NONE, int powerDamage = 10) =>
+    public static FighterEntry Foe(string name, int health, int damage = 20, SuperPowerType power = SuperPowerType.NONE, int powerDamage = 10) =>
         new(name, 1, power, health, damage, powerDamage);
 }

@@ -10,7 +10,7 @@ namespace Chainfist.Game.Tests.Game;
 /// <summary>Whole levels on the real scenes: result screen, stored progress, reloads, scaling, tutorial.</summary>
 public sealed class LevelFlowTests
 {
-    private static FightLevelSpec[] TwoLevels() => new[] { new FightLevelSpec(Foe("Kenji", 1)), new FightLevelSpec(Foe("Dante", 1)) };
+    private static FightLevelEntry[] TwoLevels() => new[] { new FightLevelEntry(Foe("Kenji", 1)), new FightLevelEntry(Foe("Dante", 1)) };
 
     [Fact]
     public void WonLevel_ShowsCompletedAndNext_AdvancesProgress_NextReloadsTheNextLevel()
@@ -154,15 +154,15 @@ public sealed class LevelFlowTests
         Assert.Equal(p.Damage + 20 * (L + 1), player.OpponentDamage);
         Assert.Equal(p.PowerDamage + 50 * (L + 1), player.OpponentPowerDamage);
         if (L == 0) Assert.Equal(880, player.PlayerHealth);
-        var specs = FightLevels.All[L].Enemies;
-        Assert.Equal(specs.Length, g.Fight.m_EnemyPlayers.Count);
-        for (int i = 0; i < specs.Length; i++)
+        var entries = FightLevels.All[L].Enemies;
+        Assert.Equal(entries.Length, g.Fight.m_EnemyPlayers.Count);
+        for (int i = 0; i < entries.Length; i++)
         {
             var e = g.Fight.m_EnemyPlayers[i];
-            Assert.Equal(specs[i].Name, e.PlayerName);
-            Assert.Equal(specs[i].Health + 200 * (i + 1) * (L + 1), e.PlayerHealth);
-            Assert.Equal(specs[i].Damage + 10 * (i + 1) * (L + 1), e.OpponentDamage);
-            Assert.Equal(specs[i].PowerDamage + 15 * (i + 1) * (L + 1), e.OpponentPowerDamage);
+            Assert.Equal(entries[i].Name, e.PlayerName);
+            Assert.Equal(entries[i].Health + 200 * (i + 1) * (L + 1), e.PlayerHealth);
+            Assert.Equal(entries[i].Damage + 10 * (i + 1) * (L + 1), e.OpponentDamage);
+            Assert.Equal(entries[i].PowerDamage + 15 * (i + 1) * (L + 1), e.OpponentPowerDamage);
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class MonkeyInputTests : IDisposable
     {
         _rt?.DestroyWorld();
         PuzzleScene.LevelIndex = -1;
+        PuzzleScene.Options = null;
         DotTouchIO.hasSelection = false;
         CommonStuff.SceneLoader.instance = null;
         try { if (_profile != null) Directory.Delete(_profile, true); } catch { }
@@ -61,7 +62,15 @@ public sealed class MonkeyInputTests : IDisposable
         MatchGameManager? mgr = null;
         GameOverMenu? lastResult = null;
         int results = 0, won = 0, loads = 0, clears = 0, longest = 0, settled = 0, adverts = 0;
-        bool advertUp = false;
+        bool advertUp = false, resultUp = false;
+        int pressesOnAdverts = 0, pressesOnResults = 0;
+        int lastResultFrame = 0;
+        // The stored level when the current game scene loaded: the monkey may press Reset in the settings panel,
+        // which starts the progress over, so each result is checked against its own level's start.
+        int levelAtLoad = 1, resets = 0;
+        long memStart = 0;
+        const int StuckFrames = 60 * 60 * 12;
+        int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0;
         string when = "";
         bool clearDone = false;
         Action<int, int> arrived = (n, i) => { if (i == n - 1) clearDone = true; };
@@ -74,7 +83,29 @@ public sealed class MonkeyInputTests : IDisposable
             for (int f = 0; f < frames; f++)
             {
                 when = $"game frame {f}, level {rt.Prefs.GetInt(GameManager.GameplayLevelKey, 1)}";
+                int pressesBefore = monkey.Presses;
                 monkey.Act();
+                if (monkey.Presses != pressesBefore)
+                {
+                    if (advertUp) pressesOnAdverts++;
+                    if (resultUp) pressesOnResults++;
+                }
+                // The window loses focus now and then (the press is cancelled, as the host does) or is minimised.
+                if (unfocusedFor > 0 && --unfocusedFor == 0) rt.SendApplicationFocus(true);
+                else if (unfocusedFor == 0 && rng.NextDouble() < 0.0005)
+                {
+                    unfocusedFor = 5 + rng.Next(120);
+                    focusLosses++;
+                    rt.Input.Cancel();
+                    rt.SendApplicationFocus(false);
+                }
+                if (minimisedFor > 0 && --minimisedFor == 0) rt.SendApplicationPause(false);
+                else if (minimisedFor == 0 && rng.NextDouble() < 0.0002)
+                {
+                    minimisedFor = 30 + rng.Next(600);
+                    minimises++;
+                    rt.SendApplicationPause(true);
+                }
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.92 ? 1 / 60f : roll < 0.99 ? 1 / 24f : 0.25f);
 
@@ -87,6 +118,9 @@ public sealed class MonkeyInputTests : IDisposable
                     grid = m?.m_PuzzleBoard?.GetComponent<DotsGrid>();
                     watch = grid == null ? null : new BoardWatch(grid, grid.GetComponent<ConnectionSystem>()!);
                     if (m != null) { m.OnMatchedItemGoneToTarget += arrived; loads++; }
+                    int level = rt.Prefs.GetInt(GameManager.GameplayLevelKey, 1);
+                    if (level < levelAtLoad) resets++;
+                    levelAtLoad = level;
                     monkey.Grid = grid;
                     monkey.BoardCamera = m?.RenderCam;
                     clearDone = false;
@@ -98,18 +132,24 @@ public sealed class MonkeyInputTests : IDisposable
                 }
                 var ui = UiManager.Instance;
                 var result = ui.IsAlive() ? ui!.m_GameOverMenu : null;
-                if (result != null && result.gameObject.activeInHierarchy && !ReferenceEquals(result, lastResult))
+                resultUp = result != null && result.gameObject.activeInHierarchy;
+                if (resultUp && !ReferenceEquals(result, lastResult))
                 {
                     lastResult = result;
+                    lastResultFrame = f;
                     results++;
-                    if (result.m_CompletedTextBar?.Text?.text == "COMPLETED") won++;
-                    // The stored progress follows the results.
-                    Assert.Equal(1 + won, rt.Prefs.GetInt(GameManager.GameplayLevelKey, -1));
+                    bool completed = result!.m_CompletedTextBar?.Text?.text == "COMPLETED";
+                    if (completed) won++;
+                    // The stored progress follows the results: a win advances it by one, a loss keeps it.
+                    Assert.Equal(levelAtLoad + (completed ? 1 : 0), rt.Prefs.GetInt(GameManager.GameplayLevelKey, -1));
                 }
                 bool ad = Objects.FindObjectOfType<HouseAdView>() is { CardShowing: true };
                 if (ad && !advertUp) adverts++;
                 advertUp = ad;
                 if ((f & 1023) == 0) errors.AssertNone(when);
+                if (f == frames / 10) memStart = GC.GetTotalMemory(true);
+                // However the monkey plays, the enemy wins in the end: a level that never ends is a stuck game.
+                Assert.True(f - lastResultFrame < StuckFrames, $"{when}: no result screen for {StuckFrames} frames");
             }
             errors.AssertNone(when);
         }
@@ -120,8 +160,10 @@ public sealed class MonkeyInputTests : IDisposable
         if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
         _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
                        $"{monkey.OutsideReleases} releases outside the window, {monkey.Jumps} fast drags), {clears} clears checked after settling, " +
-                       $"longest chain {longest}, {adverts} adverts shown, {results} result screens ({won} won), errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
+                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {resets} progress resets, {focusLosses} focus losses, {minimises} minimises, errors 0, " +
+                       $"managed memory {memStart / 1024} KiB at a tenth of the run, {GC.GetTotalMemory(true) / 1024} KiB at the end, {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
+        Assert.True(pressesOnResults > 0, "no press landed while a result screen was up");
         Assert.True(clears >= frames / 4000, $"only {clears} clears in {frames} frames");
     }
 
@@ -130,31 +172,44 @@ public sealed class MonkeyInputTests : IDisposable
     {
         int total = RunSize.Get("CHAINFIST_MONKEY_FRAMES", CiFrames);
         // Levels with stones and breakables and of every shape; one runtime each, the frames shared out.
-        int[] levels = { 6, 4, 8, 11, 13, 2 };
+        // -1 is a small board walled by stones, whose refills often leave no chain, so it gets shuffled under the monkey.
+        int[] levels = { 6, 4, 8, 11, 13, 2, -1 };
         int perRun = Math.Max(600, (total + levels.Length - 1) / levels.Length);
         var sw = Stopwatch.StartNew();
-        int clears = 0, longest = 0, presses = 0, outside = 0, broken = 0, frames = 0;
+        int clears = 0, longest = 0, presses = 0, outside = 0, broken = 0, frames = 0, shuffles = 0;
         long memStart = 0, memEnd = 0;
         for (int run = 0; run < levels.Length; run++)
         {
             var r = RunPuzzle(seed: 100 + run, level: levels[run], frames: perRun);
             clears += r.clears; longest = Math.Max(longest, r.longest); presses += r.presses; outside += r.outside;
             broken += r.broken; frames += perRun;
+            if (levels[run] < 0) shuffles = _rt!.LogSink.Count("shuffled the element pieces");
             if (run == 0) memStart = r.memory;
             memEnd = r.memory;
             // Every run must have got real play out of the board, or the checks above proved nothing.
             Assert.True(r.clears >= perRun / 1500, $"level {levels[run]}: only {r.clears} clears in {perRun} frames");
         }
         Assert.True(longest >= 4, $"longest chain {longest}");
+        Assert.True(shuffles > 0, "the stone-walled board was never shuffled");
         _out.WriteLine($"Puzzle monkey: {frames} frames over {levels.Length} levels, {presses} presses ({outside} releases outside the window), " +
                        $"{clears} clears, longest chain {longest}, {broken} breakables broken, errors 0, " +
                        $"managed memory {memStart / 1024} KiB after the first run, {memEnd / 1024} KiB after the last, {sw.Elapsed.TotalSeconds:0.0} s");
     }
 
+    private static Match3Editor.M3LevelData StoneWalledBoard()
+    {
+        const DotType F = DotType.FIRE, W = DotType.WATER, E = DotType.EARTH, A = DotType.AIR, S = DotType.STONE;
+        var kinds = new[] { F, S, W, S, E, S, A, S, F, S };
+        var level = new Match3Editor.M3LevelData { name = "stone-walled" };
+        level.SetData(kinds.Select(k => new Match3Editor.Cell(k)).ToList(), 5, 2);
+        return level;
+    }
+
     private (int clears, int longest, int presses, int outside, int broken, long memory) RunPuzzle(int seed, int level, int frames)
     {
         _rt?.DestroyWorld();
-        PuzzleScene.LevelIndex = level;
+        PuzzleScene.LevelIndex = Math.Max(0, level);
+        PuzzleScene.Options = level >= 0 ? null : new PuzzleBoardOptions { Levels = new() { StoneWalledBoard() }, MidHeight = -2.95f };
         DotTouchIO.hasSelection = false;
         var rt = _rt = new Runtime(seed);
         using var errors = new ErrorWatch();
@@ -181,17 +236,33 @@ public sealed class MonkeyInputTests : IDisposable
             Buttons = () => Objects.FindObjectsOfType<Button>().Where(b => b.isActiveAndEnabled).Select(b => (RectTransform)b.transform).ToList(),
         };
         var rng = new Random(seed);
+        int pressesSliding = 0, pressesFalling = 0, deadFor = 0;
         try
         {
             for (int f = 0; f < frames; f++)
             {
                 when = $"level {level}, seed {seed}, frame {f}";
+                int before = monkey.Presses;
                 monkey.Act();
+                if (monkey.Presses != before)
+                {
+                    if (mgr.m_PuzzleBoard != null && Chainfist.Engine.Tweening.Tweens.IsTweening(mgr.m_PuzzleBoard)) pressesSliding++;
+                    if (grid.dots.Any(d => d.isLerping || d.AllPositionstoGotoAct.Count > 0)) pressesFalling++;
+                }
                 // Mostly even frames, now and then a slow one or a hitch.
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.9 ? 1 / 60f : roll < 0.98 ? 1 / 24f : 0.25f);
                 watch.CheckFrame(when);
                 if (settled) { settled = false; watch.CheckSettled(when + " (after a clear)"); }
+                if (level < 0)
+                {
+                    // Five element cells and four kinds: some arrangement always holds a chain, so a board at rest
+                    // and waiting for the player must not stay without one (a held press only delays the shuffle).
+                    bool waiting = !mgr.seizeInput && grid.EmptyDotCount == 0 && grid.dots.Count > 0
+                                   && grid.dots.All(d => !d.isLerping && d.AllPositionstoGotoAct.Count == 0);
+                    deadFor = waiting && !grid.HasPossibleChain() ? deadFor + 1 : 0;
+                    Assert.True(deadFor < 300, $"{when}: the board has waited {deadFor} frames without a chain to make\n{watch.Dump()}");
+                }
                 if ((f & 1023) == 0) errors.AssertNone(when);
             }
             // Let go and leave the board alone: every piece comes to rest in its cell.
@@ -208,8 +279,10 @@ public sealed class MonkeyInputTests : IDisposable
             DotTouchIO.SelectionEnded -= checkReleased;
         }
         GC.Collect();
-        _out.WriteLine($"level {level}, seed {seed}: {frames} frames, {monkey.Presses} presses, {monkey.Jumps} fast drags, " +
-                       $"{watch.ChainsChecked} chain frames checked, {watch.Clears} clears, longest chain {watch.LongestChain}");
+        Assert.True(pressesSliding > 0 && pressesFalling > 0, $"level {level}: {pressesSliding} presses during slides, {pressesFalling} during falls");
+        _out.WriteLine($"level {level}, seed {seed}: {frames} frames, {monkey.Presses} presses ({pressesSliding} while the board slid, {pressesFalling} while pieces fell), {monkey.Jumps} fast drags, " +
+                       $"{watch.ChainsChecked} chain frames checked, {watch.Clears} clears, longest chain {watch.LongestChain}, " +
+                       $"{rt.LogSink.Count("shuffled the element pieces")} shuffles of a board without a chain");
         return (watch.Clears, watch.LongestChain, monkey.Presses, monkey.OutsideReleases, watch.BreakablesBroken, GC.GetTotalMemory(true));
     }
 }

@@ -44,7 +44,7 @@ public sealed class SoakTests : IDisposable
     }
 
     /// <summary>What one seed's run found.</summary>
-    private sealed record SeedRun(int Seed, int Levels, int Won, int Lost, int Frames, long MemEarly, long MemLate, int Loads, int Compared, string Census);
+    private sealed record SeedRun(int Seed, int Levels, int Won, int Lost, int Frames, long MemEarly, long MemLate, int Loads, int Compared, string Census, int LogLines, string MemoryTrail, int DocumentedErrors, long LogChars, int SoundHistory);
 
     [Fact]
     public void Autoplay_plays_level_after_level_without_errors_leaks_or_lost_progress()
@@ -58,7 +58,8 @@ public sealed class SoakTests : IDisposable
             var r = RunSeed(seed: 1000 + s, levels, s % 2 == 0 ? AutoplayMode.Longest : AutoplayMode.Random);
             runs.Add(r);
             _out.WriteLine($"seed {r.Seed}: {r.Levels} levels ({r.Won} won, {r.Lost} lost), {r.Frames} frames, {r.Loads} scene loads ({r.Compared} compared with an earlier load of their level), " +
-                           $"managed memory {r.MemEarly / 1024} KiB after the early level, {r.MemLate / 1024} KiB at the end");
+                           $"managed memory {r.MemEarly / 1024} KiB after the early level, {r.MemLate / 1024} KiB at the end, {r.LogLines} log lines kept ({r.LogChars / 1024} KiB of text), {r.SoundHistory} sounds in the mixer's history, {r.DocumentedErrors} \"NextPlayerTurn\" lines" +
+                           (r.MemoryTrail.Length > 0 ? $"; memory by level {r.MemoryTrail}" : ""));
         }
         _out.WriteLine($"Soak: {runs.Sum(r => r.Levels)} levels over {seeds} seeds, {runs.Sum(r => r.Frames)} frames, errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
         _out.WriteLine("census at each scene load: " + runs[0].Census);
@@ -85,6 +86,7 @@ public sealed class SoakTests : IDisposable
         WorldCensus? refCensus = null;
         var firstOfLevel = new Dictionary<(int, int), (int load, WorldCensus census)>();
         int compared = 0;
+        var memTrail = new List<string>();
         long memEarly = 0;
         int levelCount = 0;
         // A level that takes more than ten minutes of game time is a stuck game.
@@ -128,6 +130,7 @@ public sealed class SoakTests : IDisposable
                     GC.Collect();
                     memEarly = GC.GetTotalMemory(true);
                 }
+                if (results % 50 == 0) memTrail.Add($"{results}: {GC.GetTotalMemory(true) / 1024} KiB");
                 errors.AssertNone($"seed {seed}, level {results}");
             }
             Assert.True(frames - levelStartFrame < FramesPerLevelLimit, $"seed {seed}: level {results + 1} has not ended after {FramesPerLevelLimit} frames");
@@ -144,6 +147,6 @@ public sealed class SoakTests : IDisposable
         Assert.Equal(1 + bot.Won, reopened.GetInt(GameManager.GameplayLevelKey, -1));
         Assert.Equal(bot.Won % levelCount, reopened.GetInt(GameManager.CurrentLevelKey, -1));
         Assert.Equal(1, reopened.GetInt(GameManager.TutorialIndexKey, -1));
-        return new SeedRun(seed, bot.Levels, bot.Won, bot.Lost, frames, memEarly, memLate, loads, compared, refCensus?.ToString() ?? "");
+        return new SeedRun(seed, bot.Levels, bot.Won, bot.Lost, frames, memEarly, memLate, loads, compared, refCensus?.ToString() ?? "", rt.LogSink.Lines.Count, string.Join(", ", memTrail), errors.Allowed, rt.LogSink.Lines.Sum(l => (long)l.Message.Length), rt.Audio.History.Count);
     }
 }

@@ -30,16 +30,38 @@ internal sealed record WorldCensus(IReadOnlyDictionary<string, int> Counts)
         d["canvases"] = rt.Draw.Canvases.Count;
         d["hit areas"] = rt.Draw.HitAreas.Count;
         d["sounds playing"] = rt.Audio.PlayingCount;
-        d["listeners SelectionStarted"] = DotTouchIO.SelectionStarted.Count;
-        d["listeners DotSelected"] = DotTouchIO.DotSelected.Count;
-        d["listeners SelectionEnded"] = DotTouchIO.SelectionEnded.Count;
-        d["listeners DotConnected"] = ConnectionSystem.DotConnected.Count;
+        // Every static event of the game: a listener added per scene load and never removed piles up here.
+        foreach (var (name, field, count) in StaticEvents)
+            d["listeners " + name] = (int)count.GetValue(field.GetValue(null))!;
         d["listeners pointer pressed"] = rt.Input.Pressed.Count;
         d["listeners app paused"] = rt.AppPaused.Count;
         d["listeners scene loaded"] = rt.Scenes.sceneLoaded.Count;
         d["listeners scene unloaded"] = rt.Scenes.sceneUnloaded.Count;
         d["listeners active scene"] = rt.Scenes.activeSceneChanged.Count;
         return new WorldCensus(d);
+    }
+
+    private static readonly List<(string name, System.Reflection.FieldInfo field, System.Reflection.PropertyInfo count)> StaticEvents = FindStaticEvents();
+
+    private static List<(string, System.Reflection.FieldInfo, System.Reflection.PropertyInfo)> FindStaticEvents()
+    {
+        var list = new List<(string, System.Reflection.FieldInfo, System.Reflection.PropertyInfo)>();
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var type in typeof(DotTouchIO).Assembly.GetTypes())
+            foreach (var f in type.GetFields(flags))
+            {
+                if (f.FieldType.IsGenericParameter || !IsEvent(f.FieldType)) continue;
+                var count = f.FieldType.GetProperty("Count")!;
+                list.Add(($"{type.Name}.{f.Name}", f, count));
+            }
+        return list;
+    }
+
+    private static bool IsEvent(Type t)
+    {
+        for (var b = t; b != null; b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(GameEventBase<>)) return true;
+        return false;
     }
 
     /// <summary>The entries that differ, as "name: a → b"; empty when the two match.</summary>

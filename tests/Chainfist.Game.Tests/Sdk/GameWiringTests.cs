@@ -15,7 +15,7 @@ public sealed class GameWiringTests
 {
     private sealed class Game : IDisposable
     {
-        public readonly GameFixture G = new(levels: new[] { new FightLevelSpec(Foe("Kenji", 1)), new FightLevelSpec(Foe("Dante", 1)) },
+        public readonly GameFixture G = new(levels: new[] { new FightLevelEntry(Foe("Kenji", 1)), new FightLevelEntry(Foe("Dante", 1)) },
             boards: new() { FireRowBoard(), FireRowBoard() });
         public readonly FakeAnalyticsClient Analytics = new();
         public readonly FakeRemoteConfigClient Remote = new();

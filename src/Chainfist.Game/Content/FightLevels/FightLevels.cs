@@ -1,10 +1,10 @@
 namespace Chainfist.Game.Content.FightLevels;
 
 /// <summary>One fighter as the scene authors it, before the per-level additions.</summary>
-public sealed record FighterSpec(string Name, int Look, SuperPowerType Power, int Health, int Damage, int PowerDamage);
+public sealed record FighterEntry(string Name, int Look, SuperPowerType Power, int Health, int Damage, int PowerDamage);
 
 /// <summary>One level's enemies, in stage order.</summary>
-public sealed record FightLevelSpec(params FighterSpec[] Enemies);
+public sealed record FightLevelEntry(params FighterEntry[] Enemies);
 
 /// <summary>
 /// The fight levels, one per puzzle layout and in the same order. The first ones are short and their enemies
@@ -12,15 +12,15 @@ public sealed record FightLevelSpec(params FighterSpec[] Enemies);
 /// </summary>
 public static class FightLevels
 {
-    public static readonly FighterSpec Player = new("Ryo", 0, SuperPowerType.FIRE, 380, 30, 60);
+    public static readonly FighterEntry Player = new("Ryo", 0, SuperPowerType.FIRE, 380, 30, 60);
 
-    private static FighterSpec E(string name, int look, SuperPowerType power, int health, int damage, int powerDamage) =>
+    private static FighterEntry E(string name, int look, SuperPowerType power, int health, int damage, int powerDamage) =>
         new(name, look, power, health, damage, powerDamage);
 
     private const SuperPowerType None = SuperPowerType.NONE, Fire = SuperPowerType.FIRE, Water = SuperPowerType.WATER,
         Earth = SuperPowerType.EARTH, Air = SuperPowerType.AIR;
 
-    public static readonly FightLevelSpec[] All =
+    public static readonly FightLevelEntry[] All =
     {
         new(E("Kenji", 1, None, 150, 15, 0)),
         new(E("Dante", 2, None, 200, 18, 0), E("Bruno", 5, None, 150, 15, 0)),

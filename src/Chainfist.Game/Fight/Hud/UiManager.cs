@@ -15,6 +15,8 @@ namespace PlayerFight
         public LevelProgression? LevelProgression;
         public CanvasGroup? m_MainMenuCanvasGroup;
         public CanvasGroup? m_LevelMenuCanvasGroup;
+        /// <summary>Optional: holds the fighter panels, hidden while the main menu is up.</summary>
+        public CanvasGroup? m_ProfilesCanvasGroup;
 
         public GameEvent OnGamePlay = new("OnGamePlay");
 
@@ -26,6 +28,8 @@ namespace PlayerFight
             {
                 m_MainMenuCanvasGroup.blocksRaycasts = true;
                 m_MainMenuCanvasGroup.DOFade(1f, 0.1f);
+                // The panels would show dimmed through the menu, behind its title.
+                if (m_ProfilesCanvasGroup != null) m_ProfilesCanvasGroup.alpha = 0f;
             }
             if (m_GameOverMenu != null) m_GameOverMenu.gameObject.SetActive(false);
             ShowLevelMenu(false);
@@ -39,6 +43,7 @@ namespace PlayerFight
                 m_MainMenuCanvasGroup.blocksRaycasts = false;
                 m_MainMenuCanvasGroup.DOFade(0f, 0.5f);
             }
+            m_ProfilesCanvasGroup?.DOFade(1f, 0.5f);
             OnGamePlay.Invoke();
         }
 

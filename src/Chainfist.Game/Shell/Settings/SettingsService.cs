@@ -70,7 +70,9 @@ public sealed class SettingsService
     /// <summary>Forgets the stored progress: the next level is the first again and the tutorial shows again.</summary>
     public void ResetProgress()
     {
-        foreach (var key in ProgressKeys) _rt.Prefs.DeleteKey(key);
+        // One write for the three keys: a crash halfway would leave a level number without its level.
+        using (_rt.Prefs.Batch())
+            foreach (var key in ProgressKeys) _rt.Prefs.DeleteKey(key);
         Log.Info("Progress reset: the next game starts at level 1");
     }
 
