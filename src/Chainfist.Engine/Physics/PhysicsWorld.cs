@@ -78,11 +78,15 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             for (int i = 0; i < Bodies.Count; i++) Bodies[i].ApplyDamping();
         }
         for (int i = 0; i < n; i++) World.Step(h, false);
+        SolverRuns++;
         // Parents before children, so each bone's world pose is set against its parent's new pose.
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].PullPoseIfDynamic();
     }
 
     private bool _stepRequested = true;
+
+    /// <summary>Fixed steps in which the solver ran (it idles while nothing can move or touch).</summary>
+    internal int SolverRuns { get; private set; }
 
     /// <summary>Something changed that the solver settles at its next step (a wake-up, a removed shape…).</summary>
     internal void RequestStep() => _stepRequested = true;

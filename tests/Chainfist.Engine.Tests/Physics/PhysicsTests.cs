@@ -53,6 +53,33 @@ public sealed class PhysicsTests : RuntimeTest
     }
 
     [Fact]
+    public void TheSolverIdlesWhileOnlyColliderlessKinematicBodiesAreAwakeAndWakesForAPush()
+    {
+        var limb = Ball("limb", new Vector3(0f, 1f, 0f));
+        var col = limb.GetComponent<Collider>()!;
+        limb.isKinematic = true;
+        col.enabled = false;
+        Rt.StepFrames(3);
+        var world = PhysicsWorld.Of(Rt);
+        int runs = world.SolverRuns;
+        limb.transform.position = new Vector3(0.5f, 1f, 0f); // animated: it follows, yet nothing can touch it
+        Rt.StepSeconds(1f);
+        Assert.Equal(runs, world.SolverRuns);
+
+        // A resting body falls asleep; then the world idles too, until something wakes the body.
+        Ground();
+        var ball = Ball("ball", new Vector3(3f, 0.5f, 0f));
+        Rt.StepSeconds(4f);
+        Assert.True(ball.IsSleeping());
+        runs = world.SolverRuns;
+        Rt.StepSeconds(1f);
+        Assert.Equal(runs, world.SolverRuns);
+        ball.AddForce(new Vector3(0f, 4f, 0f), ForceMode.VelocityChange);
+        Rt.StepSeconds(0.2f);
+        Assert.True(ball.transform.position.Y > 0.4f, $"the pushed body stayed at {ball.transform.position.Y:0.00}");
+    }
+
+    [Fact]
     public void TheFixedStepFollowsTheEnginesFixedDelta()
     {
         var rb = Ball("ball", new Vector3(0f, 10f, 0f));
