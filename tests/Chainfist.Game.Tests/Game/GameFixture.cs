@@ -95,31 +95,10 @@ public sealed class GameFixture : IDisposable
 
     public Dot At(int column, int row) => Grid.GetDotAtCoordinate(new GridCoordinates(column, row))!;
 
-    public Vector2 ScreenOf(Dot d)
-    {
-        var world = d.grid!.transform.TransformPoint(new Vector3(d.grid.GetPositionForCoordinates(d.coordinates), 0f));
-        var s = Puzzle.RenderCam!.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 ScreenOf(Dot d) => Chainfist.Game.Tests.Puzzle.BoardPointer.ScreenOf(d, Puzzle.RenderCam!);
 
     /// <summary>Press on the first piece, move through the others, release: as a finger would.</summary>
-    public void Drag(params Dot[] path)
-    {
-        var input = Rt.Input;
-        var p = ScreenOf(path[0]);
-        input.Move(p);
-        input.Down(p);
-        Rt.Step(1 / 60f);
-        for (int i = 1; i < path.Length; i++)
-        {
-            var q = ScreenOf(path[i]);
-            input.Move(q);
-            Rt.Step(1 / 60f);
-            p = q;
-        }
-        input.Up(p);
-        Rt.Step(1 / 60f);
-    }
+    public void Drag(params Dot[] path) => Chainfist.Game.Tests.Puzzle.BoardPointer.Drag(Rt, Puzzle.RenderCam!, halfway: false, path);
 
     /// <summary>Any two touching pieces of one element.</summary>
     public Dot[] AnyPair()

@@ -72,33 +72,10 @@ public sealed class PuzzleRig : IDisposable
 
     public Dot At(int column, int row) => Grid.GetDotAtCoordinate(new GridCoordinates(column, row))!;
 
-    public Vector2 ScreenOf(Dot d)
-    {
-        var world = d.grid!.transform.TransformPoint(new Vector3(d.grid.GetPositionForCoordinates(d.coordinates), 0f));
-        var s = Cam.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 ScreenOf(Dot d) => BoardPointer.ScreenOf(d, Cam);
 
     /// <summary>Press on the first piece, move through the others (with a point halfway), release.</summary>
-    public void Drag(params Dot[] path)
-    {
-        var input = Rt.Input;
-        var p = ScreenOf(path[0]);
-        input.Move(p);
-        input.Down(p);
-        Rt.Step(1 / 60f);
-        for (int i = 1; i < path.Length; i++)
-        {
-            var q = ScreenOf(path[i]);
-            input.Move((p + q) * 0.5f);
-            Rt.Step(1 / 60f);
-            input.Move(q);
-            Rt.Step(1 / 60f);
-            p = q;
-        }
-        input.Up(p);
-        Rt.Step(1 / 60f);
-    }
+    public void Drag(params Dot[] path) => BoardPointer.Drag(Rt, Cam, halfway: true, path);
 
     public void Press(Dot d)
     {
