@@ -36,7 +36,8 @@ public sealed class RuntimeBench : IBench
             samples.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / frames);
         }
         var (med, p10, p90) = BenchReport.Spread(samples);
-        report.Figure("runtime frame, 1000 updaters + 100 routines (median)", med, "µs", $"spread {p10:0.0}…{p90:0.0}");
+        report.Figure("runtime frame, 1000 updaters + 100 routines (median)", med, "µs");
+        report.Note($"  spread p10…p90: {p10:0.0}…{p90:0.0} µs");
         double bytes = BenchReport.AllocatedPerCall(frames, () => rt.StepFrames(frames));
         report.Figure("runtime bytes allocated per frame", bytes, "B", "0", bytes == 0);
     }
