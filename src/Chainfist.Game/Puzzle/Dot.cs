@@ -36,7 +36,7 @@ namespace Cendrix
             set
             {
                 _dotType = value;
-                if (toonSeq != null) { toonSeq.Kill(); toonSeq = null; }
+                StopToon();
                 if (Extra != null) { Destroy(Extra); Extra = null; }
                 if (Child != null) { Destroy(Child); Child = null; }
                 // An emptied piece takes no touches (it is shrunk to nothing, and a zero-size area would catch all).
@@ -233,31 +233,112 @@ namespace Cendrix
             VibrationManager.instance?.PlayHapticMedium();
         }
 
+        // The wiggle (a +10° then −10° turn over 1.2 s with a 5% swell in each half, looping) and the settle
+        // back when the piece leaves the chain. One timer sequence per piece drives both: new tweens per join and
+        // per leave were the board's main allocation while a chain is drawn, and the visual is replaced on every
+        // refill, so tweens bound to it could not be kept. Values follow what those tweens showed, frame for frame.
+        private const float TOON_HALF = 0.6f, TOON_QUARTER = 0.3f, TOON_ANGLE = 10f, SETTLE_TIME = 0.25f;
+        [NonCloned] private Transform? _toonFor;
+        [NonCloned] private bool _toonFresh, _settling;
+        [NonCloned] private float _toonTime, _pendingSettle = -1f;
+        [NonCloned] private Quaternion _toonRot0, _toonRot1, _settleRot0, _settleRotEnd;
+        [NonCloned] private Vector3 _toonScale0, _toonUp, _toonBack, _settleScale0, _settleScaleEnd;
+        [NonCloned] private Action? _toonStep;
+
         private void DoToonSequence()
         {
             if (Child == null) return;
             var t = Child.transform;
             initialScale = t.localScale;
-            var up = initialScale * 1.05f;
-            var back = initialScale;
-            toonSeq?.Kill();
-            var seq = Tweens.Sequence();
-            seq.Append(t.DOLocalRotate(new Vector3(0, 0, 10f), 0.6f, RotateMode.LocalAxisAdd));
-            seq.Join(Tweens.Sequence().Append(t.DOScale(up, 0.3f)).Append(t.DOScale(back, 0.3f)));
-            seq.Append(t.DOLocalRotate(new Vector3(0, 0, -10f), 0.6f, RotateMode.LocalAxisAdd));
-            seq.Join(Tweens.Sequence().Append(t.DOScale(up, 0.3f)).Append(t.DOScale(back, 0.3f)));
-            seq.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(t);
-            toonSeq = seq;
+            _toonUp = initialScale * 1.05f;
+            _toonBack = initialScale;
+            StartToon(t, settle: false);
         }
 
         public void ResetScale()
         {
             if (Child == null) return;
             SetOutLine(false);
-            if (toonSeq != null) { toonSeq.Kill(); toonSeq = null; }
-            var t = Child.transform;
-            t.DOScale(initialScale, 0.25f).SetEase(Ease.OutBack);
-            t.DOLocalRotate(Vector3.Zero, 0.25f).SetEase(Ease.OutBack);
+            _settleScaleEnd = initialScale;
+            StartToon(Child.transform, settle: true);
+        }
+
+        private void StartToon(Transform t, bool settle)
+        {
+            // A settle still under way keeps moving the visual until the new phase's first frame has read it.
+            _pendingSettle = _settling && !_toonFresh && ReferenceEquals(_toonFor, t) && _toonTime < SETTLE_TIME ? _toonTime : -1f;
+            _toonFor = t;
+            _settling = settle;
+            _toonFresh = true;
+            _toonTime = 0f;
+            if (toonSeq == null || !toonSeq.IsActive())
+            {
+                _toonStep ??= StepToon;
+                toonSeq = Tweens.Sequence().AppendInterval(2f * TOON_HALF);
+                toonSeq.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).OnUpdate(_toonStep).SetTarget(transform);
+            }
+            else toonSeq.Restart();
+        }
+
+        private void StopToon()
+        {
+            toonSeq?.Pause();
+            _toonFor = null;
+            _pendingSettle = -1f;
+        }
+
+        private void StepToon()
+        {
+            var seq = toonSeq;
+            var t = _toonFor;
+            if (seq == null || t == null || Child == null || !ReferenceEquals(Child.transform, t)) { StopToon(); return; }
+            // Hiding the visual kills the tweens on it, so the motion ends there as well.
+            if (!t.gameObject.activeInHierarchy && Extra != null && ReferenceEquals(Extra.transform, t)) { StopToon(); return; }
+            float time = seq.Elapsed - seq.CompletedLoops * seq.Duration;
+            if (_toonFresh)
+            {
+                // Start values are read on the first played frame, as a tween reads them.
+                _toonFresh = false;
+                if (_pendingSettle >= 0f) { ApplySettle(t, _pendingSettle + time); _pendingSettle = -1f; }
+                if (_settling)
+                {
+                    _settleScale0 = t.localScale;
+                    _settleRot0 = t.localRotation;
+                    _settleRotEnd = MathX.Euler(0f, 0f, 0f);
+                    if (Quaternion.Dot(_settleRot0, _settleRotEnd) < 0f) _settleRotEnd = -_settleRotEnd;
+                }
+                else
+                {
+                    _toonRot0 = t.localRotation;
+                    _toonScale0 = t.localScale;
+                    _toonRot1 = Quaternion.Normalize(_toonRot0 * MathX.Euler(0f, 0f, TOON_ANGLE));
+                }
+            }
+            _toonTime = time;
+            if (_settling)
+            {
+                ApplySettle(t, time);
+                if (time >= SETTLE_TIME) StopToon();
+                return;
+            }
+            bool second = time >= TOON_HALF;
+            float h = second ? time - TOON_HALF : time;
+            float turn = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, h / TOON_HALF));
+            t.localRotation = second
+                ? _toonRot1 * MathX.Euler(0f, 0f, -TOON_ANGLE * turn)
+                : _toonRot0 * MathX.Euler(0f, 0f, TOON_ANGLE * turn);
+            bool down = h >= TOON_QUARTER;
+            float q = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, (down ? h - TOON_QUARTER : h) / TOON_QUARTER));
+            var from = down ? _toonUp : second ? _toonBack : _toonScale0;
+            var to = down ? _toonBack : _toonUp;
+            t.localScale = q == 1f ? to : from + (to - from) * q;
+        }
+
+        private void ApplySettle(Transform t, float time)
+        {
+            float f = Easing.Evaluate(Ease.OutBack, Math.Min(time, SETTLE_TIME) / SETTLE_TIME);
+            t.localScale = f == 1f ? _settleScaleEnd : _settleScale0 + (_settleScaleEnd - _settleScale0) * f;
+            t.localRotation = f == 0f ? _settleRot0 : f == 1f ? _settleRotEnd : Quaternion.Slerp(_settleRot0, _settleRotEnd, f);
         }
 
         public void SetOutLine(bool state) => Extra?.SetOutline(state);
