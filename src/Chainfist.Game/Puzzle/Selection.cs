@@ -130,6 +130,7 @@ namespace Cendrix
         [NonCloned] public SpriteRenderer? sprite;
         private Action<Dot>? _handler;
         private Action? _reset;
+        [NonCloned] private Tween? _grow, _fade;
 
         protected override void Start()
         {
@@ -148,10 +149,20 @@ namespace Cendrix
         {
             if (transform.parent == null || dot.gameObject != transform.parent.gameObject) return;
             ResetStyle();
-            Tweens.Kill(transform);
-            transform.DOScale(new Vector3(2f, 2f, 1f), ANIMATION_TIME);
+            // The ripple always starts from the reset style, so its two tweens are kept and restarted
+            // rather than made anew on every join.
+            if (_grow != null && _grow.IsActive()) _grow.Restart();
+            else
+            {
+                Tweens.Kill(transform);
+                _grow = transform.DOScale(new Vector3(2f, 2f, 1f), ANIMATION_TIME).SetAutoKill(false);
+            }
             _reset ??= ResetStyle;
-            if (sprite != null) sprite.DOFade(0f, ANIMATION_TIME).OnComplete(_reset);
+            if (sprite != null)
+            {
+                if (_fade != null && _fade.IsActive() && ReferenceEquals(_fade.target, sprite)) _fade.Restart();
+                else _fade = sprite.DOFade(0f, ANIMATION_TIME).OnComplete(_reset).SetAutoKill(false);
+            }
             AudioManager.Instance?.Play(AudioType.SELECT, 0.5f, false, 0.3f);
         }
 
