@@ -1,50 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
 
 namespace Chainfist.Game.Scenes;
-
-public enum ShowcaseEase { Linear, OutQuad, OutCubic, OutBack, InBack, InOutBack, InQuint, OutBounce, OutElastic }
-
-/// <summary>The showcase's easing curves, t in 0…1.</summary>
-public static class ShowcaseEasing
-{
-    private const float Back = 1.70158f;
-
-    public static float Evaluate(ShowcaseEase e, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        switch (e)
-        {
-            case ShowcaseEase.Linear: return t;
-            case ShowcaseEase.OutQuad: return 1f - (1f - t) * (1f - t);
-            case ShowcaseEase.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
-            case ShowcaseEase.OutBack: { float u = t - 1f; return 1f + u * u * ((Back + 1f) * u + Back); }
-            case ShowcaseEase.InBack: return t * t * ((Back + 1f) * t - Back);
-            case ShowcaseEase.InOutBack:
-            {
-                float s = Back * 1.525f;
-                return t < 0.5f
-                    ? (2f * t) * (2f * t) * ((s + 1f) * 2f * t - s) / 2f
-                    : ((2f * t - 2f) * (2f * t - 2f) * ((s + 1f) * (2f * t - 2f) + s) + 2f) / 2f;
-            }
-            case ShowcaseEase.InQuint: return t * t * t * t * t;
-            case ShowcaseEase.OutBounce: return Bounce(t);
-            case ShowcaseEase.OutElastic:
-                return t is 0f or 1f ? t : MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (MathF.Tau / 3f)) + 1f;
-            default: return t;
-        }
-    }
-
-    private static float Bounce(float t)
-    {
-        const float n = 7.5625f, d = 2.75f;
-        if (t < 1f / d) return n * t * t;
-        if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
-        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
-        t -= 2.625f / d;
-        return n * t * t + 0.984375f;
-    }
-}
 
 /// <summary>Moves each row's dot across and back with its own easing, all in step so the curves compare.</summary>
 public sealed class EngineShowcaseEasingRows : Component
@@ -52,10 +10,10 @@ public sealed class EngineShowcaseEasingRows : Component
     public float fromX = -1.6f, toX = 2.5f;
     public float travelSeconds = 1.2f, holdSeconds = 0.35f;
     private readonly List<Transform> _dots = new();
-    private readonly List<ShowcaseEase> _eases = new();
+    private readonly List<Ease> _eases = new();
     private float _clock;
 
-    public void Add(Transform dot, ShowcaseEase ease) { _dots.Add(dot); _eases.Add(ease); }
+    public void Add(Transform dot, Ease ease) { _dots.Add(dot); _eases.Add(ease); }
 
     protected override void Update()
     {
@@ -66,7 +24,7 @@ public sealed class EngineShowcaseEasingRows : Component
         float p = Math.Clamp((cycle - (back ? leg : 0f)) / travelSeconds, 0f, 1f);
         for (int i = 0; i < _dots.Count; i++)
         {
-            float e = ShowcaseEasing.Evaluate(_eases[i], p);
+            float e = Easing.Evaluate(_eases[i], p);
             float x = back ? toX + (fromX - toX) * e : fromX + (toX - fromX) * e;
             var pos = _dots[i].position;
             _dots[i].position = new Vector3(x, pos.Y, pos.Z);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Engine.Tweening;
 
 namespace Chainfist.Game.Scenes;
 
@@ -16,10 +17,10 @@ public static class EngineShowcaseScene
     internal const float CanvasPerUnit = 192f;
     internal const float RowTop = 3.55f, RowStep = 0.37f;
 
-    public static readonly ShowcaseEase[] Easings =
+    public static readonly Ease[] Easings =
     {
-        ShowcaseEase.Linear, ShowcaseEase.OutQuad, ShowcaseEase.OutCubic, ShowcaseEase.OutBack, ShowcaseEase.InBack,
-        ShowcaseEase.InOutBack, ShowcaseEase.InQuint, ShowcaseEase.OutBounce, ShowcaseEase.OutElastic,
+        Ease.Linear, Ease.OutQuad, Ease.OutCubic, Ease.OutBack, Ease.InBack,
+        Ease.InOutBack, Ease.InQuint, Ease.OutBounce, Ease.OutElastic,
     };
 
     [SceneBuilder(Name)]

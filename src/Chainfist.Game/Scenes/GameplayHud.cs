@@ -65,14 +65,10 @@ internal static class GameplayHud
         return img;
     }
 
+    // The HUD's labels are bold by default and outlined so they read over the street.
     private static Text Label(RectTransform rect, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
     {
-        var t = rect.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bold = bold;
-        t.alignment = align;
+        var t = Shell.Settings.ShellUi.Label(rect, text, size, color, align, bold);
         t.outlineColor = new Color(0f, 0f, 0f, 0.55f);
         return t;
     }

@@ -77,12 +77,11 @@ public static class FightEffects
         ps.shape = ParticleShape.Cone; ps.coneAngle = 35f; ps.shapeRadius = 0.1f;
         ps.lifetimeMin = 0.9f; ps.lifetimeMax = 1.4f;
         ps.speedMin = 2f; ps.speedMax = 3.5f;
-        ps.sizeMin = 0.07f; ps.sizeMax = 0.09f;
+        ps.sizeMin = 0.09f; ps.sizeMax = 0.11f;
         ps.gravityModifier = 0.9f;
         ps.additive = false;
         // Solid gold to the end of their flight: a fading coin turns the colour of the sky behind it.
         ps.startColor = Color.FromHex("#FFE066"); ps.endColor = Color.FromHex("#F2B705").WithAlpha(0.85f);
-        ps.sizeMin = 0.09f; ps.sizeMax = 0.11f;
         return ps;
     }
 
