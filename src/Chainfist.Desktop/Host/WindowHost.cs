@@ -42,6 +42,7 @@ internal sealed class WindowHost : IDisposable
     private bool _systemCursorHidden;
 
     private readonly RunFigures? _run;
+    private readonly PassTimer? _passes = PassTimer.FromEnvironment();
 
     private WindowHost(Runtime rt, HostOptions options, RunFigures? run, HostHooks hooks)
     {
@@ -142,7 +143,7 @@ internal sealed class WindowHost : IDisposable
         int frames = 0;
         string? shot = null;
         long steadyAlloc = 0;
-        var stats = new RunStats();
+        var stats = new RunStats(_passes);
         while (true)
         {
             if (Raylib.WindowShouldClose() || _shell.QuitRequested) break;
@@ -162,12 +163,15 @@ internal sealed class WindowHost : IDisposable
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
             _audio?.Update();
+            _passes?.Begin();
             DrawFrame();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             string? f12 = null;
             if (wantShot) Present(Screenshots.NextPath(_options.ScreenshotsDirectory, DateTime.Now), ref f12);
             else Present(last && _options.ScreenshotPath != null ? _options.ScreenshotPath : null, ref shot);
             if (wantShot) _shell.Toast.Show(f12 != null ? "Screenshot saved to " + f12 : "The screenshot could not be saved (see the log)");
+            _passes?.End(4);
+            _passes?.Frame();
             _textures.EndFrame();
             stats.Times(t1 - t0, t2 - t1, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
             long after = GC.GetAllocatedBytesForCurrentThread();
@@ -253,15 +257,19 @@ internal sealed class WindowHost : IDisposable
         int w = _box.LogicalWidth, h = _box.LogicalHeight;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(ClearColor());
+        _passes?.End(0);
         try { Renderer3D.Draw(_rt, w, h); }
         catch (Exception ex) { _faults.Report(ex, "3D pass"); }
+        _passes?.End(1);
         Gpu.Begin2DState();
         try { _sprites.Draw(_rt, w, h); }
         catch (Exception ex) { _faults.Report(ex, "2D pass"); }
+        _passes?.End(2);
         try { _overlay.Draw(_rt, w, h); }
         catch (Exception ex) { _faults.Report(ex, "overlay pass"); }
         Gpu.End2DState();
         Raylib.EndTextureMode();
+        _passes?.End(3);
     }
 
     /// <summary>The background of the first camera (by depth) that clears with a colour; black without one.</summary>
