@@ -56,8 +56,12 @@ internal static class Lit3DShader
             float wrap = max((dot(n, L) + 0.35) / 1.35, 0.0);
             vec3 V = normalize(viewPos - fragPos);
             vec3 H = normalize(L + V);
-            float highlight = pow(max(dot(n, H), 0.0), 24.0) * specular;
-            float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.3;
+            // Whole powers by multiplying: a software rasteriser's pow() is a long exp/log series per pixel.
+            float h1 = max(dot(n, H), 0.0);
+            float h2 = h1 * h1, h4 = h2 * h2, h8 = h4 * h4;
+            float highlight = h8 * h8 * h8 * specular;
+            float e = 1.0 - max(dot(n, V), 0.0);
+            float rim = e * e * e * 0.3;
             vec3 col = colDiffuse.rgb * (ambient + lightColor * wrap) + lightColor * highlight + rim * ambient;
             finalColor = vec4(col, colDiffuse.a);
         }

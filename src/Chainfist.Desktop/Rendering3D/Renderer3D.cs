@@ -67,18 +67,20 @@ internal static class Renderer3D
         SetupLights(rt, camPos);
         var list = rt.Draw.Renderers3D;
 
-        // Sky: a big sphere around the camera, seen from inside.
+        // Opaque meshes, nearest first, so hidden pixels are turned away by the depth test before shading.
+        _opaqueCount = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshRenderer m && m.isActiveAndEnabled && m.material is { transparent: false, additive: false } mat)
+                Collect(m, mat);
+        SortOpaque();
+        for (int i = 0; i < _opaqueCount; i++) DrawRenderer(in _opaque[i]);
+
+        // Sky: a big sphere around the camera, seen from inside, drawn last so only the pixels it shows are shaded.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         SetMode(Lit3DShader.ModeSky);
         DrawMesh(_skySphere, Matrix4x4.CreateScale((float)far * 1.8f) * Matrix4x4.CreateTranslation(camPos), EColor.White);
-        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-
-        // Opaque meshes.
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is MeshRenderer m && m.isActiveAndEnabled && m.material is { transparent: false, additive: false } mat)
-                DrawRenderer(m, mat);
 
         Rlgl.DisableDepthMask();
         // Soft shadows and see-through meshes.
@@ -230,13 +232,54 @@ internal static class Renderer3D
         Raylib.SetShaderValue(_programs[Lit3DShader.ModeLit], _locSpecular, s, ShaderUniformDataType.Float);
     }
 
+    private struct OpaqueMesh
+    {
+        public MeshRenderer Renderer;
+        public Material Material;
+        public Matrix4x4 Placed;
+        public float Pixels, Depth;
+    }
+
+    private static OpaqueMesh[] _opaque = new OpaqueMesh[256];
+    private static int _opaqueCount;
+
+    private static void Collect(MeshRenderer m, Material mat)
+    {
+        var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
+        float pixels = ScreenRadius(Matrix4x4.CreateScale(m.size) * placed, out float depth);
+        if (pixels < 0f) return;
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = new OpaqueMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels, Depth = depth };
+    }
+
+    /// <summary>Nearest first; stable, so meshes at one depth keep their order from frame to frame.</summary>
+    private static void SortOpaque()
+    {
+        for (int i = 1; i < _opaqueCount; i++)
+        {
+            var x = _opaque[i];
+            int j = i - 1;
+            while (j >= 0 && _opaque[j].Depth > x.Depth) { _opaque[j + 1] = _opaque[j]; j--; }
+            _opaque[j + 1] = x;
+        }
+    }
+
     private static void DrawRenderer(MeshRenderer m, Material mat)
     {
         var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
-        var s = m.size;
-        float pixels = ScreenRadius(Matrix4x4.CreateScale(s) * placed);
+        float pixels = ScreenRadius(Matrix4x4.CreateScale(m.size) * placed, out _);
         if (pixels < 0f) return;
-        int lod = PrimitiveMeshes.LevelFor(pixels);
+        var o = new OpaqueMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels };
+        DrawRenderer(in o);
+    }
+
+    private static void DrawRenderer(in OpaqueMesh o)
+    {
+        var m = o.Renderer;
+        var mat = o.Material;
+        var placed = o.Placed;
+        var s = m.size;
+        int lod = PrimitiveMeshes.LevelFor(o.Pixels);
         SetMode(mat.unlit ? Lit3DShader.ModeUnlit : Lit3DShader.ModeLit);
         SetSpecular(mat.specular);
         switch (m.mesh)
@@ -282,8 +325,9 @@ internal static class Renderer3D
     /// (every primitive here, the cylinder and cone once moved down by half, the capsule as a whole) shows
     /// across its radius; −1 when it is wholly outside the view.
     /// </summary>
-    private static float ScreenRadius(in Matrix4x4 engineWorld)
+    private static float ScreenRadius(in Matrix4x4 engineWorld, out float depth)
     {
+        depth = 0f;
         var c = ToR(engineWorld.Translation);
         float sx = new Vector3(engineWorld.M11, engineWorld.M12, engineWorld.M13).Length();
         float sy = new Vector3(engineWorld.M21, engineWorld.M22, engineWorld.M23).Length();
@@ -292,6 +336,7 @@ internal static class Renderer3D
         if (!float.IsFinite(r) || !float.IsFinite(c.X + c.Y + c.Z)) return float.MaxValue;
         var d = c - _fPos;
         float z = Vector3.Dot(d, _fFwd);
+        depth = z;
         if (z < _fNear - r || z > _fFar + r) return -1f;
         float x = Vector3.Dot(d, _fRight), y = Vector3.Dot(d, _fUp);
         // Distance outside each side plane through the eye.
