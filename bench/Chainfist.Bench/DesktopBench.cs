@@ -208,13 +208,13 @@ public sealed class DesktopBench : IBench
     private const int DrawnFrames = 1200;
 
     /// <summary>
-    /// Where a drawn frame's time goes, each pass waited for on the GPU, and what the copy to the window and
+    /// Where a drawn frame's time goes, each pass waited for on the GPU, and what the present and
     /// the runtime's step leave for drawing: the highest rate the game could reach here if it drew nothing.
     /// </summary>
     private static void Passes(BenchReport report, string exe, List<double> emptyFps)
     {
-        var names = new[] { "clear", "pass3d", "pass2d", "overlay", "copyToWindow", "step" };
-        var what = new[] { "clearing the frame", "3D pass (arena, fighters, effects)", "2D pass (board, pieces, lines)", "overlay (HUD, texts, panels)", "copy to the window and present", "runtime step" };
+        var names = new[] { "clear", "pass3d", "pass2d", "overlay", "swap", "step" };
+        var what = new[] { "clearing the frame", "3D pass (arena, fighters, effects)", "2D pass (board, pieces, lines)", "overlay (HUD, texts, panels)", "present (swap to the window)", "runtime step" };
         var runs = new List<JsonNode>();
         for (int rep = 0; rep < 3; rep++)
             if (GameRunJson(exe, DrawnFrames, timed: true) is { } o && o["pass3dMs"] != null) runs.Add(o);
@@ -229,9 +229,9 @@ public sealed class DesktopBench : IBench
             string key = names[i] == "step" ? "stepMs" : names[i] + "Ms";
             Spread(report, "  " + what[i], runs.Select(o => (double)o[key]!).ToList(), "ms", null, null);
         }
-        var floor = runs.Select(o => 1000.0 / ((double)o["stepMs"]! + (double)o["clearMs"]! + (double)o["copyToWindowMs"]!)).ToList();
+        var floor = runs.Select(o => 1000.0 / ((double)o["stepMs"]! + (double)o["clearMs"]! + (double)o["swapMs"]!)).ToList();
         double empty = emptyFps.OrderBy(x => x).ElementAt(emptyFps.Count / 2);
-        Spread(report, "  a frame that drew nothing but its clear and copy to the window, frames per second", floor, "fps", null, null);
+        Spread(report, "  a frame that drew nothing but its clear and present, frames per second", floor, "fps", null, null);
         report.Note($"  (÷ the empty window's median {empty.ToString("0", CultureInfo.InvariantCulture)} fps: {(floor.OrderBy(x => x).ElementAt(floor.Count / 2) / empty).ToString("0.00", CultureInfo.InvariantCulture)}, the most the ratio above could be on this machine before any pass draws)");
     }
 

@@ -16,7 +16,7 @@ namespace Chainfist.Desktop.Host;
 internal sealed class PassTimer
 {
     public const string Variable = "CHAINFIST_DRAW_TIMING";
-    public static readonly string[] Names = { "clear", "pass3d", "pass2d", "overlay", "copyToWindow" };
+    public static readonly string[] Names = { "clear", "pass3d", "pass2d", "overlay", "swap" };
 
     private readonly double[] _ms = new double[Names.Length];
     private long _last;
