@@ -262,7 +262,7 @@ internal sealed class WindowHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         int bottom = _framebufferHeight - (_frameY + h);
         Rlgl.Viewport(_frameX, bottom, w, h);
-        Gpu.SetFrame(_frameX, bottom, w, h);
+        Gpu.SetFrame(_frameX, bottom, w, h, bars);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, w, h, 0, 0, 1);

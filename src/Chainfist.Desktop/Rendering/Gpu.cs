@@ -147,16 +147,18 @@ internal static class Gpu
 
     // The frame's rectangle in the framebuffer, in GL's pixels (origin bottom-left).
     private static int _frameX, _frameBottom, _frameW, _frameH;
+    private static bool _frameScissored;
 
     /// <summary>
-    /// Where this frame is drawn in the framebuffer (GL pixels, origin bottom-left). Clearing and drawing are
-    /// kept inside it until <see cref="EndFrame"/>, so the letterbox bars stay black.
+    /// Where this frame is drawn in the framebuffer (GL pixels, origin bottom-left). With letterbox bars,
+    /// clearing and drawing are kept inside it until <see cref="EndFrame"/> so the bars stay black; a frame
+    /// that fills the window needs no scissor, and a software rasteriser clears far faster without one.
     /// </summary>
-    public static void SetFrame(int x, int bottom, int width, int height)
+    public static void SetFrame(int x, int bottom, int width, int height, bool bars)
     {
         _frameX = x; _frameBottom = bottom; _frameW = width; _frameH = height;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, bottom, width, height);
+        _frameScissored = bars;
+        Unclip();
     }
 
     public static void EndFrame()
@@ -171,6 +173,7 @@ internal static class Gpu
         Rlgl.DrawRenderBatchActive();
         int x0 = Math.Clamp(x, 0, _frameW), x1 = Math.Clamp(x + width, 0, _frameW);
         int y0 = Math.Clamp(y, 0, _frameH), y1 = Math.Clamp(y + height, 0, _frameH);
+        Rlgl.EnableScissorTest();
         Rlgl.Scissor(_frameX + x0, _frameBottom + (_frameH - y1), x1 - x0, y1 - y0);
     }
 
@@ -178,6 +181,8 @@ internal static class Gpu
     public static void Unclip()
     {
         Rlgl.DrawRenderBatchActive();
+        if (!_frameScissored) { Rlgl.DisableScissorTest(); return; }
+        Rlgl.EnableScissorTest();
         Rlgl.Scissor(_frameX, _frameBottom, _frameW, _frameH);
     }
 
