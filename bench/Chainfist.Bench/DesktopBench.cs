@@ -66,6 +66,7 @@ public sealed class DesktopBench : IBench
 
     private static (double p50, double p99, double bytesPerFrame, double quietBytes, double zeroShare, int chains, int levels, int frames) PlayOnce(int seed)
     {
+        BoardBench.ResetBoardStatics();
         using var rt = new Runtime(seed);
         rt.Screen.Width = Width;
         rt.Screen.Height = Height;
@@ -138,6 +139,7 @@ public sealed class DesktopBench : IBench
 
     private static (double workMs, double longestMs, string how) ReloadOnce(int seed)
     {
+        BoardBench.ResetBoardStatics();
         using var rt = new Runtime(seed);
         rt.Screen.Width = Width;
         rt.Screen.Height = Height;
