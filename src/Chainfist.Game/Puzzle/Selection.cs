@@ -49,7 +49,8 @@ namespace Cendrix
     {
         public static GameEvent<Dot> DotConnected = new("DotConnected");
 
-        [NonCloned] public List<Dot> activeConnections = new();
+        // Room for a long chain from the start: growing it as a chain is drawn would allocate mid-drag.
+        [NonCloned] public List<Dot> activeConnections = new(64);
         [NonCloned] public DotType currentType;
         [NonCloned] public bool isSquare;
 
