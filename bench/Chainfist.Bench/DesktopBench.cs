@@ -222,10 +222,39 @@ public sealed class DesktopBench : IBench
         Spread(report, "game ÷ empty window", ratios, "", "at least 0.5", m => m >= 0.5);
         Spread(report, "start-up, process start to first drawn frame", startup, "ms", "under 1500 ms", m => m < 1500);
         Spread(report, "peak memory (working set)", peak, "MB", "under 300 MB", m => m < 300);
+        Passes(report, exe, empty);
         report.Note($"  ({Repeats} alternating runs, the empty window 600 frames, the game {DrawnFrames} frames from process start (--fixed-frame, so every run draws the same {DrawnFrames / 60} s of play{(FullGame ? ", the autoplay bot playing" : "")}), uncapped (--max-fps 0), under DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")})");
     }
 
     private const int DrawnFrames = 1200;
+
+    /// <summary>
+    /// Where a drawn frame's time goes, each pass waited for on the GPU, and what the present and
+    /// the runtime's step leave for drawing: the highest rate the game could reach here if it drew nothing.
+    /// </summary>
+    private static void Passes(BenchReport report, string exe, List<double> emptyFps)
+    {
+        var names = new[] { "clear", "pass3d", "pass2d", "overlay", "swap", "step" };
+        var what = new[] { "clearing the frame", "3D pass (arena, fighters, effects)", "2D pass (board, pieces, lines)", "overlay (HUD, texts, panels)", "present (swap to the window)", "runtime step" };
+        var runs = new List<JsonNode>();
+        for (int rep = 0; rep < 3; rep++)
+            if (GameRunJson(exe, DrawnFrames, timed: true) is { } o && o["pass3dMs"] != null) runs.Add(o);
+        if (runs.Count == 0)
+        {
+            report.Note("drawing passes: not timed (CHAINFIST_DRAW_TIMING found no glFinish here)");
+            return;
+        }
+        report.Note($"  where a drawn frame's time goes ({runs.Count} runs with CHAINFIST_DRAW_TIMING=1, each pass waited for on the GPU):");
+        for (int i = 0; i < names.Length; i++)
+        {
+            string key = names[i] == "step" ? "stepMs" : names[i] + "Ms";
+            Spread(report, "  " + what[i], runs.Select(o => (double)o[key]!).ToList(), "ms", null, null);
+        }
+        var floor = runs.Select(o => 1000.0 / ((double)o["stepMs"]! + (double)o["clearMs"]! + (double)o["swapMs"]!)).ToList();
+        double empty = emptyFps.OrderBy(x => x).ElementAt(emptyFps.Count / 2);
+        Spread(report, "  a frame that drew nothing but its clear and present, frames per second", floor, "fps", null, null);
+        report.Note($"  (÷ the empty window's median {empty.ToString("0", CultureInfo.InvariantCulture)} fps: {(floor.OrderBy(x => x).ElementAt(floor.Count / 2) / empty).ToString("0.00", CultureInfo.InvariantCulture)}, the most the ratio above could be on this machine before any pass draws)");
+    }
 
     private static double EmptyWindowFps(int frames)
     {
@@ -247,7 +276,10 @@ public sealed class DesktopBench : IBench
         return fps;
     }
 
-    private static (double fps, double firstFrameMs, double peakMb)? GameRun(string exe, int frames)
+    private static (double fps, double firstFrameMs, double peakMb)? GameRun(string exe, int frames) =>
+        GameRunJson(exe, frames, timed: false) is { } o ? ((double)o["fps"]!, (double)o["firstFrameMs"]!, (double)o["peakWorkingSetMB"]!) : null;
+
+    private static JsonNode? GameRunJson(string exe, int frames, bool timed)
     {
         var profile = Path.Combine(Path.GetTempPath(), "chainfist-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -263,6 +295,7 @@ public sealed class DesktopBench : IBench
                 psi.ArgumentList.Add(a);
             // The bot plays, so the frames drawn are the fight and the board, not the menu waiting for a press.
             if (FullGame) psi.ArgumentList.Add("--autoplay");
+            if (timed) psi.Environment["CHAINFIST_DRAW_TIMING"] = "1";
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             var lines = new List<string>();
@@ -275,8 +308,7 @@ public sealed class DesktopBench : IBench
                 Console.WriteLine($"game exited {p.ExitCode}:\n{string.Join('\n', lines.TakeLast(10))}\n{stderr.Result}");
                 return null;
             }
-            var o = JsonNode.Parse(json)!;
-            return ((double)o["fps"]!, (double)o["firstFrameMs"]!, (double)o["peakWorkingSetMB"]!);
+            return JsonNode.Parse(json)!;
         }
         finally
         {

@@ -47,6 +47,9 @@ internal sealed class RunStats
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private double _firstFrameMs = -1, _firstFrameAt;
+    private readonly PassTimer? _passes;
+
+    public RunStats(PassTimer? passes = null) { _passes = passes; }
 
     /// <summary>Milliseconds from the process's start to the first frame shown.</summary>
     public double FirstFrameMs => _firstFrameMs;
@@ -77,8 +80,9 @@ internal sealed class RunStats
           .Append(",\"fps\":").Append(fps.ToString("0.0", CultureInfo.InvariantCulture))
           .Append(",\"stepMs\":").Append(PerFrame(_step, frames))
           .Append(",\"drawMs\":").Append(PerFrame(_draw, frames))
-          .Append(",\"presentMs\":").Append(PerFrame(_present, frames))
-          .Append(",\"peakWorkingSetMB\":").Append((p.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture))
+          .Append(",\"presentMs\":").Append(PerFrame(_present, frames));
+        _passes?.AppendJson(sb);
+        sb.Append(",\"peakWorkingSetMB\":").Append((p.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture))
           .Append('}');
         return sb.ToString();
     }

@@ -12,7 +12,7 @@ namespace Chainfist.Desktop.Host;
 
 /// <summary>
 /// The raylib window: feeds real time and the mouse into the runtime and draws its scene graph every frame
-/// into a portrait target (3D arena, then 2D sprites and lines, then the overlay), letterboxed in the window.
+/// straight into the letterboxed portrait frame of the window (3D arena, then 2D sprites and lines, then the overlay).
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -26,9 +26,9 @@ internal sealed class WindowHost : IDisposable
     private readonly OverlayPass _overlay;
     private readonly FrameFaults _faults = new();
     private RaylibAudioBackend? _audio;
-    private RenderTexture2D _target;
-    private bool _hasTarget;
     private Letterbox _box;
+    // The frame's place in the window's framebuffer, in its pixels (origin top-left).
+    private int _frameX, _frameY, _framebufferWidth, _framebufferHeight;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private readonly AppLifecycle _lifecycle;
     private readonly HostHooks _hooks;
@@ -42,6 +42,7 @@ internal sealed class WindowHost : IDisposable
     private bool _systemCursorHidden;
 
     private readonly RunFigures? _run;
+    private readonly PassTimer? _passes = PassTimer.FromEnvironment();
 
     private WindowHost(Runtime rt, HostOptions options, RunFigures? run, HostHooks hooks)
     {
@@ -142,7 +143,7 @@ internal sealed class WindowHost : IDisposable
         int frames = 0;
         string? shot = null;
         long steadyAlloc = 0;
-        var stats = new RunStats();
+        var stats = new RunStats(_passes);
         while (true)
         {
             if (Raylib.WindowShouldClose() || _shell.QuitRequested) break;
@@ -162,12 +163,15 @@ internal sealed class WindowHost : IDisposable
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
             _audio?.Update();
+            _passes?.Begin();
             DrawFrame();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             string? f12 = null;
             if (wantShot) Present(Screenshots.NextPath(_options.ScreenshotsDirectory, DateTime.Now), ref f12);
             else Present(last && _options.ScreenshotPath != null ? _options.ScreenshotPath : null, ref shot);
             if (wantShot) _shell.Toast.Show(f12 != null ? "Screenshot saved to " + f12 : "The screenshot could not be saved (see the log)");
+            _passes?.End(4);
+            _passes?.Frame();
             _textures.EndFrame();
             stats.Times(t1 - t0, t2 - t1, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
             long after = GC.GetAllocatedBytesForCurrentThread();
@@ -206,17 +210,16 @@ internal sealed class WindowHost : IDisposable
 
     private void UpdateViewport()
     {
-        // The target has as many pixels as the screen gives the viewport, so a high-DPI display draws sharp.
+        // The frame has as many pixels as the framebuffer gives the viewport, so a high-DPI display draws sharp.
         var dpi = Raylib.GetWindowScaleDPI();
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).WithPixelScale(dpi.X, dpi.Y);
-        if (!_hasTarget || box.LogicalWidth != _box.LogicalWidth || box.LogicalHeight != _box.LogicalHeight)
-        {
-            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(box.LogicalWidth, box.LogicalHeight);
-            // The target has the viewport's own pixels, so it is copied one to one: nearest sampling is exact and cheaper.
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
-            _hasTarget = true;
-        }
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        _framebufferWidth = Raylib.GetRenderWidth();
+        _framebufferHeight = Raylib.GetRenderHeight();
+        float sx = sw > 0 && _framebufferWidth > 0 ? _framebufferWidth / (float)sw : dpi.X;
+        float sy = sh > 0 && _framebufferHeight > 0 ? _framebufferHeight / (float)sh : dpi.Y;
+        var box = Letterbox.Fit(sw, sh).WithPixelScale(sx, sy);
+        _frameX = (int)MathF.Round(box.X * sx);
+        _frameY = (int)MathF.Round(box.Y * sy);
         _box = box;
         _rt.Screen.Width = box.LogicalWidth;
         _rt.Screen.Height = box.LogicalHeight;
@@ -251,17 +254,35 @@ internal sealed class WindowHost : IDisposable
     private void DrawFrame()
     {
         int w = _box.LogicalWidth, h = _box.LogicalHeight;
-        Raylib.BeginTextureMode(_target);
+        // Drawn straight into the window's framebuffer, inside the letterbox: copying a finished frame
+        // across costs a full-screen textured pass.
+        Raylib.BeginDrawing();
+        bool bars = _frameX > 0 || _frameY > 0 || w < _framebufferWidth || h < _framebufferHeight;
+        if (bars) Raylib.ClearBackground(RColor.Black);
+        Rlgl.DrawRenderBatchActive();
+        int bottom = _framebufferHeight - (_frameY + h);
+        Rlgl.Viewport(_frameX, bottom, w, h);
+        Gpu.SetFrame(_frameX, bottom, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Raylib.ClearBackground(ClearColor());
+        _passes?.End(0);
         try { Renderer3D.Draw(_rt, w, h); }
         catch (Exception ex) { _faults.Report(ex, "3D pass"); }
+        _passes?.End(1);
         Gpu.Begin2DState();
         try { _sprites.Draw(_rt, w, h); }
         catch (Exception ex) { _faults.Report(ex, "2D pass"); }
+        _passes?.End(2);
         try { _overlay.Draw(_rt, w, h); }
         catch (Exception ex) { _faults.Report(ex, "overlay pass"); }
         Gpu.End2DState();
-        Raylib.EndTextureMode();
+        Gpu.EndFrame();
+        Rlgl.Viewport(0, 0, _framebufferWidth, _framebufferHeight);
+        _passes?.End(3);
     }
 
     /// <summary>The background of the first camera (by depth) that clears with a colour; black without one.</summary>
@@ -280,16 +301,6 @@ internal sealed class WindowHost : IDisposable
 
     private void Present(string? screenshotPath, ref string? written)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dst = new Rectangle(_box.X, _box.Y, _box.Width, _box.Height);
-        // The frame is opaque: copied without blending, the window's pixels need not be read back.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         if (screenshotPath != null) written = Capture(screenshotPath);
         Raylib.EndDrawing();
     }
@@ -304,7 +315,6 @@ internal sealed class WindowHost : IDisposable
         Renderer3D.Unload();
         _textures.UnloadAll();
         _fonts.Dispose();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
     }
 }

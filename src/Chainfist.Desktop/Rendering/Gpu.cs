@@ -145,6 +145,42 @@ internal static class Gpu
         }
     }
 
+    // The frame's rectangle in the framebuffer, in GL's pixels (origin bottom-left).
+    private static int _frameX, _frameBottom, _frameW, _frameH;
+
+    /// <summary>
+    /// Where this frame is drawn in the framebuffer (GL pixels, origin bottom-left). Clearing and drawing are
+    /// kept inside it until <see cref="EndFrame"/>, so the letterbox bars stay black.
+    /// </summary>
+    public static void SetFrame(int x, int bottom, int width, int height)
+    {
+        _frameX = x; _frameBottom = bottom; _frameW = width; _frameH = height;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, bottom, width, height);
+    }
+
+    public static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Draws only inside a rectangle of the frame, in its pixels (origin top-left), clipped to the frame.</summary>
+    public static void Clip(int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x0 = Math.Clamp(x, 0, _frameW), x1 = Math.Clamp(x + width, 0, _frameW);
+        int y0 = Math.Clamp(y, 0, _frameH), y1 = Math.Clamp(y + height, 0, _frameH);
+        Rlgl.Scissor(_frameX + x0, _frameBottom + (_frameH - y1), x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Back to drawing over the whole frame.</summary>
+    public static void Unclip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Scissor(_frameX, _frameBottom, _frameW, _frameH);
+    }
+
     /// <summary>Culling and depth off: 2D geometry may be mirrored by negative scales and must not be hidden.</summary>
     public static void Begin2DState()
     {

@@ -72,7 +72,7 @@ internal sealed class SpritePass
             bool wantClip = mask != null && r is SpriteRenderer { maskInteraction: SpriteMaskInteraction.VisibleInsideMask };
             if (wantClip != clipping)
             {
-                if (wantClip) BeginMask(mask!, view, width, height); else Raylib.EndScissorMode();
+                if (wantClip) BeginMask(mask!, view, width, height); else Gpu.Unclip();
                 clipping = wantClip;
             }
             try
@@ -85,7 +85,7 @@ internal sealed class SpritePass
             }
             catch (Exception ex) { Log.Exception(ex, $"drawing {r.gameObject.name}"); }
         }
-        if (clipping) Raylib.EndScissorMode();
+        if (clipping) Gpu.Unclip();
         Array.Clear(_entries, 0, _count);
     }
 
@@ -102,7 +102,7 @@ internal sealed class SpritePass
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         int ix = Math.Clamp((int)MathF.Floor(minX), 0, width), iy = Math.Clamp((int)MathF.Floor(minY), 0, height);
         int ix1 = Math.Clamp((int)MathF.Ceiling(maxX), 0, width), iy1 = Math.Clamp((int)MathF.Ceiling(maxY), 0, height);
-        Raylib.BeginScissorMode(ix, iy, ix1 - ix, iy1 - iy);
+        Gpu.Clip(ix, iy, ix1 - ix, iy1 - iy);
     }
 
     private void DrawSprite(SpriteRenderer s, in Matrix4x4 view)

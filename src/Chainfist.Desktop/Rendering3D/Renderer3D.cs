@@ -16,11 +16,18 @@ namespace Chainfist.Desktop.Rendering3D;
 internal static class Renderer3D
 {
     private static bool _loaded;
-    private static Shader _shader;
-    private static Raylib_cs.Material _material;
-    private static Mesh _cube, _sphere, _cylinder, _cone, _plane, _skySphere;
-    private static int _locMode, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locSkyTop, _locSkyHorizon, _locSpecular;
+    private static readonly Shader[] _programs = new Shader[Lit3DShader.ModeCount];
+    private static int _locSpecular, _locLightDir, _locLightColor, _locAmbient, _locLitView, _locSkyView, _locSkyTop, _locSkyHorizon;
+    private static Mesh _cube, _cone, _plane, _skySphere;
+    // Round meshes by level of detail, finest first; a capsule's body and ends share their number of slices.
+    private static readonly Mesh[] _spheres = new Mesh[PrimitiveMeshes.SphereLevels.Length];
+    private static readonly Mesh[] _upperHalves = new Mesh[PrimitiveMeshes.SphereLevels.Length];
+    private static readonly Mesh[] _lowerHalves = new Mesh[PrimitiveMeshes.SphereLevels.Length];
+    private static readonly Mesh[] _cylinders = new Mesh[PrimitiveMeshes.SphereLevels.Length];
     private static int _mode = -1;
+    private static Shader _current;
+    private static Matrix4x4 _viewProj;
+    private static float _pixelsPerUnit;
 
     private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Matrix4x4 CylinderBase = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
@@ -34,7 +41,7 @@ internal static class Renderer3D
         var cam = FindCamera(rt);
         if (cam == null || viewportWidth <= 0 || viewportHeight <= 0) return;
         EnsureLoaded();
-        if (!Raylib.IsShaderValid(_shader)) return;
+        foreach (var p in _programs) if (!Raylib.IsShaderValid(p)) return;
 
         var camPos = ToR(cam.transform.position);
         var fwd = ToR(cam.transform.forward);
@@ -54,22 +61,26 @@ internal static class Renderer3D
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(camPos, camPos + fwd, up));
         Rlgl.EnableDepthTest();
         SetFrustum(camPos, fwd, up, (float)near, (float)far, (float)(top / near), (float)(right / near));
+        _viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _pixelsPerUnit = viewportHeight * 0.5f / (float)(top / near);
 
         SetupLights(rt, camPos);
         var list = rt.Draw.Renderers3D;
 
-        // Sky: a big sphere around the camera, seen from inside.
+        // Opaque meshes, nearest first, so hidden pixels are turned away by the depth test before shading.
+        _opaqueCount = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshRenderer m && m.isActiveAndEnabled && m.material is { transparent: false, additive: false } mat)
+                Collect(m, mat);
+        SortOpaque();
+        for (int i = 0; i < _opaqueCount; i++) DrawRenderer(in _opaque[i]);
+
+        // Sky: a big sphere around the camera, seen from inside, drawn last so only the pixels it shows are shaded.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         SetMode(Lit3DShader.ModeSky);
-        DrawMesh(_skySphere, Matrix4x4.CreateScale((float)far * 0.9f) * Matrix4x4.CreateTranslation(camPos), EColor.White);
-        Rlgl.EnableDepthMask();
+        DrawMesh(_skySphere, Matrix4x4.CreateScale((float)far * 1.8f) * Matrix4x4.CreateTranslation(camPos), EColor.White);
         Rlgl.EnableBackfaceCulling();
-
-        // Opaque meshes.
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is MeshRenderer m && m.isActiveAndEnabled && m.material is { transparent: false, additive: false } mat)
-                DrawRenderer(m, mat);
 
         Rlgl.DisableDepthMask();
         // Soft shadows and see-through meshes.
@@ -84,7 +95,7 @@ internal static class Renderer3D
                     SetMode(Lit3DShader.ModeDisc);
                     var p = s.GroundPoint;
                     var w = Matrix4x4.CreateScale(s.radius * 2f, 0.002f, s.radius * 2f) * Matrix4x4.CreateTranslation(p);
-                    DrawMesh(_cylinder, ToR(w), new EColor(0.05f, 0.06f, 0.08f, a));
+                    DrawMesh(_cylinders[^1], ToR(w), new EColor(0.05f, 0.06f, 0.08f, a));
                     break;
                 }
                 case MeshRenderer m when m.isActiveAndEnabled && m.material is { transparent: true, additive: false } mat:
@@ -114,6 +125,8 @@ internal static class Renderer3D
 
         DrawParticles(list, cam);
 
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -129,9 +142,10 @@ internal static class Renderer3D
     {
         if (!_loaded) return;
         _loaded = false;
-        Raylib.UnloadMesh(_cube); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_cone); Raylib.UnloadMesh(_plane); Raylib.UnloadMesh(_skySphere);
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadMesh(_cube); Raylib.UnloadMesh(_cone); Raylib.UnloadMesh(_plane); Raylib.UnloadMesh(_skySphere);
+        foreach (var set in new[] { _spheres, _upperHalves, _lowerHalves, _cylinders })
+            foreach (var m in set) Raylib.UnloadMesh(m);
+        foreach (var p in _programs) Raylib.UnloadShader(p);
     }
 
     private static ECamera? FindCamera(Runtime rt)
@@ -146,27 +160,36 @@ internal static class Renderer3D
         return best;
     }
 
-    private static unsafe void EnsureLoaded()
+    private static void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        _shader = Raylib.LoadShaderFromMemory(Lit3DShader.Vertex, Lit3DShader.Fragment);
-        _locMode = Raylib.GetShaderLocation(_shader, "mode");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locSkyTop = Raylib.GetShaderLocation(_shader, "skyTop");
-        _locSkyHorizon = Raylib.GetShaderLocation(_shader, "skyHorizon");
-        _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        for (int m = 0; m < Lit3DShader.ModeCount; m++)
+        {
+            var (vs, fs) = Lit3DShader.Source(m);
+            _programs[m] = Raylib.LoadShaderFromMemory(vs, fs);
+        }
+        Shader lit = _programs[Lit3DShader.ModeLit], sky = _programs[Lit3DShader.ModeSky];
+        _locSpecular = Raylib.GetShaderLocation(lit, "specular");
+        _locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        _locLitView = Raylib.GetShaderLocation(lit, "viewPos");
+        _locSkyView = Raylib.GetShaderLocation(sky, "viewPos");
+        _locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        _locSkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
         _cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        _sphere = MeshWeld.Weld(Raylib.GenMeshSphere(0.5f, 14, 18));
-        _cylinder = MeshWeld.Weld(Raylib.GenMeshCylinder(0.5f, 1f, 18));
-        _cone = MeshWeld.Weld(Raylib.GenMeshCone(0.5f, 1f, 18));
         _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _skySphere = MeshWeld.Weld(Raylib.GenMeshSphere(1f, 12, 16));
+        for (int i = 0; i < PrimitiveMeshes.SphereLevels.Length; i++)
+        {
+            var (rings, slices) = PrimitiveMeshes.SphereLevels[i];
+            _spheres[i] = PrimitiveMeshes.Sphere(rings, slices).Upload();
+            _upperHalves[i] = PrimitiveMeshes.Hemisphere(rings / 2, slices, upper: true).Upload();
+            _lowerHalves[i] = PrimitiveMeshes.Hemisphere(rings / 2, slices, upper: false).Upload();
+            _cylinders[i] = PrimitiveMeshes.Cylinder(slices).Upload();
+        }
+        _cone = PrimitiveMeshes.Cone(PrimitiveMeshes.SphereLevels[0].Slices).Upload();
+        _skySphere = PrimitiveMeshes.Sphere(12, 16).Upload();
     }
 
     private static void SetupLights(Runtime rt, Vector3 camPos)
@@ -181,12 +204,16 @@ internal static class Renderer3D
             if (l.type == LightType.Ambient) amb = c;
             else { dir = ToR(l.transform.forward); lightCol = c; }
         }
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lightCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSkyTop, new Vector3(SkyTop.r, SkyTop.g, SkyTop.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSkyHorizon, new Vector3(SkyHorizon.r, SkyHorizon.g, SkyHorizon.b), ShaderUniformDataType.Vec3);
+        var lit = _programs[Lit3DShader.ModeLit];
+        Raylib.SetShaderValue(lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, _locLightColor, lightCol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, _locLitView, camPos, ShaderUniformDataType.Vec3);
+        var sky = _programs[Lit3DShader.ModeSky];
+        Raylib.SetShaderValue(sky, _locSkyView, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, _locSkyTop, new Vector3(SkyTop.r, SkyTop.g, SkyTop.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, _locSkyHorizon, new Vector3(SkyHorizon.r, SkyHorizon.g, SkyHorizon.b), ShaderUniformDataType.Vec3);
+        _specular = -1f;
     }
 
     private static void SetMode(int mode)
@@ -194,7 +221,7 @@ internal static class Renderer3D
         if (_mode == mode) return;
         Rlgl.DrawRenderBatchActive();
         _mode = mode;
-        Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int);
+        _current = _programs[mode];
     }
 
     private static float _specular = -1f;
@@ -202,32 +229,75 @@ internal static class Renderer3D
     {
         if (_specular == s) return;
         _specular = s;
-        Raylib.SetShaderValue(_shader, _locSpecular, s, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_programs[Lit3DShader.ModeLit], _locSpecular, s, ShaderUniformDataType.Float);
+    }
+
+    private struct OpaqueMesh
+    {
+        public MeshRenderer Renderer;
+        public Material Material;
+        public Matrix4x4 Placed;
+        public float Pixels, Depth;
+    }
+
+    private static OpaqueMesh[] _opaque = new OpaqueMesh[256];
+    private static int _opaqueCount;
+
+    private static void Collect(MeshRenderer m, Material mat)
+    {
+        var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
+        float pixels = ScreenRadius(Matrix4x4.CreateScale(m.size) * placed, out float depth);
+        if (pixels < 0f) return;
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = new OpaqueMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels, Depth = depth };
+    }
+
+    /// <summary>Nearest first; stable, so meshes at one depth keep their order from frame to frame.</summary>
+    private static void SortOpaque()
+    {
+        for (int i = 1; i < _opaqueCount; i++)
+        {
+            var x = _opaque[i];
+            int j = i - 1;
+            while (j >= 0 && _opaque[j].Depth > x.Depth) { _opaque[j + 1] = _opaque[j]; j--; }
+            _opaque[j + 1] = x;
+        }
     }
 
     private static void DrawRenderer(MeshRenderer m, Material mat)
     {
         var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
+        float pixels = ScreenRadius(Matrix4x4.CreateScale(m.size) * placed, out _);
+        if (pixels < 0f) return;
+        var o = new OpaqueMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels };
+        DrawRenderer(in o);
+    }
+
+    private static void DrawRenderer(in OpaqueMesh o)
+    {
+        var m = o.Renderer;
+        var mat = o.Material;
+        var placed = o.Placed;
         var s = m.size;
-        if (!InView(Matrix4x4.CreateScale(s) * placed)) return;
+        int lod = PrimitiveMeshes.LevelFor(o.Pixels);
         SetMode(mat.unlit ? Lit3DShader.ModeUnlit : Lit3DShader.ModeLit);
         SetSpecular(mat.specular);
         switch (m.mesh)
         {
             case PrimitiveMesh.Cube: DrawMesh(_cube, ToR(Matrix4x4.CreateScale(s) * placed), mat.color); break;
-            case PrimitiveMesh.Sphere: DrawMesh(_sphere, ToR(Matrix4x4.CreateScale(s) * placed), mat.color); break;
+            case PrimitiveMesh.Sphere: DrawMesh(_spheres[lod], ToR(Matrix4x4.CreateScale(s) * placed), mat.color); break;
             case PrimitiveMesh.Plane: DrawMesh(_plane, ToR(Matrix4x4.CreateScale(s) * placed), mat.color); break;
-            case PrimitiveMesh.Cylinder: DrawMesh(_cylinder, ToR(CylinderBase * Matrix4x4.CreateScale(s) * placed), mat.color); break;
+            case PrimitiveMesh.Cylinder: DrawMesh(_cylinders[lod], ToR(CylinderBase * Matrix4x4.CreateScale(s) * placed), mat.color); break;
             case PrimitiveMesh.Cone: DrawMesh(_cone, ToR(CylinderBase * Matrix4x4.CreateScale(s) * placed), mat.color); break;
             case PrimitiveMesh.Capsule:
             {
-                // A cylinder with a ball at each end, so the ends stay round however the capsule is stretched.
+                // A cylinder with half a ball at each end, so the ends stay round however the capsule is stretched.
                 float d = MathF.Min(s.X, s.Z);
                 float body = MathF.Max(0f, s.Y - d);
-                DrawMesh(_cylinder, ToR(CylinderBase * Matrix4x4.CreateScale(s.X, body, s.Z) * placed), mat.color);
+                if (body > 0f) DrawMesh(_cylinders[lod], ToR(CylinderBase * Matrix4x4.CreateScale(s.X, body, s.Z) * placed), mat.color);
                 var ball = Matrix4x4.CreateScale(s.X, d, s.Z);
-                DrawMesh(_sphere, ToR(ball * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * placed), mat.color);
-                DrawMesh(_sphere, ToR(ball * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * placed), mat.color);
+                DrawMesh(_upperHalves[lod], ToR(ball * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * placed), mat.color);
+                DrawMesh(_lowerHalves[lod], ToR(ball * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * placed), mat.color);
                 break;
             }
         }
@@ -251,25 +321,29 @@ internal static class Renderer3D
     }
 
     /// <summary>
-    /// Whether a mesh whose base shape fits the unit cube around its origin (every primitive here, the
-    /// cylinder and cone once moved down by half, the capsule as a whole) may show, by its bounding sphere.
+    /// How many pixels the bounding sphere of a mesh whose base shape fits the unit cube around its origin
+    /// (every primitive here, the cylinder and cone once moved down by half, the capsule as a whole) shows
+    /// across its radius; −1 when it is wholly outside the view.
     /// </summary>
-    private static bool InView(in Matrix4x4 engineWorld)
+    private static float ScreenRadius(in Matrix4x4 engineWorld, out float depth)
     {
+        depth = 0f;
         var c = ToR(engineWorld.Translation);
         float sx = new Vector3(engineWorld.M11, engineWorld.M12, engineWorld.M13).Length();
         float sy = new Vector3(engineWorld.M21, engineWorld.M22, engineWorld.M23).Length();
         float sz = new Vector3(engineWorld.M31, engineWorld.M32, engineWorld.M33).Length();
         float r = 0.8661f * MathF.Max(sx, MathF.Max(sy, sz));
-        if (!float.IsFinite(r) || !float.IsFinite(c.X + c.Y + c.Z)) return true;
+        if (!float.IsFinite(r) || !float.IsFinite(c.X + c.Y + c.Z)) return float.MaxValue;
         var d = c - _fPos;
         float z = Vector3.Dot(d, _fFwd);
-        if (z < _fNear - r || z > _fFar + r) return false;
+        depth = z;
+        if (z < _fNear - r || z > _fFar + r) return -1f;
         float x = Vector3.Dot(d, _fRight), y = Vector3.Dot(d, _fUp);
         // Distance outside each side plane through the eye.
-        if ((MathF.Abs(x) - z * _fTanX) / _fSecX > r) return false;
-        if ((MathF.Abs(y) - z * _fTanY) / _fSecY > r) return false;
-        return true;
+        if ((MathF.Abs(x) - z * _fTanX) / _fSecX > r) return -1f;
+        if ((MathF.Abs(y) - z * _fTanY) / _fSecY > r) return -1f;
+        // Nearer than its own radius, it may fill the view.
+        return z <= r ? float.MaxValue : r / z * _pixelsPerUnit;
     }
 
     private static void DrawBeam(Beam b)
@@ -285,18 +359,20 @@ internal static class Renderer3D
         float w = b.width * (b.Pulsing ? 1f + 0.3f * MathF.Sin(b.Age * 18f) : 1f + 0.08f * MathF.Sin(b.Age * 40f));
         SetMode(Lit3DShader.ModeUnlit);
         var basis = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(start);
-        DrawMesh(_cylinder, ToR(Matrix4x4.CreateScale(w * 2.2f, len, w * 2.2f) * basis), b.color.WithAlpha(0.35f * a));
-        DrawMesh(_cylinder, ToR(Matrix4x4.CreateScale(w, len, w) * basis), b.color.WithAlpha(0.8f * a));
-        DrawMesh(_cylinder, ToR(Matrix4x4.CreateScale(w * 0.4f, len, w * 0.4f) * basis), b.coreColor.WithAlpha(a));
-        DrawMesh(_sphere, ToR(Matrix4x4.CreateScale(w * 3f) * Matrix4x4.CreateTranslation(start)), b.coreColor.WithAlpha(0.7f * a));
-        DrawMesh(_sphere, ToR(Matrix4x4.CreateScale(w * 3.5f) * Matrix4x4.CreateTranslation(b.EndPoint)), b.color.WithAlpha(0.8f * a));
+        var cylinder = _cylinders[0];
+        var sphere = _spheres[1];
+        DrawMesh(cylinder, ToR(Matrix4x4.CreateScale(w * 2.2f, len, w * 2.2f) * basis), b.color.WithAlpha(0.35f * a));
+        DrawMesh(cylinder, ToR(Matrix4x4.CreateScale(w, len, w) * basis), b.color.WithAlpha(0.8f * a));
+        DrawMesh(cylinder, ToR(Matrix4x4.CreateScale(w * 0.4f, len, w * 0.4f) * basis), b.coreColor.WithAlpha(a));
+        DrawMesh(sphere, ToR(Matrix4x4.CreateScale(w * 3f) * Matrix4x4.CreateTranslation(start)), b.coreColor.WithAlpha(0.7f * a));
+        DrawMesh(sphere, ToR(Matrix4x4.CreateScale(w * 3.5f) * Matrix4x4.CreateTranslation(b.EndPoint)), b.color.WithAlpha(0.8f * a));
         if (b.Pulsing)
         {
             // Rings that run along the column.
             const float spacing = 0.6f;
             float phase = (b.Age * 6f) % spacing;
             for (float t = phase; t < len; t += spacing)
-                DrawMesh(_sphere, ToR(Matrix4x4.CreateScale(w * 3f, w * 0.8f, w * 3f) * Matrix4x4.CreateTranslation(0f, t, 0f) * basis), b.coreColor.WithAlpha(0.5f * a));
+                DrawMesh(sphere, ToR(Matrix4x4.CreateScale(w * 3f, w * 0.8f, w * 3f) * Matrix4x4.CreateTranslation(0f, t, 0f) * basis), b.coreColor.WithAlpha(0.5f * a));
         }
     }
 
@@ -318,7 +394,7 @@ internal static class Renderer3D
                     // Immediate-mode quads use the active shader (ours, for the soft round sprite) and
                     // face either way, a stretched one's winding following its velocity.
                     Rlgl.DrawRenderBatchActive();
-                    Raylib.BeginShaderMode(_shader);
+                    Raylib.BeginShaderMode(_programs[Lit3DShader.ModeSprite]);
                     Rlgl.DisableBackfaceCulling();
                     any = true;
                 }
@@ -364,13 +440,28 @@ internal static class Renderer3D
         }
     }
 
+    /// <summary>
+    /// One mesh through the current program, the way raylib's DrawMesh would, without its texture binding and
+    /// the program switch around every mesh.
+    /// </summary>
     private static unsafe void DrawMesh(Mesh mesh, Matrix4x4 raylibMatrix, EColor color)
     {
-        _material.Maps[0].Color = new Raylib_cs.Color(
-            (byte)Math.Clamp(color.r * 255f, 0f, 255f), (byte)Math.Clamp(color.g * 255f, 0f, 255f),
-            (byte)Math.Clamp(color.b * 255f, 0f, 255f), (byte)Math.Clamp(color.a * 255f, 0f, 255f));
-        Raylib.DrawMesh(mesh, _material, raylibMatrix);
+        var sh = _current;
+        Rlgl.EnableShader(sh.Id);
+        var c = new Vector4(Channel(color.r), Channel(color.g), Channel(color.b), Channel(color.a));
+        Rlgl.SetUniform(sh.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(raylibMatrix, _viewProj));
+        int model = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (model != -1) Rlgl.SetUniformMatrix(model, raylibMatrix);
+        int normal = sh.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (normal != -1) Rlgl.SetUniformMatrix(normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(raylibMatrix)));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
+
+    // Colours reach the shader in 8-bit steps, as through a material's colour.
+    private static float Channel(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f) / 255f;
 
     private static Vector3 ToR(Vector3 v) => new(v.X, v.Y, -v.Z);
 
