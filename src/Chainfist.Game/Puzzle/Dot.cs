@@ -287,6 +287,13 @@ namespace Cendrix
         /// </summary>
         private void EnsureLookClocks()
         {
+            // A dimming timer killed from outside (every tween killed at once) took its entries with it, as it
+            // would have their tweens.
+            if (_dimClock != null && !_dimClock.IsActive())
+            {
+                _dimClock = null;
+                while (_dimCount > 0) RemoveDimAt(_dimCount - 1);
+            }
             if (toonSeq == null || !toonSeq.IsActive())
             {
                 _toonStep ??= StepToon;

@@ -222,6 +222,23 @@ public sealed class DotTests : IDisposable
     }
 
     [Fact]
+    public void KillingEveryTween_FreezesADim_AndALaterShrinkDoesNotRevive_ItsFade()
+    {
+        var d = _rig.At(0, 2);
+        var extras = d.GetChildComponent()!;
+        d.Disable();
+        _rig.Rt.StepFrames(5);
+        Chainfist.Engine.Tweening.Tweens.KillAll();
+        var frozen = Look(d);
+        _rig.Rt.StepFrames(3);
+        Assert.Equal(frozen, Look(d));
+        extras.Shrink();
+        _rig.Rt.StepSeconds(0.4f);
+        Assert.Equal(frozen.alpha, Look(d).alpha);
+        Assert.Equal(0.9f * frozen.scale, Look(d).scale, 5);
+    }
+
+    [Fact]
     public void Theme_MapsEveryKind_EmptyAndUnknownGiveNothing()
     {
         var theme = _rig.Mgr.selectedTheme;
