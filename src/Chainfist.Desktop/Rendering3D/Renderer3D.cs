@@ -74,6 +74,8 @@ internal static class Renderer3D
                 Collect(m, mat);
         SortOpaque();
         for (int i = 0; i < _opaqueCount; i++) DrawRenderer(in _opaque[i]);
+        // Let go of this frame's renderers, so none is kept alive by the list after it is destroyed.
+        Array.Clear(_opaque, 0, _opaqueCount);
 
         // Sky: a big sphere around the camera, seen from inside, drawn last so only the pixels it shows are shaded.
         Rlgl.DisableBackfaceCulling();
@@ -232,7 +234,7 @@ internal static class Renderer3D
         Raylib.SetShaderValue(_programs[Lit3DShader.ModeLit], _locSpecular, s, ShaderUniformDataType.Float);
     }
 
-    private struct OpaqueMesh
+    private struct PlacedMesh
     {
         public MeshRenderer Renderer;
         public Material Material;
@@ -240,7 +242,7 @@ internal static class Renderer3D
         public float Pixels, Depth;
     }
 
-    private static OpaqueMesh[] _opaque = new OpaqueMesh[256];
+    private static PlacedMesh[] _opaque = new PlacedMesh[256];
     private static int _opaqueCount;
 
     private static void Collect(MeshRenderer m, Material mat)
@@ -249,7 +251,7 @@ internal static class Renderer3D
         float pixels = ScreenRadius(Matrix4x4.CreateScale(m.size) * placed, out float depth);
         if (pixels < 0f) return;
         if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-        _opaque[_opaqueCount++] = new OpaqueMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels, Depth = depth };
+        _opaque[_opaqueCount++] = new PlacedMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels, Depth = depth };
     }
 
     /// <summary>Nearest first; stable, so meshes at one depth keep their order from frame to frame.</summary>
@@ -269,11 +271,11 @@ internal static class Renderer3D
         var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
         float pixels = ScreenRadius(Matrix4x4.CreateScale(m.size) * placed, out _);
         if (pixels < 0f) return;
-        var o = new OpaqueMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels };
+        var o = new PlacedMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels };
         DrawRenderer(in o);
     }
 
-    private static void DrawRenderer(in OpaqueMesh o)
+    private static void DrawRenderer(in PlacedMesh o)
     {
         var m = o.Renderer;
         var mat = o.Material;
