@@ -26,13 +26,22 @@ public sealed class BoardBench : IBench
         return level;
     }
 
-    private static (Runtime rt, DotsGrid grid, MatchGameManager mgr) Board(int seed, bool visuals, bool sounds = true)
+    /// <summary>
+    /// The board's selection events are static and outlive a world that is thrown away without its destroy
+    /// callbacks: every world a bench makes starts from clean ones, or the boards of earlier runs keep answering.
+    /// </summary>
+    internal static void ResetBoardStatics()
     {
         DotTouchIO.hasSelection = false;
         DotTouchIO.SelectionStarted.RemoveAllListeners();
         DotTouchIO.DotSelected.RemoveAllListeners();
         DotTouchIO.SelectionEnded.RemoveAllListeners();
         ConnectionSystem.DotConnected.RemoveAllListeners();
+    }
+
+    private static (Runtime rt, DotsGrid grid, MatchGameManager mgr) Board(int seed, bool visuals, bool sounds = true)
+    {
+        ResetBoardStatics();
         var rt = new Runtime(seed);
         rt.MakeCurrent();
         SceneCatalog.RegisterAll(rt);

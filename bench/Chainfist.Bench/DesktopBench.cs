@@ -44,18 +44,22 @@ public sealed class DesktopBench : IBench
         var p99s = new List<double>();
         var bytes = new List<double>();
         var quietBytes = new List<double>();
+        var playBytes = new List<double>();
         var zeroShare = new List<double>();
         int chains = 0, levels = 0, frames = 0;
         for (int rep = 0; rep < Repeats; rep++)
         {
             var r = PlayOnce(seed: 1 + rep);
-            p50s.Add(r.p50); p99s.Add(r.p99); bytes.Add(r.bytesPerFrame); quietBytes.Add(r.quietBytes); zeroShare.Add(r.zeroShare);
+            p50s.Add(r.p50); p99s.Add(r.p99); bytes.Add(r.bytesPerFrame); quietBytes.Add(r.quietBytes); playBytes.Add(r.playBytes); zeroShare.Add(r.zeroShare);
             chains += r.chains; levels += r.levels; frames += r.frames;
         }
         Spread(report, "runtime frame while playing, p50", p50s, "µs", "under 100 µs", m => m < 100);
         Spread(report, "runtime frame while playing, p99", p99s, "µs", "under 500 µs", m => m < 500);
         Spread(report, "bytes allocated per frame, all frames", bytes, "B", null, null);
         Spread(report, "bytes allocated per frame, frames with no clear, fall, refill or scene load running", quietBytes, "B", "0", m => m == 0);
+        // A level's start (the Play press, the walk to the stage) and the board's slides set up the stage with new
+        // tweens and callbacks once per level or turn; this figure leaves them out along with the rest.
+        Spread(report, "bytes allocated per frame, the same frames without level starts or board slides", playBytes, "B", "0", m => m == 0);
         Spread(report, "share of frames that allocate nothing", zeroShare, "%", null, null);
         report.Note(FullGame
             ? $"  ({Repeats} runs of the whole game from the boot scene, the game's own autoplay bot (--autoplay longest) playing {LevelsPerRun} levels each through the pointer; {levels} levels, {chains} chains, {frames} frames at 1/60 s in all)"
@@ -64,8 +68,9 @@ public sealed class DesktopBench : IBench
 
     private const int LevelsPerRun = 2, PuzzleFrames = 3600;
 
-    private static (double p50, double p99, double bytesPerFrame, double quietBytes, double zeroShare, int chains, int levels, int frames) PlayOnce(int seed)
+    private static (double p50, double p99, double bytesPerFrame, double quietBytes, double playBytes, double zeroShare, int chains, int levels, int frames) PlayOnce(int seed)
     {
+        BoardBench.ResetBoardStatics();
         using var rt = new Runtime(seed);
         rt.Screen.Width = Width;
         rt.Screen.Height = Height;
@@ -80,14 +85,15 @@ public sealed class DesktopBench : IBench
         for (int i = 0; i < 300; i++) { dragger?.BeforeFrame(); rt.Step(dt); }
 
         var us = new List<double>(1 << 16);
-        long totalBytes = 0, quiet = 0;
-        int quietFrames = 0, zero = 0;
+        long totalBytes = 0, quiet = 0, play = 0;
+        int quietFrames = 0, playFrames = 0, zero = 0;
         double tick = 1_000_000.0 / Stopwatch.Frequency;
         int limit = FullGame ? 60 * 60 * 10 : PuzzleFrames;
         for (int i = 0; i < limit && !(bot?.Finished ?? false); i++)
         {
             dragger?.BeforeFrame();
             bool busy = BoardBusy(rt);
+            bool starting = LevelStarting(rt);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(dt);
@@ -96,12 +102,16 @@ public sealed class DesktopBench : IBench
             us.Add((t1 - t0) * tick);
             totalBytes += a;
             if (a == 0) zero++;
-            if (!busy && !BoardBusy(rt)) { quiet += a; quietFrames++; }
+            if (!busy && !BoardBusy(rt))
+            {
+                quiet += a; quietFrames++;
+                if (!starting && !LevelStarting(rt)) { play += a; playFrames++; }
+            }
         }
         int n = us.Count;
         us.Sort();
         return (us[n / 2], us[(int)(n * 0.99)], totalBytes / (double)n, quietFrames == 0 ? double.NaN : quiet / (double)quietFrames,
-            100.0 * zero / n, bot?.Chains ?? dragger!.Chains, bot?.Levels ?? 0, n);
+            playFrames == 0 ? double.NaN : play / (double)playFrames, 100.0 * zero / n, bot?.Chains ?? dragger!.Chains, bot?.Levels ?? 0, n);
     }
 
     /// <summary>A chain is being cleared, pieces fall or new ones drop in: the frames allowed to allocate.</summary>
@@ -116,6 +126,16 @@ public sealed class DesktopBench : IBench
         if (grid == null) return true;
         foreach (var d in grid.dots) if (d.IsAlive() && (d.isLerping || d.AllPositionstoGotoAct.Count > 0)) return true;
         return false;
+    }
+
+    /// <summary>The level is being set up (the Play press until the walk to the stage begins, the walk), or the board slides.</summary>
+    private static bool LevelStarting(Runtime rt)
+    {
+        var fight = PlayerFight.FighterGameManager.Instance;
+        if (!fight.IsAlive()) return false;
+        if (fight!.isStageMove || fight.IsInvoking(nameof(PlayerFight.FighterGameManager.GamePlay))) return true;
+        var board = Cendrix.MatchGameManager.Instance?.m_PuzzleBoard;
+        return board != null && Chainfist.Engine.Tweening.Tweens.IsTweening(board);
     }
 
     // ---- scene reload ---------------------------------------------------------------------
@@ -138,6 +158,7 @@ public sealed class DesktopBench : IBench
 
     private static (double workMs, double longestMs, string how) ReloadOnce(int seed)
     {
+        BoardBench.ResetBoardStatics();
         using var rt = new Runtime(seed);
         rt.Screen.Width = Width;
         rt.Screen.Height = Height;

@@ -65,8 +65,10 @@ public sealed class AudioSystem
     public bool Paused { get; private set; }
     public int PlayingCount => _playing.Count;
     /// <summary>Every Play call, in order, with the clip's name, volume and pitch: tests read what was heard.</summary>
-    public List<(string clip, float volume, float pitch, int frame)> History { get; } = new();
-    public int HistoryLimit { get; set; } = 4096;
+    // Sized to its limit at once: growing it as sounds play would allocate in the middle of play.
+    public List<(string clip, float volume, float pitch, int frame)> History { get; } = new(DefaultHistoryLimit);
+    public int HistoryLimit { get; set; } = DefaultHistoryLimit;
+    private const int DefaultHistoryLimit = 4096;
 
     internal AudioSystem(Runtime rt) { _rt = rt; }
 
@@ -86,7 +88,7 @@ public sealed class AudioSystem
         BackendStop(s);
     }
 
-    internal void Refresh(AudioSource s) { if (_playing.Contains(s)) Safe(() => Backend.Refresh(s)); }
+    internal void Refresh(AudioSource s) { if (_playing.Contains(s)) BackendRefresh(s); }
 
     private void RefreshAll() { foreach (var s in _playing) Refresh(s); }
 
@@ -121,6 +123,12 @@ public sealed class AudioSystem
     private void BackendStop(AudioSource s)
     {
         try { Backend.Stop(s); } catch (Exception ex) { Log.Exception(ex, "audio backend"); }
+    }
+
+    // Volume and pitch are set on every sound the game plays.
+    private void BackendRefresh(AudioSource s)
+    {
+        try { Backend.Refresh(s); } catch (Exception ex) { Log.Exception(ex, "audio backend"); }
     }
 
     private static void Safe(Action a)

@@ -9,7 +9,7 @@ namespace Cendrix
         public SceneObject? linePrefab;
         [NonCloned] public ConnectionSystem? connectionSystem;
         [NonCloned] public PrefabPool? pool;
-        [NonCloned] public List<LineRenderer> activeLines = new();
+        [NonCloned] public List<LineRenderer> activeLines = new(64);
         [NonCloned] public Camera? RenderCam;
 
         private static readonly Color Transparent = new(0f, 0f, 0f, 0f);

@@ -51,6 +51,7 @@ namespace Cendrix
                 clone.transform.localPosition = Vector3.Zero;
                 Child = clone;
                 Extra = clone.GetComponentInChildren<DotExtras>(true);
+                if (Extra != null) Extra.owner = this;
                 if (value == DotType.BREAKABLE) life = 3;
             }
         }
@@ -271,13 +272,43 @@ namespace Cendrix
             _settling = settle;
             _toonFresh = true;
             _toonTime = 0f;
+            EnsureLookClocks();
+            // The wiggle's timer counts as made at the first wiggle: dimming begun before it is applied before it.
+            if (_toonBorn < 0) _toonBorn = ++_lookStamp;
+            toonSeq!.Restart();
+        }
+
+        // The piece is made with the board: its two timers are made with it rather than on its first touch.
+        protected override void Start() => EnsureLookClocks();
+
+        /// <summary>
+        /// The wiggle's timer and the dimming's, in that order: each frame the dimming is applied after the
+        /// wiggle, as the dimming's tweens, always made after the wiggle's, were.
+        /// </summary>
+        private void EnsureLookClocks()
+        {
+            // A dimming timer killed from outside (every tween killed at once) took its entries with it, as it
+            // would have their tweens.
+            if (_dimClock != null && !_dimClock.IsActive())
+            {
+                _dimClock = null;
+                while (_dimCount > 0) RemoveDimAt(_dimCount - 1);
+            }
             if (toonSeq == null || !toonSeq.IsActive())
             {
                 _toonStep ??= StepToon;
                 toonSeq = Tweens.Sequence().AppendInterval(2f * TOON_HALF);
-                toonSeq.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).OnUpdate(_toonStep).SetTarget(transform);
+                toonSeq.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).OnUpdate(_toonStep).SetTarget(transform).Pause();
+                _toonBorn = -1;
+                if (_dimClock != null) { _dimClock.Kill(); _dimClock = null; }
             }
-            else toonSeq.Restart();
+            if (_dimClock == null || !_dimClock.IsActive())
+            {
+                _dimStep ??= StepAllDims;
+                _dimClock = Tweens.Sequence().AppendInterval(DIM_TIME);
+                _dimClock.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).OnUpdate(_dimStep).SetTarget(transform).Pause();
+                if (_dimCount > 0) _dimClock.Restart();
+            }
         }
 
         private void StopToon()
@@ -289,6 +320,7 @@ namespace Cendrix
 
         private void StepToon()
         {
+            if (_dimCount > 0) StepDims(beforeToon: true);
             var seq = toonSeq;
             var t = _toonFor;
             if (seq == null || t == null || Child == null || !ReferenceEquals(Child.transform, t)) { StopToon(); return; }
@@ -339,6 +371,118 @@ namespace Cendrix
             float f = Easing.Evaluate(Ease.OutBack, Math.Min(time, SETTLE_TIME) / SETTLE_TIME);
             t.localScale = f == 1f ? _settleScaleEnd : _settleScale0 + (_settleScaleEnd - _settleScale0) * f;
             t.localRotation = f == 0f ? _settleRot0 : f == 1f ? _settleRotEnd : Quaternion.Slerp(_settleRot0, _settleRotEnd, f);
+        }
+
+        // ---- dimming ------------------------------------------------------------
+
+        // Dimming and restoring move the visual's scale and its picture's alpha over 0.25 s (OutQuad). Every chain
+        // start and end used to make two new tweens on each piece; they now run as entries on one kept timer per
+        // piece. Entries are applied in the order they began and each reads its start on its first frame, so the
+        // newest wins from where the older ones left it, as overlapping tweens do.
+        public const float DIM_TIME = 0.25f;
+        private const int MAX_DIMS = 8;
+
+        private struct DimEntry
+        {
+            public DotExtras extras;
+            public Transform? body;
+            public SpriteRenderer? picture;
+            public bool fresh;
+            public int born, steppedFrame;
+            public Vector3 scaleFrom, scaleTo;
+            public float alphaFrom, alphaTo, time;
+        }
+
+        [NonCloned] private readonly DimEntry[] _dims = new DimEntry[MAX_DIMS];
+        [NonCloned] private int _dimCount;
+        [NonCloned] private Sequence? _dimClock;
+        [NonCloned] private Action? _dimStep;
+        // Order of making among the wiggle's timer and the dimming entries (see StepDims).
+        [NonCloned] private int _lookStamp, _toonBorn = -1;
+
+        /// <summary>Tweens the visual's scale (when <paramref name="body"/> is given) and the picture's alpha (when given).</summary>
+        internal void StartDim(DotExtras extras, Transform? body, Vector3 scaleTo, SpriteRenderer? picture, float alphaTo)
+        {
+            if (body == null && picture == null) return;
+            EnsureLookClocks();
+            // Past a handful of overlapping entries the oldest can no longer show: the newer ones overwrite it.
+            if (_dimCount == MAX_DIMS) RemoveDimAt(0);
+            _dims[_dimCount++] = new DimEntry
+            {
+                extras = extras, body = body, picture = picture, fresh = true, scaleTo = scaleTo, alphaTo = alphaTo,
+                born = ++_lookStamp, steppedFrame = -1,
+            };
+            if (!_dimClock!.IsPlaying()) _dimClock.Restart();
+        }
+
+        /// <summary>The visual was hidden or destroyed: its dimming stops where it is, as its tweens would be killed.</summary>
+        internal void StopDims(DotExtras extras)
+        {
+            for (int i = _dimCount - 1; i >= 0; i--)
+                if (ReferenceEquals(_dims[i].extras, extras)) RemoveDimAt(i);
+            if (_dimCount == 0) _dimClock?.Pause();
+        }
+
+        /// <summary>Dimming entries still running (for tests).</summary>
+        public int DimsRunning => _dimCount;
+
+        private void RemoveDimAt(int index)
+        {
+            for (int i = index; i < _dimCount - 1; i++) _dims[i] = _dims[i + 1];
+            _dims[--_dimCount] = default;
+        }
+
+        private void StepAllDims() => StepDims(beforeToon: false);
+
+        /// <summary>
+        /// One frame of the dimming entries. Their tweens ran in the order they were made, and the wiggle's timer
+        /// among them where it was made: entries begun before the first wiggle are applied by the wiggle's timer
+        /// just before it, the rest by the dimming's own timer, which comes after it.
+        /// </summary>
+        private void StepDims(bool beforeToon)
+        {
+            float dt = Time.deltaTime;
+            int frame = Time.frameCount;
+            int kept = 0;
+            for (int i = 0; i < _dimCount; i++)
+            {
+                ref var e = ref _dims[i];
+                bool keep = true;
+                if (e.steppedFrame != frame && (!beforeToon || e.born < _toonBorn))
+                {
+                    e.steppedFrame = frame;
+                    keep = StepDim(ref e, dt);
+                }
+                if (keep)
+                {
+                    if (kept != i) _dims[kept] = e;
+                    kept++;
+                }
+            }
+            for (int i = kept; i < _dimCount; i++) _dims[i] = default;
+            _dimCount = kept;
+            if (kept == 0) _dimClock?.Pause();
+        }
+
+        /// <summary>One frame of one entry; false once it is done.</summary>
+        private static bool StepDim(ref DimEntry e, float dt)
+        {
+            // A destroyed target ends its part silently, as a tween on it would.
+            if (e.body is not null && !e.body.IsAlive()) e.body = null;
+            if (e.picture is not null && !e.picture.IsAlive()) e.picture = null;
+            if (e.body is null && e.picture is null) return false;
+            if (e.fresh)
+            {
+                e.fresh = false;
+                if (e.body is not null) e.scaleFrom = e.body.localScale;
+                if (e.picture is not null) e.alphaFrom = e.picture.color.a;
+            }
+            e.time += dt;
+            bool done = e.time >= DIM_TIME;
+            float f = Easing.Evaluate(Ease.OutQuad, (done ? DIM_TIME : e.time) / DIM_TIME);
+            if (e.body is not null) e.body.localScale = f == 1f ? e.scaleTo : e.scaleFrom + (e.scaleTo - e.scaleFrom) * f;
+            if (e.picture is not null) e.picture.color.a = f == 1f ? e.alphaTo : e.alphaFrom + (e.alphaTo - e.alphaFrom) * f;
+            return !done;
         }
 
         public void SetOutLine(bool state) => Extra?.SetOutline(state);

@@ -14,7 +14,12 @@ namespace Cendrix
         public Vector3 InitialScale;
 
         // A visual made at run time may be dimmed before its first frame; its scale must be known by then.
-        protected override void Awake() => InitialScale = transform.localScale;
+        // The glow starts hidden: it is readied with the visual, not on the piece's first join.
+        protected override void Awake()
+        {
+            InitialScale = transform.localScale;
+            Glow?.Prepare();
+        }
 
         protected override void Start() => InitialScale = transform.localScale;
 
@@ -30,24 +35,37 @@ namespace Cendrix
             }
         }
 
+        /// <summary>The piece showing this visual; its kept timer runs the dimming. Copies of the visual have none.</summary>
+        [NonCloned] internal Dot? owner;
+
         public void Shrink()
         {
             InitialScale = transform.localScale;
-            transform.DOScale(InitialScale * 0.9f, 0.25f);
+            ScaleTo(InitialScale * 0.9f);
         }
 
-        public void UnShrink() => transform.DOScale(InitialScale, 0.25f);
+        public void UnShrink() => ScaleTo(InitialScale);
 
         public void Disable()
         {
-            Shrink();
-            MainSprite?.DOFade(0.5f, 0.25f);
+            InitialScale = transform.localScale;
+            Dim(InitialScale * 0.9f, 0.5f);
         }
 
-        public void Enable()
+        public void Enable() => Dim(InitialScale, 1f);
+
+        private void ScaleTo(Vector3 scale)
         {
-            MainSprite?.DOFade(1f, 0.25f);
-            UnShrink();
+            if (owner.IsAlive()) owner!.StartDim(this, transform, scale, null, 0f);
+            else transform.DOScale(scale, Dot.DIM_TIME);
+        }
+
+        // Dims or restores: the scale and the picture's alpha together.
+        private void Dim(Vector3 scale, float alpha)
+        {
+            if (owner.IsAlive()) { owner!.StartDim(this, transform, scale, MainSprite, alpha); return; }
+            transform.DOScale(scale, Dot.DIM_TIME);
+            MainSprite?.DOFade(alpha, Dot.DIM_TIME);
         }
 
         protected override void OnDisable() => KillTweens();
@@ -57,6 +75,7 @@ namespace Cendrix
         {
             Tweens.Kill(transform);
             if (MainSprite != null) Tweens.Kill(MainSprite);
+            if (owner is not null) owner.StopDims(this);
         }
     }
 

@@ -28,6 +28,9 @@ namespace Cendrix
 
         protected override void Awake() => Collect();
 
+        /// <summary>Finds the parts now rather than on the first play (an effect that starts hidden wakes only then).</summary>
+        public void Prepare() => Collect();
+
         private void Collect()
         {
             if (_parts != null) return;

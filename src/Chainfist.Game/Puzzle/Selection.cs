@@ -49,7 +49,8 @@ namespace Cendrix
     {
         public static GameEvent<Dot> DotConnected = new("DotConnected");
 
-        [NonCloned] public List<Dot> activeConnections = new();
+        // Room for a long chain from the start: growing it as a chain is drawn would allocate mid-drag.
+        [NonCloned] public List<Dot> activeConnections = new(64);
         [NonCloned] public DotType currentType;
         [NonCloned] public bool isSquare;
 
@@ -137,6 +138,11 @@ namespace Cendrix
             sprite = GetComponent<SpriteRenderer>();
             _handler ??= OnDotConnected;
             ConnectionSystem.DotConnected += _handler;
+            // Made with the board, paused: a join only restarts them. They read their start (the reset style)
+            // on their first played frame, as tweens made at the join do.
+            _reset ??= ResetStyle;
+            _grow = transform.DOScale(new Vector3(2f, 2f, 1f), ANIMATION_TIME).SetAutoKill(false).Pause();
+            if (sprite != null) _fade = sprite.DOFade(0f, ANIMATION_TIME).OnComplete(_reset).SetAutoKill(false).Pause();
         }
 
         private void ResetStyle()

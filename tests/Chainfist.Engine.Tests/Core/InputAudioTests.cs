@@ -94,4 +94,35 @@ public class InputAudioTests : RuntimeTest
         Assert.False(src.isPlaying);
         Assert.Equal(2, Rt.Audio.History.Count(h => h.clip == "blip"));
     }
+
+    private sealed class CountingBackend : IAudioBackend
+    {
+        public int Plays, Refreshes;
+        public void Play(AudioSource source) => Plays++;
+        public void Stop(AudioSource source) { }
+        public void Refresh(AudioSource source) => Refreshes++;
+        public void Shutdown() { }
+    }
+
+    [Fact]
+    public void Replaying_and_retuning_a_playing_source_reaches_the_backend_and_allocates_nothing()
+    {
+        var backend = new CountingBackend();
+        Rt.Audio.Backend = backend;
+        var clip = new AudioClip("tick", new float[44100], 44100);
+        var src = new SceneObject("s").AddComponent<AudioSource>();
+        src.clip = clip;
+        src.Play();
+        src.volume = 0.5f; src.pitch = 1.2f; // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            src.volume = 0.3f + i / 1000f;
+            src.pitch = 1f + i / 100f;
+            src.Play();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(202, backend.Refreshes);
+        Assert.Equal(101, backend.Plays);
+    }
 }

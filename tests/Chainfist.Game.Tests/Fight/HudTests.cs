@@ -26,13 +26,32 @@ public sealed class HudTests : IDisposable
     [InlineData(2500000, "2.50M")]
     [InlineData(10000000, "10.0M")]
     [InlineData(12345678, "12.3M")]
-    public void FormatNumber_ShortensToKAndM(float n, string expected) => Assert.Equal(expected, ProfileUI.FormatNumber(n));
+    public void FormatNumber_ShortensToKAndM(float n, string expected)
+    {
+        Assert.Equal(expected, ProfileUI.FormatNumber(n));
+        // The health label is the same text, and the same string once it has been made.
+        var label = ProfileUI.HealthLabel((int)n);
+        Assert.Equal(expected, label);
+        Assert.Same(label, ProfileUI.HealthLabel((int)n));
+    }
 
     [Fact]
     public void FormatNumber_FollowsTheCulture()
     {
+        Assert.Equal("2.50M", ProfileUI.HealthLabel(2500000));
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         Assert.Equal("2,50M", ProfileUI.FormatNumber(2500000));
+        Assert.Equal("2,50M", ProfileUI.HealthLabel(2500000));
+    }
+
+    [Fact]
+    public void HealthLabels_MatchTheFormat_AndACountSeenBeforeAllocatesNothing()
+    {
+        for (int v = 0; v < 30000; v += 7) Assert.Equal(ProfileUI.FormatNumber(v), ProfileUI.HealthLabel(v));
+        for (int v = 0; v < 5000; v += 13) ProfileUI.HealthLabel(v);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = 0; v < 5000; v += 13) ProfileUI.HealthLabel(v);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private ProfileUI Panel()

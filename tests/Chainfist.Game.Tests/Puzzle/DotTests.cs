@@ -143,6 +143,101 @@ public sealed class DotTests : IDisposable
         Assert.Equal(s0 * 0.9f, extras.transform.localScale.X, 3);
     }
 
+    // Dimming and restoring run 0.25 s with OutQuad easing: f(x) = 1 − (1 − x)².
+    private static float OutQuad(float x) => x >= 1f ? 1f : 1f - (1f - x) * (1f - x);
+
+    private (float scale, float alpha) Look(Dot d)
+    {
+        var x = d.GetChildComponent()!;
+        return (x.transform.localScale.X, x.MainSprite!.color.a);
+    }
+
+    [Fact]
+    public void PressAndRelease_DimsOtherKindsAlongTheCurve_AndTheRestoreTakesOverFromWhereItIs()
+    {
+        var pressed = _rig.At(0, 0); // fire
+        var other = _rig.At(1, 0);   // water: dimmed while fire is dragged
+        var (s0, a0) = Look(other);
+        Assert.Equal(1f, a0);
+        var p = _rig.ScreenOf(pressed);
+        _rig.Rt.Input.Move(p);
+        _rig.Rt.Input.Down(p);
+        // The first frame already shows 1/60 s of the dim.
+        for (int k = 1; k <= 6; k++)
+        {
+            _rig.Rt.Step(1 / 60f);
+            float f = OutQuad(k / 15f);
+            var (s, a) = Look(other);
+            Assert.Equal(s0 + (0.9f * s0 - s0) * f, s, 4);
+            Assert.Equal(1f - 0.5f * f, a, 4);
+            Assert.Equal(1f, Look(pressed).alpha); // its own kind stays lit (it wiggles: it joined the chain)
+        }
+        // Released 0.1 s in: the dim shows one more frame, and the restore starts from that look.
+        float mid = OutQuad(7 / 15f);
+        float sMid = s0 - 0.1f * s0 * mid, aMid = 1f - 0.5f * mid;
+        _rig.Rt.Input.Up(p);
+        for (int k = 1; k <= 18; k++)
+        {
+            _rig.Rt.Step(1 / 60f);
+            float g = OutQuad(k / 15f);
+            var (s, a) = Look(other);
+            Assert.Equal(sMid + (s0 - sMid) * g, s, 4);
+            Assert.Equal(aMid + (1f - aMid) * g, a, 4);
+        }
+        Assert.Equal((s0, 1f), Look(other));
+        Assert.Equal(0, other.DimsRunning);
+    }
+
+    [Fact]
+    public void DimAndRestoreInOneFrame_TheRestoreStartsFromTheDimsFirstFrame()
+    {
+        var d = _rig.At(1, 1);
+        var (s0, _) = Look(d);
+        d.Disable();
+        d.Enable();
+        float f1 = OutQuad(1 / 15f);
+        float s1 = s0 + (0.9f * s0 - s0) * f1, a1 = 1f - 0.5f * f1;
+        _rig.Rt.Step(1 / 60f);
+        var (s, a) = Look(d);
+        Assert.Equal(s1 + (s0 - s1) * f1, s, 5);
+        Assert.Equal(a1 + (1f - a1) * f1, a, 5);
+        _rig.Rt.StepSeconds(0.3f);
+        Assert.Equal((s0, 1f), Look(d));
+    }
+
+    [Fact]
+    public void HidingTheVisual_StopsItsDimmingWhereItIs()
+    {
+        var d = _rig.At(1, 2);
+        var extras = d.GetChildComponent()!;
+        d.Disable();
+        _rig.Rt.StepFrames(5);
+        var held = Look(d);
+        extras.gameObject.SetActive(false);
+        Assert.Equal(0, d.DimsRunning);
+        _rig.Rt.StepFrames(20);
+        extras.gameObject.SetActive(true);
+        _rig.Rt.StepFrames(5);
+        Assert.Equal(held, Look(d));
+    }
+
+    [Fact]
+    public void KillingEveryTween_FreezesADim_AndALaterShrinkDoesNotRevive_ItsFade()
+    {
+        var d = _rig.At(0, 2);
+        var extras = d.GetChildComponent()!;
+        d.Disable();
+        _rig.Rt.StepFrames(5);
+        Chainfist.Engine.Tweening.Tweens.KillAll();
+        var frozen = Look(d);
+        _rig.Rt.StepFrames(3);
+        Assert.Equal(frozen, Look(d));
+        extras.Shrink();
+        _rig.Rt.StepSeconds(0.4f);
+        Assert.Equal(frozen.alpha, Look(d).alpha);
+        Assert.Equal(0.9f * frozen.scale, Look(d).scale, 5);
+    }
+
     [Fact]
     public void Theme_MapsEveryKind_EmptyAndUnknownGiveNothing()
     {

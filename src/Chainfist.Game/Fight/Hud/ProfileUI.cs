@@ -39,7 +39,7 @@ namespace PlayerFight
             {
                 m_Health = value;
                 if (value < 0) return;
-                if (m_HealthText != null) m_HealthText.text = FormatNumber(value);
+                if (m_HealthText != null) m_HealthText.text = HealthLabel(value);
                 if (value == 0)
                 {
                     m_RedBackground?.DOSizeDelta(new Vector2(0f, BarHeight), 0.01f);
@@ -116,6 +116,41 @@ namespace PlayerFight
                 r.anchoredPosition = new Vector2(r.anchoredPosition.X, baseY + offset);
             }, 1f, 0.1f).SetEase(Ease.Linear).SetTarget(r.gameObject)
               .OnComplete(() => r.anchoredPosition = new Vector2(r.anchoredPosition.X, baseY));
+        }
+
+        // The health label changes every frame while the bar counts. Labels are formatted into a stack buffer and
+        // looked up among those already made, so a label seen before costs nothing; the set is kept per culture
+        // and emptied when it grows past a bound.
+        private const int MaxLabels = 4096;
+        private static readonly HashSet<string> _labels = new(StringComparer.Ordinal);
+        private static CultureInfo? _labelsCulture;
+
+        /// <summary>The label <see cref="FormatNumber"/> gives, reused when it was made before.</summary>
+        public static string HealthLabel(int value)
+        {
+            var c = CultureInfo.CurrentCulture;
+            if (!ReferenceEquals(c, _labelsCulture) || _labels.Count >= MaxLabels)
+            {
+                _labels.Clear();
+                _labelsCulture = c;
+            }
+            Span<char> buf = stackalloc char[64];
+            if (!TryFormatNumber(value, buf, out int n, c)) return FormatNumber(value);
+            var text = buf[..n];
+            var lookup = _labels.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(text, out var known)) return known;
+            var made = new string(text);
+            _labels.Add(made);
+            return made;
+        }
+
+        private static bool TryFormatNumber(float num, Span<char> dst, out int written, CultureInfo c)
+        {
+            if (num < 1000f) return num.TryFormat(dst, out written, "#0", c);
+            if (num < 10000f) return (num / 1000f).TryFormat(dst, out written, "#.00'K'", c);
+            if (num < 1000000f) return (num / 1000f).TryFormat(dst, out written, "#.0'K'", c);
+            if (num < 10000000f) return (num / 1000000f).TryFormat(dst, out written, "#.00'M'", c);
+            return (num / 1000000f).TryFormat(dst, out written, "#,0.0'M'", c);
         }
 
         public static string FormatNumber(float num)

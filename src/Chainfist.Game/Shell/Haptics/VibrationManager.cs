@@ -13,8 +13,10 @@ public enum HapticPulse { Light, Medium, Selection }
 /// <summary>The desktop's haptics: every pulse is kept with the game time it was sent at.</summary>
 public sealed class RecordingHaptics : IHapticsDevice
 {
-    public readonly List<(HapticPulse pulse, float time)> Pulses = new();
-    public int Limit = 4096;
+    // Sized to its limit at once: growing it pulse by pulse would allocate in the middle of play.
+    public readonly List<(HapticPulse pulse, float time)> Pulses = new(DefaultLimit);
+    public int Limit = DefaultLimit;
+    private const int DefaultLimit = 4096;
 
     private void Add(HapticPulse p)
     {
