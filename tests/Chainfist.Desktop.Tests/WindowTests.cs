@@ -56,6 +56,8 @@ public class WindowTests(ITestOutputHelper output)
                 var button = Raylib.GetImageColor(image, 80 + 270 - 150, 960 - 60); // the orange button, left of its label
                 Assert.True(button.R > 190 && button.G is > 90 and < 150 && button.B < 110, $"button pixel is {button.R},{button.G},{button.B}");
 
+                // Drawing a steady frame allocates nothing in the host (the frame that saves the picture is left out).
+                Assert.True(result.SteadyDrawAllocatedBytes < 1024, $"the host allocated {result.SteadyDrawAllocatedBytes} B in steady frames");
                 var line = $"Window test ran: {result.Frames} frames on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}, " +
                            $"{colours.Count} distinct colours, host allocated {result.SteadyDrawAllocatedBytes} bytes in steady frames";
                 output.WriteLine(line);

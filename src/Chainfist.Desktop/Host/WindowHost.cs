@@ -175,8 +175,10 @@ internal sealed class WindowHost : IDisposable
             _textures.EndFrame();
             stats.Times(t1 - t0, t2 - t1, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
             long after = GC.GetAllocatedBytesForCurrentThread();
-            // The host's own share of the frame (input, audio, drawing), once the first frames have warmed up.
-            if (frames >= 30) steadyAlloc += (afterInput - before) + (after - afterStep);
+            // The host's own share of the frame (input, audio, drawing), once the first frames have warmed up;
+            // a frame that saves a picture encodes it and is not a steady one.
+            bool pictured = wantShot || (last && _options.ScreenshotPath != null);
+            if (frames >= 30 && !pictured) steadyAlloc += (afterInput - before) + (after - afterStep);
             if (frames == 0) stats.FirstFrameDrawn();
             stats.Frame();
             frames++;
