@@ -57,9 +57,10 @@ public sealed class DesktopBench : IBench
         Spread(report, "runtime frame while playing, p99", p99s, "µs", "under 500 µs", m => m < 500);
         Spread(report, "bytes allocated per frame, all frames", bytes, "B", null, null);
         Spread(report, "bytes allocated per frame, frames with no clear, fall, refill or scene load running", quietBytes, "B", "0", m => m == 0);
-        // A level's start (the Play press, the walk to the stage) and the board's slides set up the stage with new
-        // tweens and callbacks once per level or turn; this figure leaves them out along with the rest.
-        Spread(report, "bytes allocated per frame, the same frames without level starts or board slides", playBytes, "B", "0", m => m == 0);
+        // Spawns make new objects by design: a level's start sets up the stage and its fighters (the Play press,
+        // the walk to the stage), a chain longer than any before on this board adds a line object to the pool,
+        // a car sets off along the road. This figure leaves them out along with the rest.
+        Spread(report, "bytes allocated per frame, the same frames without spawns (a level's start, a new connector line, a car setting off)", playBytes, "B", "0", m => m == 0);
         Spread(report, "share of frames that allocate nothing", zeroShare, "%", null, null);
         report.Note(FullGame
             ? $"  ({Repeats} runs of the whole game from the boot scene, the game's own autoplay bot (--autoplay longest) playing {LevelsPerRun} levels each through the pointer; {levels} levels, {chains} chains, {frames} frames at 1/60 s in all)"
@@ -94,6 +95,7 @@ public sealed class DesktopBench : IBench
             dragger?.BeforeFrame();
             bool busy = BoardBusy(rt);
             bool starting = LevelStarting(rt);
+            var spawnsBefore = Spawned(rt);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(dt);
@@ -105,7 +107,7 @@ public sealed class DesktopBench : IBench
             if (!busy && !BoardBusy(rt))
             {
                 quiet += a; quietFrames++;
-                if (!starting && !LevelStarting(rt)) { play += a; playFrames++; }
+                if (!starting && !LevelStarting(rt) && Spawned(rt) == spawnsBefore) { play += a; playFrames++; }
             }
         }
         int n = us.Count;
@@ -128,14 +130,20 @@ public sealed class DesktopBench : IBench
         return false;
     }
 
-    /// <summary>The level is being set up (the Play press until the walk to the stage begins, the walk), or the board slides.</summary>
+    /// <summary>The level is being set up: the Play press until the walk to the stage begins, and the walk.</summary>
     private static bool LevelStarting(Runtime rt)
     {
         var fight = PlayerFight.FighterGameManager.Instance;
         if (!fight.IsAlive()) return false;
-        if (fight!.isStageMove || fight.IsInvoking(nameof(PlayerFight.FighterGameManager.GamePlay))) return true;
-        var board = Cendrix.MatchGameManager.Instance?.m_PuzzleBoard;
-        return board != null && Chainfist.Engine.Tweening.Tweens.IsTweening(board);
+        return fight!.isStageMove || fight.IsInvoking(nameof(PlayerFight.FighterGameManager.GamePlay));
+    }
+
+    /// <summary>Line objects the connector pool has made and cars on the road: either moving means a spawn.</summary>
+    private static (int lines, int idleCars) Spawned(Runtime rt)
+    {
+        var lines = Component.FindObjectOfType<Cendrix.ConnectorLines>()?.pool?.count ?? 0;
+        var road = Component.FindObjectOfType<PlayerFight.EnvironmentManager>();
+        return (lines, road?.idleCars.Count ?? 0);
     }
 
     // ---- scene reload ---------------------------------------------------------------------

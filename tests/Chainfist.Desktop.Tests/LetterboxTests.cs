@@ -59,4 +59,25 @@ public class LetterboxTests
         var p = box.WindowToLogical(Vector2.Zero);
         Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y));
     }
+
+    [Theory]
+    // window, pixels per screen unit, framebuffer size; where the frame lands (GL pixels, origin bottom-left)
+    [InlineData(540, 960, 1f, 540, 960, 0, 0, false)]
+    [InlineData(700, 960, 1f, 700, 960, 80, 0, true)]
+    [InlineData(540, 1200, 1f, 540, 1200, 0, 120, true)]
+    [InlineData(700, 960, 2f, 1400, 1920, 160, 0, true)]
+    [InlineData(540, 1200, 1.5f, 810, 1800, 0, 180, true)]
+    [InlineData(701, 961, 1.5f, 1052, 1442, 120, 0, true)] // odd sizes at 1.5×
+    public void The_frame_sits_in_the_framebuffer_where_the_letterbox_shows_it(int ww, int wh, float scale, int fbw, int fbh, int x, int bottom, bool bars)
+    {
+        var box = Letterbox.Fit(ww, wh).WithPixelScale(scale, scale);
+        var place = box.FramebufferPlace(scale, scale, fbw, fbh);
+        Assert.Equal((x, bottom, bars), (place.X, place.Bottom, place.Bars));
+        // Inside the framebuffer, and where a click is mapped: the frame's centre is the window's centre.
+        Assert.InRange(place.X + box.LogicalWidth, 0, fbw);
+        Assert.InRange(place.Bottom + box.LogicalHeight, 0, fbh);
+        var centre = box.WindowToLogical(new Vector2(ww / 2f, wh / 2f));
+        Assert.Equal(box.LogicalWidth / 2f, centre.X, 0);
+        Assert.Equal(box.LogicalHeight / 2f, centre.Y, 0);
+    }
 }

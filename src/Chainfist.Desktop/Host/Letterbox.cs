@@ -52,6 +52,19 @@ internal readonly record struct Letterbox(int X, int Y, int Width, int Height, i
         };
     }
 
+    /// <summary>
+    /// Where the frame is drawn in a framebuffer of <paramref name="sx"/> × <paramref name="sy"/> pixels per screen
+    /// unit: in GL's pixels (origin bottom-left), <see cref="LogicalWidth"/> × <see cref="LogicalHeight"/> in size,
+    /// moved inside the framebuffer where rounding would push it a pixel past an edge.
+    /// </summary>
+    public (int X, int Bottom, bool Bars) FramebufferPlace(float sx, float sy, int framebufferWidth, int framebufferHeight)
+    {
+        int x = Math.Clamp((int)MathF.Round(X * sx), 0, Math.Max(0, framebufferWidth - LogicalWidth));
+        int top = Math.Clamp((int)MathF.Round(Y * sy), 0, Math.Max(0, framebufferHeight - LogicalHeight));
+        bool bars = LogicalWidth < framebufferWidth || LogicalHeight < framebufferHeight;
+        return (x, framebufferHeight - (top + LogicalHeight), bars);
+    }
+
     /// <summary>A logical point (origin bottom-left) to the window (origin top-left): where it shows.</summary>
     public Vector2 LogicalToWindow(Vector2 logical)
     {

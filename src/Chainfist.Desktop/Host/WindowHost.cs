@@ -28,7 +28,8 @@ internal sealed class WindowHost : IDisposable
     private RaylibAudioBackend? _audio;
     private Letterbox _box;
     // The frame's place in the window's framebuffer, in its pixels (origin top-left).
-    private int _frameX, _frameY, _framebufferWidth, _framebufferHeight;
+    private int _frameX, _frameBottom, _framebufferWidth, _framebufferHeight;
+    private bool _bars;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private readonly AppLifecycle _lifecycle;
     private readonly HostHooks _hooks;
@@ -220,8 +221,7 @@ internal sealed class WindowHost : IDisposable
         float sx = sw > 0 && _framebufferWidth > 0 ? _framebufferWidth / (float)sw : dpi.X;
         float sy = sh > 0 && _framebufferHeight > 0 ? _framebufferHeight / (float)sh : dpi.Y;
         var box = Letterbox.Fit(sw, sh).WithPixelScale(sx, sy);
-        _frameX = (int)MathF.Round(box.X * sx);
-        _frameY = (int)MathF.Round(box.Y * sy);
+        (_frameX, _frameBottom, _bars) = box.FramebufferPlace(sx, sy, _framebufferWidth, _framebufferHeight);
         _box = box;
         _rt.Screen.Width = box.LogicalWidth;
         _rt.Screen.Height = box.LogicalHeight;
@@ -259,12 +259,10 @@ internal sealed class WindowHost : IDisposable
         // Drawn straight into the window's framebuffer, inside the letterbox: copying a finished frame
         // across costs a full-screen textured pass.
         Raylib.BeginDrawing();
-        bool bars = _frameX > 0 || _frameY > 0 || w < _framebufferWidth || h < _framebufferHeight;
-        if (bars) Raylib.ClearBackground(RColor.Black);
+        if (_bars) Raylib.ClearBackground(RColor.Black);
         Rlgl.DrawRenderBatchActive();
-        int bottom = _framebufferHeight - (_frameY + h);
-        Rlgl.Viewport(_frameX, bottom, w, h);
-        Gpu.SetFrame(_frameX, bottom, w, h, bars);
+        Rlgl.Viewport(_frameX, _frameBottom, w, h);
+        Gpu.SetFrame(_frameX, _frameBottom, w, h, _bars);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, w, h, 0, 0, 1);
