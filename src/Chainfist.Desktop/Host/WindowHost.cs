@@ -27,7 +27,7 @@ internal sealed class WindowHost : IDisposable
     private readonly FrameFaults _faults = new();
     private RaylibAudioBackend? _audio;
     private Letterbox _box;
-    // The frame's place in the window's framebuffer, in its pixels (origin top-left).
+    // The frame's place in the window's framebuffer, in GL's pixels (origin bottom-left).
     private int _frameX, _frameBottom, _framebufferWidth, _framebufferHeight;
     private bool _bars;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
