@@ -67,17 +67,24 @@ public sealed class DesktopBench : IBench
             : $"  ({Repeats} runs × {PuzzleFrames} frames of the board on its own, scripted drags; {chains} chains in all)");
     }
 
+    /// <summary>A fresh world at the benched screen size with every scene registered and the shell in place.</summary>
+    private static Runtime GameRuntime(int seed)
+    {
+        BoardBench.ResetBoardStatics();
+        var rt = new Runtime(seed);
+        rt.Screen.Width = Width;
+        rt.Screen.Height = Height;
+        SceneCatalog.RegisterAll(rt);
+        GameShell.Ensure(rt);
+        return rt;
+    }
+
     private const int LevelsPerRun = 2, PuzzleFrames = 3600;
 
     private static (double p50, double p99, double bytesPerFrame, double quietBytes, double playBytes, double zeroShare, int chains, int levels, int frames) PlayOnce(int seed)
     {
-        BoardBench.ResetBoardStatics();
-        using var rt = new Runtime(seed);
-        rt.Screen.Width = Width;
-        rt.Screen.Height = Height;
-        SceneCatalog.RegisterAll(rt);
-        SettingsService.InMemory(rt);
-        GameShell.Ensure(rt);
+        // The shell keeps its settings in memory here: a bench run writes no files.
+        using var rt = GameRuntime(seed);
         AutoplayBot? bot = FullGame ? AutoplayBot.Install(rt, AutoplayMode.Longest, LevelsPerRun) : null;
         var dragger = FullGame ? null : new PuzzleDragger(rt);
         rt.Scenes.LoadScene(PlayedScene);
@@ -166,12 +173,7 @@ public sealed class DesktopBench : IBench
 
     private static (double workMs, double longestMs, string how) ReloadOnce(int seed)
     {
-        BoardBench.ResetBoardStatics();
-        using var rt = new Runtime(seed);
-        rt.Screen.Width = Width;
-        rt.Screen.Height = Height;
-        SceneCatalog.RegisterAll(rt);
-        GameShell.Ensure(rt);
+        using var rt = GameRuntime(seed);
         rt.Scenes.LoadScene(PlayedScene);
         rt.StepFrames(120);
         var loader = CommonStuff.SceneLoader.instance;
@@ -242,7 +244,8 @@ public sealed class DesktopBench : IBench
     /// </summary>
     private static void Passes(BenchReport report, string exe, List<double> emptyFps)
     {
-        var names = new[] { "clear", "pass3d", "pass2d", "overlay", "swap", "step" };
+        // The host's pass names, in its order, and the runtime's step after them.
+        var names = Chainfist.Desktop.Host.PassTimer.Names.Append("step").ToArray();
         var what = new[] { "clearing the frame", "3D pass (arena, fighters, effects)", "2D pass (board, pieces, lines)", "overlay (HUD, texts, panels)", "present (swap to the window)", "runtime step" };
         var runs = new List<JsonNode>();
         for (int rep = 0; rep < 3; rep++)

@@ -26,12 +26,7 @@ namespace Match3Editor
         [SceneBuilder(Name)]
         public static void Build(Scene scene)
         {
-            var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
-            camObj.transform.position = new Vector3(0f, 0f, -10f);
-            var cam = camObj.AddComponent<Camera>();
-            cam.orthographic = true;
-            cam.orthographicSize = 5f;
-            cam.backgroundColor = Color.FromHex("#10152A");
+            var cam = SceneCameras.MainOrtho(Color.FromHex("#10152A"));
 
             var gridObj = new SceneObject("GridBoard");
             var board = gridObj.AddComponent<GridBoard>();

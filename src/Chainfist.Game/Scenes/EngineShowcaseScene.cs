@@ -32,12 +32,7 @@ public static class EngineShowcaseScene
         var star = new Sprite(EngineShowcaseArt.Star(96), 100f, null, "star");
         var stripes = new Sprite(EngineShowcaseArt.Stripes(128, Color.FromHex("#F2C14E"), Color.FromHex("#F78154"), 12), 40f, null, "stripes");
 
-        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
-        camObj.transform.position = new Vector3(0, 0, -10);
-        var cam = camObj.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 5f;
-        cam.backgroundColor = Color.FromHex("#1B2838");
+        var cam = SceneCameras.MainOrtho(Color.FromHex("#1B2838"));
 
         BuildWorld(disc, ring, panel, star, stripes);
         BuildOverlay(panel, disc, star);

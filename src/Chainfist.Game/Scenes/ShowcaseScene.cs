@@ -19,12 +19,7 @@ public static class ShowcaseScene
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
-        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
-        camObj.transform.position = new Vector3(0f, 0f, -10f);
-        var cam = camObj.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 5f;
-        cam.backgroundColor = Back;
+        var cam = SceneCameras.MainOrtho(Back);
 
         var services = new SceneObject("Services");
         var tovel = services.AddComponent<Tovel.Utility>();

@@ -48,45 +48,33 @@ namespace Tovel
         /// <summary>Types an overlay text out at <paramref name="_speed"/> characters per second of game time.</summary>
         public static Tween RevealText(string _textString, Text _text, float _speed, Action? _OnComplete = null)
         {
-            int total = _textString.Length;
-            float counter = 0f;
             // The overlay lays out when it draws, so the parent's rectangle needs no rebuild here.
             _text.text = _textString;
-            _text.maxVisibleCharacters = 0;
-            return Tweens.To(() => counter, v =>
-                {
-                    counter = v;
-                    _text.maxVisibleCharacters = (int)MathF.Round(v);
-                }, total, _speed)
-                .SetEase(Ease.Linear)
-                .SetSpeedBased()
-                .SetTarget(_text)
-                .OnComplete(() =>
-                {
-                    _text.maxVisibleCharacters = total;
-                    _OnComplete?.Invoke();
-                });
+            return Reveal(_text, _textString.Length, n => _text.maxVisibleCharacters = n, _speed, unscaled: false, _OnComplete);
         }
 
         /// <summary>Reveals a world text already set, on real time, by its laid-out characters.</summary>
-        public Tween RevealText(WorldText _text, float _speed, Action? _OnComplete = null)
+        public Tween RevealText(WorldText _text, float _speed, Action? _OnComplete = null) =>
+            Reveal(_text, _text.characterCount, n => _text.maxVisibleCharacters = n, _speed, unscaled: true, _OnComplete);
+
+        // Counts the visible characters up from none to all at a speed in characters per second.
+        private static Tween Reveal(object target, int total, Action<int> show, float speed, bool unscaled, Action? onComplete)
         {
-            int total = _text.characterCount;
-            _text.maxVisibleCharacters = 0;
+            show(0);
             float counter = 0f;
             return Tweens.To(() => counter, v =>
                 {
                     counter = v;
-                    _text.maxVisibleCharacters = (int)MathF.Round(v);
-                }, total, _speed)
+                    show((int)MathF.Round(v));
+                }, total, speed)
                 .SetEase(Ease.Linear)
                 .SetSpeedBased()
-                .SetUpdate(true)
-                .SetTarget(_text)
+                .SetUpdate(unscaled)
+                .SetTarget(target)
                 .OnComplete(() =>
                 {
-                    _text.maxVisibleCharacters = total;
-                    _OnComplete?.Invoke();
+                    show(total);
+                    onComplete?.Invoke();
                 });
         }
 

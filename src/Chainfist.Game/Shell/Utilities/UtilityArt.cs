@@ -9,6 +9,14 @@ internal static class UtilityArt
 {
     private static readonly Dictionary<string, Sprite> Cache = new();
 
+    /// <summary>Signed distance from a point to the edge of a rounded square filling the texture (negative inside).</summary>
+    private static float RoundedSquareDistance(float x, float y, int size, int radius)
+    {
+        float h = size / 2f;
+        var q = new Vector2(MathF.Abs(x - h), MathF.Abs(y - h)) - new Vector2(h - radius, h - radius);
+        return new Vector2(MathF.Max(q.X, 0), MathF.Max(q.Y, 0)).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
     /// <summary>A rounded rectangle, white with a soft edge, nine-sliced by its corner radius.</summary>
     public static Sprite RoundedRect(int size = 64, int radius = 18)
     {
@@ -16,9 +24,7 @@ internal static class UtilityArt
         {
             var tex = Paint(size, size, (x, y) =>
             {
-                float h = size / 2f;
-                var q = new Vector2(MathF.Abs(x - h), MathF.Abs(y - h)) - new Vector2(h - radius, h - radius);
-                float d = new Vector2(MathF.Max(q.X, 0), MathF.Max(q.Y, 0)).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+                float d = RoundedSquareDistance(x, y, size, radius);
                 return new Color(1, 1, 1, Coverage(d));
             }, "rounded");
             return new Sprite(tex, 100f, null, "rounded") { border = new Vector4(radius, radius, radius, radius) };
@@ -42,9 +48,7 @@ internal static class UtilityArt
         {
             var tex = Paint(size, size, (x, y) =>
             {
-                float h = size / 2f;
-                var q = new Vector2(MathF.Abs(x - h), MathF.Abs(y - h)) - new Vector2(h - radius, h - radius);
-                float d = new Vector2(MathF.Max(q.X, 0), MathF.Max(q.Y, 0)).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+                float d = RoundedSquareDistance(x, y, size, radius);
                 float a = MathF.Max(0f, 1f - MathF.Abs(d + 4f) / 5f);
                 return new Color(1, 1, 1, a);
             }, "edgeglow");
