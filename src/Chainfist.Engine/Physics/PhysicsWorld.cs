@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -28,11 +29,76 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public PhysicsWorld()
     {
-        World = new World();
-        World.Gravity = new JVector(0f, -9.81f, 0f);
-        World.SubstepCount = 3;
-        World.SolverIterations = (4, 2);
+        World = NewSolverWorld();
         World.BroadPhaseFilter = this;
+    }
+
+    private static World NewSolverWorld()
+    {
+        var w = new World();
+        w.Gravity = new JVector(0f, -9.81f, 0f);
+        // Three substeps keep the ragdolls' joints together; two velocity passes and one position pass
+        // in each are enough for them to land and settle, at half the cost of four and two.
+        w.SubstepCount = 3;
+        w.SolverIterations = (2, 1);
+        return w;
+    }
+
+    private static bool _warmedUp;
+
+    /// <summary>
+    /// Drops a small jointed chain of every shape and joint kind onto a box in a world of its own, once per
+    /// process, so the solver's code is compiled while a scene loads rather than in the frame of the first
+    /// fall (which otherwise stalls for tens of milliseconds).
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (_warmedUp) return;
+        _warmedUp = true;
+        DropWarmUpChain();
+    }
+
+    /// <summary>The warm-up's world and its fall; it shares nothing with any runtime's world.</summary>
+    internal static void DropWarmUpChain()
+    {
+        var w = NewSolverWorld();
+        try
+        {
+            var ground = w.CreateRigidBody();
+            ground.AddShape(new BoxShape(8f, 1f, 8f));
+            ground.Position = new JVector(0f, -0.5f, 0f);
+            ground.MotionType = MotionType.Static;
+            RigidBodyShape[] shapes =
+            {
+                new BoxShape(0.3f, 0.2f, 0.2f),
+                new TransformedShape(new SphereShape(0.1f), new JVector(0f, 0.05f, 0f)),
+                new CapsuleShape(0.05f, 0.2f),
+                new CapsuleShape(0.05f, 0.2f),
+            };
+            JBody? previous = null;
+            for (int i = 0; i < shapes.Length; i++)
+            {
+                var b = w.CreateRigidBody();
+                b.AddShape(shapes[i]);
+                b.Position = new JVector(0.25f * i, 0.6f + 0.1f * i, 0f);
+                b.AngularVelocity = new JVector(0f, 0f, 2f);
+                if (previous != null)
+                {
+                    var anchor = (previous.Position + b.Position) * 0.5f;
+                    w.CreateConstraint<BallSocket>(previous, b).Initialize(anchor);
+                    if (i == shapes.Length - 1)
+                        w.CreateConstraint<HingeAngle>(previous, b).Initialize(JVector.UnitZ, AngularLimit.FromDegree(-90f, 0f));
+                    else
+                    {
+                        w.CreateConstraint<ConeLimit>(previous, b).Initialize(JVector.UnitX, AngularLimit.FromDegree(0f, 45f));
+                        w.CreateConstraint<TwistAngle>(previous, b).Initialize(JVector.UnitX, JVector.UnitX, AngularLimit.FromDegree(-20f, 20f));
+                    }
+                }
+                previous = b;
+            }
+            for (int i = 0; i < 40; i++) w.Step(1f / 50f, false);
+        }
+        finally { w.Dispose(); }
     }
 
     /// <summary>The physics of a runtime, made and hooked into its fixed step on first use.</summary>

@@ -33,6 +33,8 @@ public static class GameplayScene
     public static void Build(Scene scene)
     {
         var levels = LevelsOverride ?? FightLevels.All;
+        // The first knock-out would otherwise pay for compiling the solver in the middle of the fight.
+        PhysicsWorld.WarmUp();
 
         GameplayArena.BuildLights();
         var cam = BuildCameraRig();

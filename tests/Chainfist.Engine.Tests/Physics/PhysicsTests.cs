@@ -5,7 +5,7 @@ namespace Chainfist.Engine.Tests.Physics;
 
 public sealed class PhysicsTests : RuntimeTest
 {
-    private static SceneObject Ground(float topY = 0f)
+    internal static SceneObject Ground(float topY = 0f)
     {
         var g = new SceneObject("Ground");
         g.transform.position = new Vector3(0f, topY - 0.5f, 0f);
@@ -13,7 +13,7 @@ public sealed class PhysicsTests : RuntimeTest
         return g;
     }
 
-    private static Rigidbody Ball(string name, Vector3 at, float mass = 1f, float radius = 0.1f)
+    internal static Rigidbody Ball(string name, Vector3 at, float mass = 1f, float radius = 0.1f)
     {
         var o = new SceneObject(name);
         o.transform.position = at;
@@ -213,5 +213,28 @@ public sealed class PhysicsTests : RuntimeTest
         sphere.center = new Vector3(0f, 0f, 10f);
         Assert.True(PhysicsWorld.Of(Rt).Raycast(new Vector3(0f, 3f, 0f), Vector3.UnitZ, out var hit));
         Assert.Equal(8f, hit.distance, 2);
+    }
+}
+
+public sealed class PhysicsWarmUpTests
+{
+    [Fact]
+    public void TheSolversWarmUpLeavesARunningWorldExactlyAsItWas()
+    {
+        // Two identical worlds, one warmed up halfway through a bounce: the ball must land on the same spot.
+        Vector3 Run(bool warm)
+        {
+            using var rt = new Runtime(7);
+            PhysicsTests.Ground();
+            var rb = PhysicsTests.Ball("ball", new Vector3(0f, 1f, 0f));
+            rb.velocity = new Vector3(1.5f, 2f, 0.5f);
+            rt.StepSeconds(0.4f);
+            int bodies = PhysicsWorld.Of(rt).World.RigidBodies.Count;
+            if (warm) PhysicsWorld.DropWarmUpChain();
+            Assert.Equal(bodies, PhysicsWorld.Of(rt).World.RigidBodies.Count);
+            rt.StepSeconds(1.5f);
+            return rb.transform.position;
+        }
+        Assert.Equal(Run(false), Run(true));
     }
 }
