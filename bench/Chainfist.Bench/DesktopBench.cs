@@ -26,12 +26,49 @@ public sealed class DesktopBench : IBench
     private static string PlayedScene => SceneCatalog.All.ContainsKey("Boot") && SceneCatalog.All.ContainsKey("GameplayScene") ? "Boot"
         : SceneCatalog.All.ContainsKey("GameplayScene") ? "GameplayScene" : "Puzzle";
 
+    private const string PlayOnlyOption = "--play-cost-only";
+    private const string TierUpDelayVariable = "DOTNET_TC_CallCountingDelayMs";
+
     public void Run(BenchReport report)
     {
+        if (Environment.GetCommandLineArgs().Contains(PlayOnlyOption))
+        {
+            PlayCost(report);
+            return;
+        }
         report.Note($"scene played and drawn: {PlayedScene}" + (PlayedScene == "Puzzle" ? " (the board on its own, driven by scripted drags; the full game is not on this branch yet)" : ""));
         PlayCost(report);
+        PlayCostOptimised(report);
         Reload(report);
         Drawn(report);
+    }
+
+    /// <summary>
+    /// The same play again in a child process that lets .NET optimise hot code without its usual wait.
+    /// The runtime starts optimising only once 100 ms of wall time pass without a new method being compiled;
+    /// headless play runs a few hundred times faster than real time, so such a pause seldom comes and much
+    /// of the game stays unoptimised through every run above. At 60 frames a second a player's game is past
+    /// that within its first seconds, so this is the figure play runs at.
+    /// </summary>
+    private static void PlayCostOptimised(BenchReport report)
+    {
+        var self = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(self)) { report.Note("play cost with prompt optimisation: skipped (no process path)"); return; }
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under `dotnet bench.dll` the process is the host, and the bench's own file comes first.
+        if (!Path.GetFileNameWithoutExtension(self).StartsWith("Chainfist.Bench", StringComparison.Ordinal))
+            psi.ArgumentList.Add(typeof(DesktopBench).Assembly.Location);
+        psi.ArgumentList.Add("Desktop");
+        psi.ArgumentList.Add(PlayOnlyOption);
+        psi.Environment[TierUpDelayVariable] = "0";
+        using var p = Process.Start(psi)!;
+        report.Note($"  the same play, in a child process with {TierUpDelayVariable}=0 (hot code optimised at once, as it is a few seconds into real-time play):");
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+            // Allocations do not depend on how the code was compiled; the frame times do.
+            if (line.StartsWith("runtime frame", StringComparison.Ordinal)) report.Note("  " + line);
+        p.WaitForExit();
+        if (p.ExitCode != 0) report.Note($"  (the child exited {p.ExitCode})");
     }
 
     // ---- runtime cost per frame while playing ---------------------------------------------
