@@ -16,10 +16,40 @@ public sealed class GameClock
     public float FixedTime { get; internal set; }
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>0 while anything holds the clock; a scale set meanwhile takes effect when the last hold ends.</summary>
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        set
+        {
+            float v = value < 0f || float.IsNaN(value) ? 0f : value;
+            if (_holds.Count > 0) _scaleAfterHolds = v;
+            else _timeScale = v;
+        }
+    }
+
+    // Stoppers of game time that do not know of each other (the pause overlay, an advert) each hold the
+    // clock: saving and restoring the scale one by one would let one of them start time under the other.
+    private readonly List<object> _holds = new(4);
+    private float _scaleAfterHolds = 1f;
+
+    /// <summary>Whether anything holds the clock still.</summary>
+    public bool Held => _holds.Count > 0;
+
+    /// <summary>Stops game time until <paramref name="holder"/> lets go (holding twice is holding once).</summary>
+    public void Hold(object holder)
+    {
+        if (_holds.Contains(holder)) return;
+        if (_holds.Count == 0) _scaleAfterHolds = _timeScale;
+        _holds.Add(holder);
+        _timeScale = 0f;
+    }
+
+    /// <summary>Lets go of a hold; the last one to go gives back the scale in force before, or set since.</summary>
+    public void Release(object holder)
+    {
+        if (!_holds.Remove(holder) || _holds.Count > 0) return;
+        _timeScale = _scaleAfterHolds;
     }
 }
 

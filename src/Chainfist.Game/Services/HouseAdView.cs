@@ -25,7 +25,6 @@ public sealed class HouseAdView : Component, IHouseAdDisplay
     private Action? _onClosed;
     private float _shownFor;
     private bool _pausedGame;
-    private float _timeScaleBefore = 1f;
 
     public bool CardShowing => Card != null && Card.activeSelf;
     public bool BannerShowing => Banner != null && Banner.activeSelf;
@@ -139,8 +138,7 @@ public sealed class HouseAdView : Component, IHouseAdDisplay
         Card!.SetActive(true);
         if (pauseGame && Runtime.Current is { } rt)
         {
-            _timeScaleBefore = rt.Time.TimeScale;
-            rt.Time.TimeScale = 0f;
+            rt.Time.Hold(this);
             _pausedGame = true;
         }
     }
@@ -152,8 +150,8 @@ public sealed class HouseAdView : Component, IHouseAdDisplay
         Card!.SetActive(false);
         if (_pausedGame && Runtime.Current is { } rt)
         {
-            // Only undo our own pause; if something else set the clock meanwhile, it wins.
-            if (rt.Time.TimeScale == 0f) rt.Time.TimeScale = _timeScaleBefore;
+            // Only our own hold goes: a pause overlay opened meanwhile keeps the game stopped.
+            rt.Time.Release(this);
             _pausedGame = false;
         }
         var done = _onClosed;

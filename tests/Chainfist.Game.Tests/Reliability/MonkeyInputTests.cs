@@ -3,6 +3,7 @@ using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
+using Chainfist.Game.Shell.Settings;
 using PlayerFight;
 using Xunit.Abstractions;
 
@@ -51,6 +52,10 @@ public sealed class MonkeyInputTests : IDisposable
         rt.Services.Set(new SdkSettings { ProfileDirectory = _profile, AutoCloseAdSeconds = 4f, Environment = _ => null });
         using var errors = new ErrorWatch("NextPlayerTurn");
         SceneCatalog.RegisterAll(rt);
+        // The desktop shell is there as in the window: Esc and P pause, and the pause overlay takes presses.
+        var shell = GameShell.Ensure(rt);
+        var keys = KeyboardInput.Of(rt);
+        int playedSinceResult = 0;
         rt.Scenes.LoadScene(BootScene.Name);
 
         var monkey = new PointerMonkey(rt, seed)
@@ -64,13 +69,14 @@ public sealed class MonkeyInputTests : IDisposable
         int results = 0, won = 0, loads = 0, clears = 0, longest = 0, settled = 0, adverts = 0;
         bool advertUp = false, resultUp = false;
         int pressesOnAdverts = 0, pressesOnResults = 0;
-        int lastResultFrame = 0;
         // The stored level when the current game scene loaded: the monkey may press Reset in the settings panel,
         // which starts the progress over, so each result is checked against its own level's start.
         int levelAtLoad = 1, resets = 0;
         long memStart = 0;
         const int StuckFrames = 60 * 60 * 12;
-        int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0;
+        int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0, pauseKeys = 0, resizes = 0, toasts = 0;
+        // Letterboxed frames the window gives the game as it is resized (the logical screen is the frame's pixels).
+        (int W, int H)[] frames16x9 = { (540, 960), (394, 700), (810, 1440), (270, 480), (563, 1000) };
         string when = "";
         bool clearDone = false;
         Action<int, int> arrived = (n, i) => { if (i == n - 1) clearDone = true; };
@@ -106,6 +112,16 @@ public sealed class MonkeyInputTests : IDisposable
                     minimises++;
                     rt.SendApplicationPause(true);
                 }
+                // The player pauses and resumes with the keys, resizes the window, takes a picture (its toast).
+                double act = rng.NextDouble();
+                if (act < 0.0004) { keys.Press(rng.Next(2) == 0 ? "Escape" : "P"); pauseKeys++; }
+                else if (act < 0.0007)
+                {
+                    var size = frames16x9[rng.Next(frames16x9.Length)];
+                    rt.Screen.Width = size.W; rt.Screen.Height = size.H;
+                    resizes++;
+                }
+                else if (act < 0.0008) { shell.Toast.Show("Screenshot saved to " + Path.Combine(_profile, "screenshots", "shot.png")); toasts++; }
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.92 ? 1 / 60f : roll < 0.99 ? 1 / 24f : 0.25f);
 
@@ -136,7 +152,7 @@ public sealed class MonkeyInputTests : IDisposable
                 if (resultUp && !ReferenceEquals(result, lastResult))
                 {
                     lastResult = result;
-                    lastResultFrame = f;
+                    playedSinceResult = 0;
                     results++;
                     bool completed = result!.m_CompletedTextBar?.Text?.text == "COMPLETED";
                     if (completed) won++;
@@ -149,7 +165,11 @@ public sealed class MonkeyInputTests : IDisposable
                 if ((f & 1023) == 0) errors.AssertNone(when);
                 if (f == frames / 10) memStart = GC.GetTotalMemory(true);
                 // However the monkey plays, the enemy wins in the end: a level that never ends is a stuck game.
-                Assert.True(f - lastResultFrame < StuckFrames, $"{when}: no result screen for {StuckFrames} frames");
+                // Paused frames stand still; only frames in play count towards a stuck game.
+                if (!shell.Pause.IsPaused) playedSinceResult++;
+                if (playedSinceResult >= StuckFrames)
+                    Assert.Fail($"{when}: no result screen for {StuckFrames} frames in play (paused {shell.Pause.IsPaused}, time scale {rt.Time.TimeScale}, " +
+                                $"input seized {MatchGameManager.Instance?.seizeInput}, selection {DotTouchIO.hasSelection}, pointer held {rt.Input.Held}, main menu up {UiManager.Instance?.m_MainMenuCanvasGroup?.blocksRaycasts}, advert {Objects.FindObjectOfType<HouseAdView>()?.CardShowing})");
             }
             errors.AssertNone(when);
         }
@@ -160,7 +180,7 @@ public sealed class MonkeyInputTests : IDisposable
         if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
         _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
                        $"{monkey.OutsideReleases} releases outside the window, {monkey.Jumps} fast drags), {clears} clears checked after settling, " +
-                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {resets} progress resets, {focusLosses} focus losses, {minimises} minimises, errors 0, " +
+                       $"longest chain {longest}, {adverts} adverts shown ({pressesOnAdverts} presses on them), {results} result screens ({won} won, {pressesOnResults} presses on them), {resets} progress resets, {focusLosses} focus losses, {minimises} minimises, {pauseKeys} presses of Esc or P, {resizes} resizes, {toasts} toasts, errors 0, " +
                        $"managed memory {memStart / 1024} KiB at a tenth of the run, {GC.GetTotalMemory(true) / 1024} KiB at the end, {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
         Assert.True(pressesOnResults > 0, "no press landed while a result screen was up");

@@ -233,6 +233,43 @@ public sealed class PauseAndSettingsOverlayTests : IDisposable
         Assert.Equal(1, t.Calls);
     }
 
+    // A: the advert card shows (it stops the game), a: it closes; P: the pause overlay opens, p: it closes.
+    [Theory]
+    [InlineData("APap")]
+    [InlineData("APpa")]
+    [InlineData("PApa")]
+    [InlineData("PAap")]
+    public void An_advert_and_the_pause_overlay_in_any_order_keep_the_game_stopped_until_both_are_gone(string steps)
+    {
+        var ads = new SceneObject("ads").AddComponent<Chainfist.Game.Services.HouseAdView>();
+        _rt.Time.TimeScale = 0.5f; // slow motion after a fall, to come back at the end
+        for (int i = 0; i < steps.Length; i++)
+        {
+            switch (steps[i])
+            {
+                case 'A': ads.ShowCard(rewarded: false, pauseGame: true, () => { }); break;
+                case 'a': ads.Close(); break;
+                case 'P': Key("Escape"); break;
+                case 'p': Key("Escape"); break;
+            }
+            _rt.StepSeconds(0.5f);
+            bool last = i == steps.Length - 1;
+            Assert.True(last ? _rt.Time.TimeScale == 0.5f : _rt.Time.TimeScale == 0f, $"after '{steps[..(i + 1)]}' the time scale is {_rt.Time.TimeScale}");
+        }
+        Assert.False(_shell.Pause.IsPaused);
+        Assert.False(ads.CardShowing);
+    }
+
+    [Fact]
+    public void A_time_scale_the_game_sets_while_paused_takes_effect_on_resume()
+    {
+        Key("Escape");
+        _rt.Time.TimeScale = 0.5f; // the fight's slow motion starting under the overlay
+        Assert.Equal(0f, _rt.Time.TimeScale);
+        Key("Escape");
+        Assert.Equal(0.5f, _rt.Time.TimeScale);
+    }
+
     [Theory]
     [InlineData("Escape", "Escape")]
     [InlineData("P", "P")]

@@ -5,7 +5,8 @@ namespace Chainfist.Game.Shell.Settings;
 
 /// <summary>
 /// The pause overlay: stops game time (time scale 0) and offers resume, settings and quit. Resuming gives back
-/// the time scale that was in force, so a slow-motion fall goes on slow.
+/// the time scale that was in force, so a slow-motion fall goes on slow, and leaves the clock stopped while an
+/// advert still holds it.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -13,7 +14,6 @@ public sealed class PauseMenu : Component
 
     [NonCloned] private Runtime _rt = null!;
     [NonCloned] private GameShell _shell = null!;
-    [NonCloned] private float _savedTimeScale = 1f;
     [NonCloned] public Button ResumeButton = null!, SettingsButton = null!, QuitButton = null!;
 
     public bool IsPaused { get; private set; }
@@ -48,8 +48,7 @@ public sealed class PauseMenu : Component
     {
         if (IsPaused) return;
         IsPaused = true;
-        _savedTimeScale = _rt.Time.TimeScale;
-        _rt.Time.TimeScale = 0f;
+        _rt.Time.Hold(this);
         // A drag in progress ends here rather than going on under the overlay.
         _rt.Input.Cancel();
         gameObject.SetActive(true);
@@ -61,7 +60,7 @@ public sealed class PauseMenu : Component
         if (!IsPaused) return;
         if (_shell.Settings.IsOpen) _shell.Settings.Close();
         IsPaused = false;
-        _rt.Time.TimeScale = _savedTimeScale;
+        _rt.Time.Release(this);
         gameObject.SetActive(false);
         OnPauseChanged.Invoke(false);
     }

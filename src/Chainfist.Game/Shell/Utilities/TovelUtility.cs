@@ -16,7 +16,8 @@ namespace Tovel
         private static void SetTimeScale(float v)
         {
             Time.timeScale = v;
-            Time.fixedDeltaTime = MathF.Max(Time.timeScale * 0.02f, MinFixedStep);
+            // From the value asked for: while the clock is held the scale reads 0 until the hold ends.
+            Time.fixedDeltaTime = MathF.Max(MathF.Max(v, 0f) * 0.02f, MinFixedStep);
         }
 
         public void SlowMo(float _targetTimeScale, float _duration, Ease _ease = Ease.Linear, bool autoReset = true, Action? OnComplete = null)
