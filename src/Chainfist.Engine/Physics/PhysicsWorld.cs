@@ -55,7 +55,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         if (_warmedUp) return;
         _warmedUp = true;
-        DropWarmUpChain();
+        // Only a head start: if it fails, the game goes on and compiles the solver at the first fall.
+        try { DropWarmUpChain(); }
+        catch (Exception ex) { Log.Exception(ex, "physics warm-up"); }
     }
 
     /// <summary>The warm-up's world and its fall; it shares nothing with any runtime's world.</summary>
