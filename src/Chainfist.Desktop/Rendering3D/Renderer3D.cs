@@ -247,11 +247,18 @@ internal static class Renderer3D
 
     private static void Collect(MeshRenderer m, Material mat)
     {
+        if (!Place(m, mat, out var placed)) return;
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = placed;
+    }
+
+    /// <summary>The renderer's world placement and its size on screen; false when it is wholly outside the view.</summary>
+    private static bool Place(MeshRenderer m, Material mat, out PlacedMesh placedMesh)
+    {
         var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
         float pixels = ScreenRadius(Matrix4x4.CreateScale(m.size) * placed, out float depth);
-        if (pixels < 0f) return;
-        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-        _opaque[_opaqueCount++] = new PlacedMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels, Depth = depth };
+        placedMesh = new PlacedMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels, Depth = depth };
+        return pixels >= 0f;
     }
 
     /// <summary>Nearest first; stable, so meshes at one depth keep their order from frame to frame.</summary>
@@ -268,11 +275,7 @@ internal static class Renderer3D
 
     private static void DrawRenderer(MeshRenderer m, Material mat)
     {
-        var placed = Matrix4x4.CreateFromQuaternion(m.rotation) * Matrix4x4.CreateTranslation(m.offset) * m.transform.LocalToWorldMatrix;
-        float pixels = ScreenRadius(Matrix4x4.CreateScale(m.size) * placed, out _);
-        if (pixels < 0f) return;
-        var o = new PlacedMesh { Renderer = m, Material = mat, Placed = placed, Pixels = pixels };
-        DrawRenderer(in o);
+        if (Place(m, mat, out var placed)) DrawRenderer(in placed);
     }
 
     private static void DrawRenderer(in PlacedMesh o)

@@ -140,9 +140,17 @@ namespace Cendrix
             ConnectionSystem.DotConnected += _handler;
             // Made with the board, paused: a join only restarts them. They read their start (the reset style)
             // on their first played frame, as tweens made at the join do.
+            _grow = Grow().Pause();
+            if (sprite != null) _fade = Fade(sprite).Pause();
+        }
+
+        // The ripple's two halves, kept after they finish so a join can restart them.
+        private Tween Grow() => transform.DOScale(new Vector3(2f, 2f, 1f), ANIMATION_TIME).SetAutoKill(false);
+
+        private Tween Fade(SpriteRenderer s)
+        {
             _reset ??= ResetStyle;
-            _grow = transform.DOScale(new Vector3(2f, 2f, 1f), ANIMATION_TIME).SetAutoKill(false).Pause();
-            if (sprite != null) _fade = sprite.DOFade(0f, ANIMATION_TIME).OnComplete(_reset).SetAutoKill(false).Pause();
+            return s.DOFade(0f, ANIMATION_TIME).OnComplete(_reset).SetAutoKill(false);
         }
 
         private void ResetStyle()
@@ -161,13 +169,12 @@ namespace Cendrix
             else
             {
                 Tweens.Kill(transform);
-                _grow = transform.DOScale(new Vector3(2f, 2f, 1f), ANIMATION_TIME).SetAutoKill(false);
+                _grow = Grow();
             }
-            _reset ??= ResetStyle;
             if (sprite != null)
             {
                 if (_fade != null && _fade.IsActive() && ReferenceEquals(_fade.target, sprite)) _fade.Restart();
-                else _fade = sprite.DOFade(0f, ANIMATION_TIME).OnComplete(_reset).SetAutoKill(false);
+                else _fade = Fade(sprite);
             }
             AudioManager.Instance?.Play(AudioType.SELECT, 0.5f, false, 0.3f);
         }

@@ -146,21 +146,22 @@ namespace PlayerFight
 
         private static bool TryFormatNumber(float num, Span<char> dst, out int written, CultureInfo c)
         {
-            if (num < 1000f) return num.TryFormat(dst, out written, "#0", c);
-            if (num < 10000f) return (num / 1000f).TryFormat(dst, out written, "#.00'K'", c);
-            if (num < 1000000f) return (num / 1000f).TryFormat(dst, out written, "#.0'K'", c);
-            if (num < 10000000f) return (num / 1000000f).TryFormat(dst, out written, "#.00'M'", c);
-            return (num / 1000000f).TryFormat(dst, out written, "#,0.0'M'", c);
+            var (value, format) = Shortened(num);
+            return value.TryFormat(dst, out written, format, c);
         }
 
         public static string FormatNumber(float num)
         {
-            var c = CultureInfo.CurrentCulture;
-            if (num < 1000f) return num.ToString("#0", c);
-            if (num < 10000f) return (num / 1000f).ToString("#.00'K'", c);
-            if (num < 1000000f) return (num / 1000f).ToString("#.0'K'", c);
-            if (num < 10000000f) return (num / 1000000f).ToString("#.00'M'", c);
-            return (num / 1000000f).ToString("#,0.0'M'", c);
+            var (value, format) = Shortened(num);
+            return value.ToString(format, CultureInfo.CurrentCulture);
         }
+
+        // Thousands as K and millions as M, with fewer decimals as the number grows.
+        private static (float value, string format) Shortened(float num) =>
+            num < 1000f ? (num, "#0")
+            : num < 10000f ? (num / 1000f, "#.00'K'")
+            : num < 1000000f ? (num / 1000f, "#.0'K'")
+            : num < 10000000f ? (num / 1000000f, "#.00'M'")
+            : (num / 1000000f, "#,0.0'M'");
     }
 }
