@@ -26,7 +26,21 @@ internal static class HostProgram
             known.Sort(StringComparer.Ordinal);
             return UsageError(stderr, $"unknown scene '{options.Scene}'; known scenes: {string.Join(", ", known)}");
         }
+        if (options.StartLevel is int start && start > LevelCount(options))
+            return UsageError(stderr, $"--start-level {start}: there are {LevelCount(options)} levels");
+        if (options.Balance) return Balance.BalanceReport.Run(options, stdout, stderr);
         return Run(options).ExitCode;
+    }
+
+    /// <summary>The levels this run plays: the readable boards of --levels-dir, else the built-in list.</summary>
+    internal static int LevelCount(HostOptions options)
+    {
+        if (options.LevelsDirectory != null && Directory.Exists(options.LevelsDirectory))
+        {
+            int n = Cendrix.LevelLoader.LoadFolder(Path.GetFullPath(options.LevelsDirectory)).Count;
+            if (n > 0) return n;
+        }
+        return Chainfist.Game.Content.FightLevels.FightLevels.All.Length;
     }
 
     private static int UsageError(TextWriter stderr, string message)
@@ -49,7 +63,7 @@ internal static class HostProgram
         {
             int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
             if (options.Seed == null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run)");
-            var prefs = OpenPreferences(options.ResolvedProfileDirectory);
+            var prefs = options.StartLevel is int start ? StartLevelPreferences(start) : OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
             rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
@@ -76,6 +90,19 @@ internal static class HostProgram
         ProfileDirectory = options.ResolvedProfileDirectory,
         AutoCloseAdSeconds = options.Headless || options.Autoplay != null ? 3f : null,
     };
+
+    /// <summary>
+    /// Progress for a run that starts at a given level (1 = the first): in memory only, so trying a level never
+    /// touches a player's stored progress. A player who got that far has done the first-touch tutorial.
+    /// </summary>
+    internal static PreferenceStore StartLevelPreferences(int level)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(PlayerFight.GameManager.CurrentLevelKey, level - 1);
+        prefs.SetInt(PlayerFight.GameManager.GameplayLevelKey, level);
+        prefs.SetInt(PlayerFight.GameManager.TutorialIndexKey, level > 1 ? 1 : 0);
+        return prefs;
+    }
 
     private static PreferenceStore OpenPreferences(string profileDir)
     {
