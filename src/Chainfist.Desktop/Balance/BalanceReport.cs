@@ -111,7 +111,7 @@ internal static class BalanceReport
         return args;
     }
 
-    private static (List<BalanceRow>, List<string>) PlayAll(List<BalanceGame> games, int jobs, HostOptions options, ChildCommand child,
+    internal static (List<BalanceRow>, List<string>) PlayAll(List<BalanceGame> games, int jobs, HostOptions options, ChildCommand child,
         ProgressBar progress, CancellationToken cancel)
     {
         var rows = new List<BalanceRow>(games.Count);

@@ -6,5 +6,7 @@ namespace PlayerFight
     {
         public PlayerController? ClientPlayer;
         public List<PlayerController> EnemyPlayers = new();
+        /// <summary>The level's short name, called out as it starts.</summary>
+        public string LevelName = "";
     }
 }

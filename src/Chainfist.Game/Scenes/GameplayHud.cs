@@ -42,7 +42,9 @@ internal static class GameplayHud
         ui.PlayerProfiles.Add(Profile(profiles, "PlayerProfile", 0, PlayerColor));
         ui.PlayerProfiles.Add(Profile(profiles, "EnemyProfile", 1, EnemyColor));
         BuildLevelMenu(root, ui);
+        BuildCallout(root, ui);
         BuildMainMenu(root, ui);
+        ui.m_LevelCallout!.BlockingMenu = ui.m_MainMenuCanvasGroup;
         ui.m_GameOverMenu = BuildResult(root);
         return new Parts { Ui = ui, Numbers = numbers, Canvas = canvas };
     }
@@ -137,6 +139,18 @@ internal static class GameplayHud
             progression.m_ProgressionImages.Add(Fill(m, progression.m_DefaultColor));
         }
         ui.LevelProgression = progression;
+    }
+
+    // The level's name over the street, under the panels' row and above the fighters' heads.
+    private static void BuildCallout(Transform root, UiManager ui)
+    {
+        var rect = Rect("LevelCallout", root, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(1000f, 170f));
+        var callout = rect.gameObject.AddComponent<LevelCallout>();
+        callout.Group = rect.gameObject.AddComponent<CanvasGroup>();
+        var label = Rect("Name", rect, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        callout.NameText = Label(label, "", 112f, Gold);
+        callout.NameText.outlineColor = new Color(0.35f, 0.05f, 0f, 0.95f);
+        ui.m_LevelCallout = callout;
     }
 
     private static void BuildMainMenu(Transform root, UiManager ui)

@@ -104,7 +104,10 @@ public static class GameplayScene
         var gm = gmObj.AddComponent<GameManager>();
         for (int l = 0; l < levels.Length; l++)
         {
-            var data = new FightLevelData { ClientPlayer = player };
+            // A player's own folder names its levels by its files; the built-in ones carry their own names.
+            string name = Cendrix.LevelLoader.FolderSource != null && BoardLevelsOverride == null
+                ? board.Coordinator.AllLevels[l].name : levels[l].Name;
+            var data = new FightLevelData { ClientPlayer = player, LevelName = name };
             var enemies = levels[l].Enemies;
             for (int i = 0; i < enemies.Length; i++)
             {
