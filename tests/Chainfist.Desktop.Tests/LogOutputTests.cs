@@ -140,3 +140,31 @@ public sealed class LogFileSinkTests : IDisposable
         Assert.Contains($"frame {6 * 1024 - 1}: x", File.ReadAllText(newest.FullName));
     }
 }
+
+/// <summary>raylib's own lines in the real window: into the log at their level, not printed by raylib itself.</summary>
+public sealed class RaylibLogWindowTests
+{
+    [DisplayFact]
+    public void Raylibs_start_up_report_goes_into_the_log_file_as_debug_lines()
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "cf-raylib-log-" + Guid.NewGuid().ToString("N"));
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            var result = HostProgram.Run(new HostOptions { Frames = 3, Mute = true, FixedFrame = true, Seed = 1, ProfileDirectory = profile });
+            Assert.Equal(0, result.ExitCode);
+            var init = Assert.Single(lines.Lines, l => l.Message.StartsWith(RaylibLog.Prefix + "Initializing raylib", StringComparison.Ordinal));
+            Assert.Equal(LogLevel.Debug, init.Level);
+            Assert.Contains(File.ReadAllLines(Path.Combine(profile, "logs", "chainfist.log")),
+                l => l.Contains(" DBG frame ", StringComparison.Ordinal) && l.EndsWith(init.Message, StringComparison.Ordinal));
+            // A window that opens cleanly under the virtual display has nothing to warn about.
+            Assert.DoesNotContain(lines.Lines, l => l.Level >= LogLevel.Warning && l.Message.StartsWith(RaylibLog.Prefix, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+    }
+}
