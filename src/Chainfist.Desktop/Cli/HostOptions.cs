@@ -202,7 +202,7 @@ internal static class OptionsParser
         "  screenshots/    pictures saved with F12",
         "  analytics.jsonl     game events, one a line (appended)",
         "  notifications.json  the reminder notification scheduled when the game is left",
-        "  logs/chainfist.log  every log line; it rolls over at 1 MiB (chainfist_001.log, ...), the newest four are kept",
+        $"  {Host.LogFileSink.FolderName}/{Host.LogFileSink.FileName}  every log line; it rolls over at {Host.LogFileSink.FileSizeLimitBytes >> 20} MiB (chainfist_001.log, ...), the newest {Host.LogFileSink.RetainedFiles} are kept",
     };
 
     private static string Left(OptionSpec s) =>
