@@ -15,9 +15,6 @@ internal sealed class HostLog : IDisposable
 
     private HostLog(ConsoleLogSink console, LogFileSink? file) { _console = console; _file = file; }
 
-    /// <summary>The log file in force, or null when the log folder could not be written.</summary>
-    public string? FilePath => _file?.Path;
-
     /// <summary>
     /// Opens the log file, writes the start line to it and to the console, then lets the console show what
     /// the options ask for. A log folder that cannot be written costs one warning, never the run.
