@@ -43,6 +43,8 @@ internal sealed record HostOptions
     public string? EditorFile { get; init; }
     /// <summary>A folder of levels to play (and for the editor, to save into).</summary>
     public string? LevelsDirectory { get; init; }
+    /// <summary>The console shows every log line, not only warnings, errors and the start line.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Start at this level of the list (1 = the first) with progress kept in memory only; null reads the profile.</summary>
     public int? StartLevel { get; init; }
@@ -134,6 +136,8 @@ internal static class OptionsParser
             (o, v) => o with { Seeds = PositiveInt(v!, "--seeds"), BalanceTuningGiven = true }),
         new("--jobs", "N", "with --balance: child games run at once", "one per core",
             (o, v) => o with { Jobs = PositiveInt(v!, "--jobs"), BalanceTuningGiven = true }),
+        new("--verbose", null, "print every log line on the console (the log file always gets them all)", "warnings, errors and the start line",
+            (o, _) => o with { Verbose = true }),
         new("--help", null, "print this help and exit", "",
             (o, _) => o),
     };
@@ -223,6 +227,7 @@ internal static class OptionsParser
         "  screenshots/    pictures saved with F12",
         "  analytics.jsonl     game events, one a line (appended)",
         "  notifications.json  the reminder notification scheduled when the game is left",
+        $"  {Host.LogFileSink.FolderName}/{Host.LogFileSink.FileName}  every log line; it rolls over at {Host.LogFileSink.FileSizeLimitBytes >> 20} MiB (chainfist_001.log, ...), the newest {Host.LogFileSink.RetainedFiles} are kept",
     };
 
     private static string Left(OptionSpec s) =>
