@@ -68,7 +68,8 @@ internal static class BalanceChart
         plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
         plot.Axes.SetLimitsY(0, Math.Ceiling(maxTurns * 1.1), plot.Axes.Right);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
-        plot.ShowLegend(Alignment.LowerLeft);
+        // Below the plot, so it hides no point of either curve.
+        plot.ShowLegend(Edge.Bottom);
         return plot.GetImageBytes(Width, Height, ImageFormat.Png);
     }
 }
