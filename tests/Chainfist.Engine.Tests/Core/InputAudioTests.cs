@@ -75,6 +75,75 @@ public class InputAudioTests : RuntimeTest
         Assert.Contains("a.down", Piece.Shared);
     }
 
+    public enum Shrunk { OwnScale, ParentScale, NoWidth, NoHeight, CircleOfNoDiameter }
+
+    [Theory]
+    [InlineData(Shrunk.OwnScale)]
+    [InlineData(Shrunk.ParentScale)]
+    [InlineData(Shrunk.NoWidth)]
+    [InlineData(Shrunk.NoHeight)]
+    [InlineData(Shrunk.CircleOfNoDiameter)]
+    public void An_area_of_no_size_takes_no_press_and_leaves_it_to_the_piece_under_the_pointer(Shrunk how)
+    {
+        Piece.Shared.Clear();
+        BoardCamera();
+        // The shrunk piece comes first in the lists and sits nearer the camera: any claim on the press wins.
+        var shrunk = PieceAt("shrunk", 2f, 2f);
+        shrunk.transform.position = new Vector3(2f, 2f, -1f);
+        var area = shrunk.GetComponent<HitArea2D>()!;
+        switch (how)
+        {
+            case Shrunk.OwnScale: shrunk.transform.localScale = Vector3.Zero; break;
+            case Shrunk.ParentScale:
+                var parent = new SceneObject("parent");
+                parent.transform.position = new Vector3(2f, 2f, -1f);
+                shrunk.transform.SetParent(parent.transform);
+                parent.transform.localScale = new Vector3(0f, 0f, 1f);
+                break;
+            case Shrunk.NoWidth: area.size = new Vector2(0f, 0.9f); break;
+            case Shrunk.NoHeight: area.size = new Vector2(0.9f, 0f); break;
+            case Shrunk.CircleOfNoDiameter: area.circle = true; area.size = new Vector2(0f, 0.9f); break;
+        }
+        PieceAt("b", 1f, 0f);
+        Rt.Step(Dt);
+
+        Assert.False(area.Contains(new Vector3(2f, 2f, -1f)));
+        Rt.Input.Down(370, 480); Rt.Step(Dt);
+        Rt.Input.Up(370, 480); Rt.Step(Dt);
+        Assert.Equal(new[] { "b.enter", "b.down", "b.up" }, Piece.Shared);
+        // Grown back, it takes presses again.
+        shrunk.transform.localScale = Vector3.One;
+        if (shrunk.transform.parent != null) shrunk.transform.parent.localScale = Vector3.One;
+        area.size = new Vector2(0.9f, 0.9f);
+        Rt.Input.Down(470, 680); Rt.Step(Dt);
+        Assert.Contains("shrunk.down", Piece.Shared);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_overlay_rectangle_of_no_size_takes_no_press(bool byScale)
+    {
+        Piece.Shared.Clear();
+        BoardCamera();
+        PieceAt("a", 0, 0);
+        var canvas = SceneObject.CreateUI("canvas");
+        canvas.AddComponent<Canvas>();
+        var btnObj = SceneObject.CreateUI("btn", canvas.transform);
+        var rect = btnObj.rectTransform!.Stretch();
+        if (byScale) rect.localScale = Vector3.Zero;
+        else { rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f); rect.sizeDelta = Vector2.Zero; }
+        btnObj.AddComponent<Image>();
+        int clicks = 0;
+        btnObj.AddComponent<Button>().onClick += () => clicks++;
+        Rt.Step(Dt);
+        Assert.False(rect.ContainsScreenPoint(new Vector2(270, 480)));
+        Rt.Input.Down(270, 480); Rt.Step(Dt);
+        Rt.Input.Up(270, 480); Rt.Step(Dt);
+        Assert.Equal(0, clicks);
+        Assert.Contains("a.down", Piece.Shared);
+    }
+
     [Fact]
     public void Is_playing_follows_the_clock_and_the_pitch()
     {
