@@ -5,8 +5,8 @@ using static Chainfist.Game.Tests.Game.GameFixture;
 
 namespace Chainfist.Game.Tests.Game;
 
-/// <summary>A level whose own board opens with no chain, played on the real game scene.</summary>
-public sealed class DeadFirstBoardTests
+/// <summary>The board on the real game scene: a first board with no chain, presses while pieces pop in, refills.</summary>
+public sealed class GameBoardTests
 {
     private const DotType F = DotType.FIRE, W = DotType.WATER, E = DotType.EARTH, A = DotType.AIR, S = DotType.STONE;
 
@@ -80,5 +80,30 @@ public sealed class DeadFirstBoardTests
         g.Rt.Input.Up(p);
         g.Rt.Step(1 / 60f);
         Assert.Equal(new[] { target }, selected);
+    }
+
+    [Fact]
+    public void ARefilledBottomRow_DropsInFromTheSpawnHeight_NotFromItsCell()
+    {
+        using var g = new GameFixture(8, levels: new[] { new FightLevelEntry(Foe("Wall", 100000, damage: 1)) },
+            boards: new() { Board(5, 1, F, F, F, W, E) });
+        g.Prefs.SetInt("TutorialIndex", 1);
+        g.Boot();
+        g.WaitPlayerTurn();
+        var cleared = new[] { g.At(0, 0), g.At(1, 0), g.At(2, 0) };
+        g.Drag(cleared);
+        Assert.All(cleared, d => Assert.Equal(DotType.EMPTY, d.dotType));
+        Assert.True(g.Rt.StepUntil(() => cleared.All(d => d.dotType != DotType.EMPTY), 300), "the row was never refilled");
+
+        // The frame after the refill: each new piece has begun its fall from the top, one frame's worth down.
+        g.Rt.Step(1 / 60f);
+        foreach (var d in cleared)
+        {
+            float cell = g.Grid.GetPositionForCoordinates(d.coordinates).Y;
+            Assert.True(d.transform.localPosition.Y > cell + 0.8f * (Dot.Y_DOT_SPAWN - cell),
+                $"{d} stands at {d.transform.localPosition.Y:0.00}, its cell at {cell:0.00}");
+        }
+        Assert.True(g.Rt.StepUntil(() => cleared.All(d => !d.isLerping), 120));
+        Assert.All(cleared, d => Assert.Equal(g.Grid.GetPositionForCoordinates(d.coordinates).Y, d.transform.localPosition.Y, 3));
     }
 }
