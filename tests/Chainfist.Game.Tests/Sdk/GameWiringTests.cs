@@ -77,6 +77,36 @@ public sealed class GameWiringTests
     }
 
     [Fact]
+    public void ALateLoadFailure_AfterTheNextLevelBegan_ReplaysNothingOfTheLevelBefore()
+    {
+        using var game = new Game();
+        var g = game.G;
+        game.BootAndWin(interstitialLoaded: true);
+        Assert.True(g.Rt.StepUntil(() => game.Network.Count("ShowInterstitial") == 1, 6000), "no interstitial was asked of the network");
+        game.Network.FireOnWorker(AdCallback.InterstitialClosed);
+        g.WaitResult(600);
+        g.Rt.StepSeconds(0.7f);
+        var first = g.Level;
+        g.Click(g.Ui.m_GameOverMenu!.m_Button!);
+        Assert.True(g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, first) && g.Fight.GamePlayStarted, 600));
+        g.WaitPlayerTurn();
+        Assert.Equal("Level 02", g.Ui.LevelText!.text);
+        var ads = SDK.Scripts.Ads.IsAdsManager.Instance!;
+        float paced = ads.interstitialEndTime;
+        int musicPlays = g.Rt.Audio.History.Count;
+        int completes = game.Analytics.Names.Count(n => n == "level_complete");
+
+        // The reload the close started fails while level 2 is being played.
+        game.Network.FireOnWorker(AdCallback.InterstitialLoadFailed, new AdError(509, "no fill"));
+        g.Rt.StepSeconds(1f);
+        Assert.False(g.ResultShown, "the result screen of level 1 came back over level 2");
+        Assert.Equal(paced, ads.interstitialEndTime);
+        Assert.Equal(completes, game.Analytics.Names.Count(n => n == "level_complete"));
+        Assert.Contains("interstitial_fail", game.Analytics.Names);
+        Assert.Empty(g.Rt.Audio.History.Skip(musicPlays)); // no sound resumed or restarted
+    }
+
+    [Fact]
     public void LevelEnd_WithNoInterstitialReady_ShowsTheResultAtOnce_AndStartsALoad()
     {
         using var game = new Game();
