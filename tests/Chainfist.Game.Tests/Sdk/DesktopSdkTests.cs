@@ -77,6 +77,12 @@ public sealed class DesktopSdkTests : IDisposable
         Assert.True(names.IndexOf("level_start") < names.IndexOf("ad_interstitial_none"));
         Assert.True(names.IndexOf("interstitial_start") < names.IndexOf("ad_interstitial_none"));
         Assert.Contains("interstitial_closed", names);
+        // Our own card earns nothing and is reported under our own name, not a mediation network's.
+        var impression = Lines().First(l => l.RootElement.GetProperty("name").GetString() == "ad_impression").RootElement.GetProperty("params")
+            .EnumerateArray().ToDictionary(p => p.GetProperty("name").GetString()!, p => p.GetProperty("value").ToString());
+        Assert.Equal("house", impression["ad_platform"]);
+        Assert.Equal(0.0, double.Parse(impression["value"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0.0, double.Parse(impression["ltv"], System.Globalization.CultureInfo.InvariantCulture));
         var start = Lines().First(l => l.RootElement.GetProperty("name").GetString() == "level_start").RootElement.GetProperty("params");
         Assert.Equal(("levelNum", "integer", 1), (start[0].GetProperty("name").GetString(), start[0].GetProperty("type").GetString(), start[0].GetProperty("value").GetInt32()));
     }

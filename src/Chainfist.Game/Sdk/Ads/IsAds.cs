@@ -70,7 +70,7 @@ namespace SDK.Scripts.Ads
             if (impressionData == null) return;
             var map = new OrderedDictionary<string, object?>
             {
-                ["ad_platform"] = "ironSource",
+                ["ad_platform"] = Network.Platform,
                 ["ad_source"] = impressionData.AdNetwork,
                 ["ad_unit_name"] = impressionData.AdUnit,
                 ["ad_format"] = impressionData.InstanceName,
