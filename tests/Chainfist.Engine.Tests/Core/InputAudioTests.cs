@@ -51,8 +51,8 @@ public class InputAudioTests : RuntimeTest
         Assert.Equal(new[] { "a.enter", "a.down", "b.enter", "a.up" }, Piece.Shared);
     }
 
-    [Fact]
-    public void Overlay_graphics_take_the_press_before_the_world()
+    // A piece in the world under a button that covers the screen.
+    private (SceneObject btnObj, Button button) ButtonOverAPiece()
     {
         Piece.Shared.Clear();
         BoardCamera();
@@ -62,7 +62,13 @@ public class InputAudioTests : RuntimeTest
         var btnObj = SceneObject.CreateUI("btn", canvas.transform);
         btnObj.rectTransform!.Stretch();
         btnObj.AddComponent<Image>();
-        var button = btnObj.AddComponent<Button>();
+        return (btnObj, btnObj.AddComponent<Button>());
+    }
+
+    [Fact]
+    public void Overlay_graphics_take_the_press_before_the_world()
+    {
+        var (btnObj, button) = ButtonOverAPiece();
         int clicks = 0;
         button.onClick += () => clicks++;
         Rt.Step(Dt);
@@ -124,18 +130,12 @@ public class InputAudioTests : RuntimeTest
     [InlineData(false)]
     public void An_overlay_rectangle_of_no_size_takes_no_press(bool byScale)
     {
-        Piece.Shared.Clear();
-        BoardCamera();
-        PieceAt("a", 0, 0);
-        var canvas = SceneObject.CreateUI("canvas");
-        canvas.AddComponent<Canvas>();
-        var btnObj = SceneObject.CreateUI("btn", canvas.transform);
-        var rect = btnObj.rectTransform!.Stretch();
+        var (btnObj, button) = ButtonOverAPiece();
+        var rect = btnObj.rectTransform!;
         if (byScale) rect.localScale = Vector3.Zero;
         else { rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f); rect.sizeDelta = Vector2.Zero; }
-        btnObj.AddComponent<Image>();
         int clicks = 0;
-        btnObj.AddComponent<Button>().onClick += () => clicks++;
+        button.onClick += () => clicks++;
         Rt.Step(Dt);
         Assert.False(rect.ContainsScreenPoint(new Vector2(270, 480)));
         Rt.Input.Down(270, 480); Rt.Step(Dt);

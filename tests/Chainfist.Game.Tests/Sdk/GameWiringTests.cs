@@ -53,6 +53,13 @@ public sealed class GameWiringTests
             G.Drag(G.At(0, 0), G.At(1, 0));
         }
 
+        /// <summary>Plays the first level to a win with an interstitial loaded, until the level end asks to show it.</summary>
+        public void WinToTheInterstitial()
+        {
+            BootAndWin(interstitialLoaded: true);
+            Assert.True(G.Rt.StepUntil(() => Network.Count("ShowInterstitial") == 1, 6000), "no interstitial was asked of the network");
+        }
+
         public void Dispose() => G.Dispose();
     }
 
@@ -61,8 +68,7 @@ public sealed class GameWiringTests
     {
         using var game = new Game();
         var g = game.G;
-        game.BootAndWin(interstitialLoaded: true);
-        Assert.True(g.Rt.StepUntil(() => game.Network.Count("ShowInterstitial") == 1, 6000), "no interstitial was asked of the network");
+        game.WinToTheInterstitial();
         g.Rt.StepSeconds(2f);
         Assert.False(g.ResultShown);
         game.Network.FireOnWorker(AdCallback.InterstitialOpened);
@@ -81,8 +87,7 @@ public sealed class GameWiringTests
     {
         using var game = new Game();
         var g = game.G;
-        game.BootAndWin(interstitialLoaded: true);
-        Assert.True(g.Rt.StepUntil(() => game.Network.Count("ShowInterstitial") == 1, 6000), "no interstitial was asked of the network");
+        game.WinToTheInterstitial();
         game.Network.FireOnWorker(AdCallback.InterstitialClosed);
         g.WaitResult(600);
         g.Rt.StepSeconds(0.7f);
