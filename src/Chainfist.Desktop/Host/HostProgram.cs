@@ -1,4 +1,5 @@
 using Chainfist.Desktop.Cli;
+using Chainfist.Desktop.Editor;
 using Chainfist.Engine;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Settings;
@@ -13,6 +14,8 @@ internal static class HostProgram
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
+    /// <summary>Another game is running on the same profile folder; this one starts nothing.</summary>
+    public const int ExitProfileInUse = 3;
 
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -45,28 +48,53 @@ internal static class HostProgram
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         string? figures = null;
+        RunResult result;
         try
         {
+            using var profileLock = ProfileLock.TryTake(options.ResolvedProfileDirectory, out bool inUse);
+            if (inUse)
+            {
+                Log.Error($"The profile folder '{options.ResolvedProfileDirectory}' is in use by another running game; close it first, or pass --profile with another folder (exit code {ExitProfileInUse})");
+                return new RunResult(ExitProfileInUse, 0, null, 0);
+            }
             int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
             if (options.Seed == null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run)");
-            var prefs = OpenPreferences(options.ResolvedProfileDirectory);
+            var ownLevels = EditorHooks.PlayableFolder(options);
+            var prefs = OpenPreferences(options.ResolvedProfileDirectory, ownLevels);
             using var rt = new Runtime(seed, prefs);
             rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
-            Editor.EditorHooks.Prepare(rt, options);
+            EditorHooks.Prepare(rt, options, ownLevels);
             // Settings apply before the first scene wakes, so its first sound already has the player's volume.
             SettingsService.Open(rt, options.ResolvedProfileDirectory);
             GameShell.Ensure(rt);
             var run = RunFigures.Install(rt, options);
-            var result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run, hooks);
+            result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run, hooks);
             if (run != null && options.Levels != null) figures = run.Json(rt);
-            return result;
         }
         finally
         {
             Log.RemoveSink(console);
-            // The figures are the run's last line of output, for scripts to read.
-            if (figures != null) Console.Out.WriteLine(figures);
+        }
+        // The figures are the run's last line of output, for scripts to read.
+        if (figures != null && !WriteFigures(figures)) return result with { ExitCode = ExitFailure };
+        return result;
+    }
+
+    /// <summary>A closed or full standard output loses the figures, not the run: said on standard error, and a failing exit.</summary>
+    private static bool WriteFigures(string figures)
+    {
+        try
+        {
+            Console.Out.WriteLine(figures);
+            Console.Out.Flush();
+            return true;
+        }
+        catch (IOException ex)
+        {
+            try { Console.Error.WriteLine($"Chainfist: the run's figures could not be written to standard output ({Log.Cap(ex.Message)}); the run ends with exit code {ExitFailure}"); }
+            catch (IOException) { /* nowhere left to say it */ }
+            return false;
         }
     }
 
@@ -77,9 +105,23 @@ internal static class HostProgram
         AutoCloseAdSeconds = options.Headless || options.Autoplay != null ? 3f : null,
     };
 
-    private static PreferenceStore OpenPreferences(string profileDir)
+    /// <summary>
+    /// The campaign's progress is in prefs.json; a folder of the player's own levels keeps its progress in a file
+    /// of its own, named after the folder, so playing it never moves the campaign.
+    /// </summary>
+    internal static string PreferencesPath(string profileDir, string? ownLevels) =>
+        Path.Combine(profileDir, ownLevels == null ? "prefs.json" : $"prefs-levels-{FolderKey(ownLevels)}.json");
+
+    private static string FolderKey(string folder)
     {
-        var path = Path.Combine(profileDir, "prefs.json");
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)));
+        return Convert.ToHexString(hash, 0, 6).ToLowerInvariant();
+    }
+
+    private static PreferenceStore OpenPreferences(string profileDir, string? ownLevels)
+    {
+        var path = PreferencesPath(profileDir, ownLevels);
+        if (ownLevels != null) Log.Info($"Progress in the levels of '{ownLevels}' is kept in '{path}'; the campaign's is left as it is");
         try
         {
             Directory.CreateDirectory(profileDir);

@@ -138,14 +138,18 @@ public class NotificationScheduler : INotificationService
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null || !BoundedFile.Exists(_path)) return;
         try
         {
-            var s = JsonSerializer.Deserialize<State>(File.ReadAllText(_path), Json);
+            var s = JsonSerializer.Deserialize<State>(BoundedFile.ReadAllText(_path), Json);
             if (s == null) throw new JsonException("empty document");
             s.Channels ??= new();
             s.Notifications ??= new();
             s.Notifications.RemoveAll(n => n == null || n.Notification == null);
+            // A channel or record with a hole in it would throw at every pause and be written back as it is.
+            int dropped = s.Channels.RemoveAll(c => c == null || c.Id == null);
+            foreach (var n in s.Notifications) n.Channel ??= "";
+            if (dropped > 0) Log.Error($"Notifications file '{_path}': {dropped} channel entries without an id are dropped");
             _state = s;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
