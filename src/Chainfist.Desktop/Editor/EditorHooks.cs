@@ -23,6 +23,8 @@ internal static class EditorHooks
         var levels = Path.GetFullPath(options.LevelsDirectory);
         if (!Directory.Exists(levels))
             Log.Error($"Level folder '{levels}' does not exist; the built-in levels are played");
+        else if (LevelLoader.FolderProblem(levels) is { } problem)
+            Log.Error($"Level folder '{levels}' could not be read ({problem}); the built-in levels are played");
         else if (LevelLoader.LoadFolder(levels).Count == 0)
             Log.Error($"Level folder '{levels}' holds no level the game can read; the built-in levels are played");
         else return levels;

@@ -29,7 +29,7 @@ internal static class HostProgram
             known.Sort(StringComparer.Ordinal);
             return UsageError(stderr, $"unknown scene '{options.Scene}'; known scenes: {string.Join(", ", known)}");
         }
-        return Run(options).ExitCode;
+        return Run(options, null, stdout, stderr).ExitCode;
     }
 
     private static int UsageError(TextWriter stderr, string message)
@@ -43,7 +43,7 @@ internal static class HostProgram
     /// <summary>Runs the game with parsed options: the runtime, its preference store and scenes, then the loop.</summary>
     public static RunResult Run(HostOptions options) => Run(options, null);
 
-    internal static RunResult Run(HostOptions options, HostHooks? hooks)
+    internal static RunResult Run(HostOptions options, HostHooks? hooks, TextWriter? stdout = null, TextWriter? stderr = null)
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -77,22 +77,22 @@ internal static class HostProgram
             Log.RemoveSink(console);
         }
         // The figures are the run's last line of output, for scripts to read.
-        if (figures != null && !WriteFigures(figures)) return result with { ExitCode = ExitFailure };
+        if (figures != null && !WriteFigures(figures, stdout ?? Console.Out, stderr ?? Console.Error)) return result with { ExitCode = ExitFailure };
         return result;
     }
 
     /// <summary>A closed or full standard output loses the figures, not the run: said on standard error, and a failing exit.</summary>
-    private static bool WriteFigures(string figures)
+    private static bool WriteFigures(string figures, TextWriter stdout, TextWriter stderr)
     {
         try
         {
-            Console.Out.WriteLine(figures);
-            Console.Out.Flush();
+            stdout.WriteLine(figures);
+            stdout.Flush();
             return true;
         }
         catch (IOException ex)
         {
-            try { Console.Error.WriteLine($"Chainfist: the run's figures could not be written to standard output ({Log.Cap(ex.Message)}); the run ends with exit code {ExitFailure}"); }
+            try { stderr.WriteLine($"Chainfist: the run's figures could not be written to standard output ({Log.Cap(ex.Message)}); the run ends with exit code {ExitFailure}"); }
             catch (IOException) { /* nowhere left to say it */ }
             return false;
         }

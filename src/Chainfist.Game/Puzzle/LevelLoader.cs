@@ -20,6 +20,18 @@ namespace Cendrix
         /// <summary>A folder of levels chosen for this run (a player's own); null plays the shipped ones.</summary>
         public static string? FolderSource;
 
+        /// <summary>Null when the folder's entries can be listed, else why not.</summary>
+        public static string? FolderProblem(string folder)
+        {
+            try
+            {
+                using var e = Directory.EnumerateFileSystemEntries(folder, "*", new EnumerationOptions { IgnoreInaccessible = false }).GetEnumerator();
+                e.MoveNext();
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ex.Message; }
+        }
+
         /// <summary>Every *.json level in the folder, in file-name order; broken files are logged and left out.</summary>
         public static List<M3LevelData> LoadFolder(string? folder = null, List<string>? problems = null)
         {
@@ -34,7 +46,7 @@ namespace Cendrix
             try
             {
                 // "level.JSON" is as much a level file as "level.json"; a folder so named is reported, not passed over.
-                files = Directory.GetFileSystemEntries(folder, "*.json", new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive });
+                files = Directory.GetFileSystemEntries(folder, "*.json", new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive, IgnoreInaccessible = false });
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
