@@ -25,9 +25,15 @@ internal static class EditorHooks
             Log.Error($"Level folder '{levels}' does not exist; the built-in levels are played");
         else if (LevelLoader.FolderProblem(levels) is { } problem)
             Log.Error($"Level folder '{levels}' could not be read ({problem}); the built-in levels are played");
-        else if (LevelLoader.LoadFolder(levels).Count == 0)
+        else
+        {
+            // The board loads the folder again and names each bad file then; only a folder with nothing to play is
+            // reported here.
+            var problems = new List<string>();
+            if (LevelLoader.LoadFolder(levels, problems, log: false).Count > 0) return levels;
+            foreach (var p in problems) Log.Error(p);
             Log.Error($"Level folder '{levels}' holds no level the game can read; the built-in levels are played");
-        else return levels;
+        }
         return null;
     }
 

@@ -82,7 +82,7 @@ internal static class HostProgram
     }
 
     /// <summary>A closed or full standard output loses the figures, not the run: said on standard error, and a failing exit.</summary>
-    private static bool WriteFigures(string figures, TextWriter stdout, TextWriter stderr)
+    internal static bool WriteFigures(string figures, TextWriter stdout, TextWriter stderr)
     {
         try
         {
@@ -90,10 +90,11 @@ internal static class HostProgram
             stdout.Flush();
             return true;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A closed descriptor comes as "access denied", a full disk or broken pipe as an I/O error.
             try { stderr.WriteLine($"Chainfist: the run's figures could not be written to standard output ({Log.Cap(ex.Message)}); the run ends with exit code {ExitFailure}"); }
-            catch (IOException) { /* nowhere left to say it */ }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nowhere left to say it */ }
             return false;
         }
     }

@@ -212,7 +212,8 @@ internal sealed class WindowHost : IDisposable
         else if (_windowed != null) _settings.SetWindow(_windowed, save: false);
         _settings.Save();
         _settings.Changed -= OnSettingsChanged;
-        if (_options.Stats) Console.Out.WriteLine(stats.ToJson(frames));
+        if (_options.Stats && !HostProgram.WriteFigures(stats.ToJson(frames), Console.Out, Console.Error))
+            return new RunResult(HostProgram.ExitFailure, frames, shot, steadyAlloc);
         if (_options.ScreenshotPath != null && shot == null)
         {
             // The picture was the point of the run: a script must see that it is missing.

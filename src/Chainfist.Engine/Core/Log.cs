@@ -21,7 +21,7 @@ public interface ILogSink
 /// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    public const int DefaultCapacity = 20_000;
+    public const int DefaultCapacity = 5_000;
     private readonly Queue<LogLine> _lines = new();
     private readonly object _gate = new();
 

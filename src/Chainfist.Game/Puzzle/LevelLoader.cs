@@ -33,13 +33,16 @@ namespace Cendrix
         }
 
         /// <summary>Every *.json level in the folder, in file-name order; broken files are logged and left out.</summary>
-        public static List<M3LevelData> LoadFolder(string? folder = null, List<string>? problems = null)
+        public static List<M3LevelData> LoadFolder(string? folder = null, List<string>? problems = null) => LoadFolder(folder, problems, log: true);
+
+        /// <summary>As above; with <paramref name="log"/> false the problems are only collected (a look before the real load).</summary>
+        public static List<M3LevelData> LoadFolder(string? folder, List<string>? problems, bool log)
         {
             folder ??= FolderSource ?? DefaultFolder;
             var levels = new List<M3LevelData>();
             if (!Directory.Exists(folder))
             {
-                Report(problems, $"Level folder '{folder}' does not exist");
+                Report(problems, $"Level folder '{folder}' does not exist", log);
                 return levels;
             }
             string[] files;
@@ -50,7 +53,7 @@ namespace Cendrix
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Report(problems, $"Level folder '{folder}' could not be read ({ex.Message})");
+                Report(problems, $"Level folder '{folder}' could not be read ({ex.Message})", log);
                 return levels;
             }
             Array.Sort(files, StringComparer.Ordinal);
@@ -60,11 +63,11 @@ namespace Cendrix
                 try { text = BoundedFile.ReadAllText(file, MaxFileBytes); }
                 catch (Exception ex)
                 {
-                    Report(problems, $"Level file '{Path.GetFileName(file)}' could not be read: {ex.Message}");
+                    Report(problems, $"Level file '{Path.GetFileName(file)}' could not be read: {ex.Message}", log);
                     continue;
                 }
                 var level = Parse(Path.GetFileName(file), text, out var error);
-                if (level == null) { Report(problems, error!); continue; }
+                if (level == null) { Report(problems, error!, log); continue; }
                 levels.Add(level);
             }
             return levels;
@@ -205,9 +208,9 @@ namespace Cendrix
             return level;
         }
 
-        private static void Report(List<string>? problems, string message)
+        private static void Report(List<string>? problems, string message, bool log)
         {
-            Log.Error(message);
+            if (log) Log.Error(message);
             problems?.Add(message);
         }
     }
