@@ -201,8 +201,10 @@ internal sealed class WindowHost : IDisposable
             catch (Exception ex) { _faults.Report(ex, "host hook"); }
             if (last || (_run?.Finished ?? false)) break;
         }
-        // Closed by the user: the last frame shown is drawn once more for the picture.
-        if (_options.ScreenshotPath != null && shot == null)
+        // Closed by the user: the last frame shown is drawn once more for the picture (a failed try on the last
+        // frame is not repeated: it would fail the same way).
+        bool lastFrameTried = _options.Frames != null && frames >= _options.Frames;
+        if (_options.ScreenshotPath != null && shot == null && !lastFrameTried)
         {
             DrawFrame();
             Present(_options.ScreenshotPath, ref shot);

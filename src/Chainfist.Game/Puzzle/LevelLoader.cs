@@ -210,8 +210,17 @@ namespace Cendrix
 
         private static void Report(List<string>? problems, string message, bool log)
         {
-            if (log) Log.Error(message);
+            // The game scene loads the folder again for every level: each fault is said once a run.
+            var said = Runtime.Current?.Services.Get<ReportedLevelProblems>();
+            if (said == null && Runtime.Current is { } rt) rt.Services.Set(said = new ReportedLevelProblems());
+            if (log && (said == null || said.Messages.Add(message))) Log.Error(message);
             problems?.Add(message);
         }
+    }
+
+    /// <summary>The level-file faults already logged in this runtime.</summary>
+    internal sealed class ReportedLevelProblems
+    {
+        public readonly HashSet<string> Messages = new(StringComparer.Ordinal);
     }
 }

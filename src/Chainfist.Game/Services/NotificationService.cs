@@ -161,12 +161,20 @@ public class NotificationScheduler : INotificationService
     private void Save()
     {
         if (_path == null) return;
-        try { AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json)); }
+        try
+        {
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json));
+            _writeFailed = false;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Notifications file '{_path}' could not be written ({ex.Message})");
+            // Said once: a full disk would otherwise repeat it at every pause.
+            if (!_writeFailed) Log.Error($"Notifications file '{_path}' could not be written ({ex.Message}); reminders are kept for this run only");
+            _writeFailed = true;
         }
     }
+
+    private bool _writeFailed;
 
     public override string ToString() => string.Join("; ", _state.Notifications.Select(n =>
         $"{n.Id} {n.Notification.Title} @ {n.Notification.FireTime.ToString("s", CultureInfo.InvariantCulture)}"));
