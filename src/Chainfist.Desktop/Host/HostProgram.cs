@@ -45,20 +45,19 @@ internal static class HostProgram
 
     internal static RunResult Run(HostOptions options, HostHooks? hooks, TextWriter? stdout = null, TextWriter? stderr = null)
     {
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
+        // Before anything touches the profile, its log file included: a second game on it writes nothing.
+        using var profileLock = ProfileLock.TryTake(options.ResolvedProfileDirectory, out bool inUse);
+        if (inUse)
+        {
+            SayLine(stderr ?? Console.Error, $"Chainfist: the profile folder '{options.ResolvedProfileDirectory}' is in use by another running game; close it first, or pass --profile with another folder (exit code {ExitProfileInUse})");
+            return new RunResult(ExitProfileInUse, 0, null, 0);
+        }
+        int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
+        var log = HostLog.Start(options, seed);
         string? figures = null;
         RunResult result;
         try
         {
-            using var profileLock = ProfileLock.TryTake(options.ResolvedProfileDirectory, out bool inUse);
-            if (inUse)
-            {
-                Log.Error($"The profile folder '{options.ResolvedProfileDirectory}' is in use by another running game; close it first, or pass --profile with another folder (exit code {ExitProfileInUse})");
-                return new RunResult(ExitProfileInUse, 0, null, 0);
-            }
-            int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
-            if (options.Seed == null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run)");
             var ownLevels = EditorHooks.PlayableFolder(options);
             var prefs = OpenPreferences(options.ResolvedProfileDirectory, ownLevels);
             using var rt = new Runtime(seed, prefs);
@@ -74,7 +73,7 @@ internal static class HostProgram
         }
         finally
         {
-            Log.RemoveSink(console);
+            log.Dispose();
         }
         // The figures are the run's last line of output, for scripts to read.
         if (figures != null && !WriteFigures(figures, stdout ?? Console.Out, stderr ?? Console.Error)) return result with { ExitCode = ExitFailure };
@@ -93,10 +92,16 @@ internal static class HostProgram
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A closed descriptor comes as "access denied", a full disk or broken pipe as an I/O error.
-            try { stderr.WriteLine($"Chainfist: the run's figures could not be written to standard output ({Log.Cap(ex.Message)}); the run ends with exit code {ExitFailure}"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nowhere left to say it */ }
+            SayLine(stderr, $"Chainfist: the run's figures could not be written to standard output ({Log.Cap(ex.Message)}); the run ends with exit code {ExitFailure}");
             return false;
         }
+    }
+
+    /// <summary>One line to a console stream that may itself be closed or full.</summary>
+    internal static void SayLine(TextWriter to, string line)
+    {
+        try { to.WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nowhere left to say it */ }
     }
 
     /// <summary>Where the SDK services keep their files; with nobody (or only the bot) at the window, adverts close themselves.</summary>

@@ -62,7 +62,7 @@ internal sealed class WindowHost : IDisposable
 
     public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null, HostHooks? hooks = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.MaxFps > 0 && !options.FixedFrame) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -80,7 +80,7 @@ internal sealed class WindowHost : IDisposable
         }
         var (mw, mh) = MonitorSize();
         var (fw, fh) = WindowFit.ToMonitor(w, h, mw, mh);
-        if ((fw, fh) != (w, h)) Log.Info($"The window size {w} x {h} is larger than the {mw} x {mh} monitor; it opens at {fw} x {fh}");
+        if ((fw, fh) != (w, h)) Log.Warning($"The window size {w} x {h} is larger than the {mw} x {mh} monitor; it opens at {fw} x {fh}");
         if (huge || (fw, fh) != (w, h)) Raylib.SetWindowSize(fw, fh);
         using var host = new WindowHost(rt, options, run, hooks ?? HostHooks.None);
         if (remembered != null) host.RestorePosition(remembered);

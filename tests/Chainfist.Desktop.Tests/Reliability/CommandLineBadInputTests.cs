@@ -199,7 +199,7 @@ public class CommandLineBadInputTests
                 Assert.NotNull(running);
                 var second = Execute("--headless", "--autoplay", "--levels", "1", "--seed", "1", "--profile", profile);
                 Assert.Equal(HostProgram.ExitProfileInUse, second.Code);
-                Assert.Contains($"The profile folder '{profile}' is in use by another running game; close it first, or pass --profile with another folder (exit code 3)", second.Err);
+                Assert.Contains($"Chainfist: the profile folder '{profile}' is in use by another running game; close it first, or pass --profile with another folder (exit code 3)", second.Err);
                 Assert.Equal("", second.Out);
                 Assert.Equal(campaign, File.ReadAllText(Path.Combine(profile, "prefs.json")));
                 Assert.Equal(before.Append(Path.Combine(profile, ProfileLock.FileName)).Order(), Directory.GetFileSystemEntries(profile).Order());
