@@ -138,7 +138,9 @@ public class NotificationScheduler : INotificationService
 
     private void Load()
     {
-        if (_path == null || !BoundedFile.Exists(_path)) return;
+        if (_path == null) return;
+        AtomicFile.CleanStaleTemporaries(_path);
+        if (!BoundedFile.Exists(_path)) return;
         try
         {
             var s = JsonSerializer.Deserialize<State>(BoundedFile.ReadAllText(_path), Json);

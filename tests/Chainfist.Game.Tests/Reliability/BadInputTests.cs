@@ -546,4 +546,21 @@ public sealed class BadInputTests : IDisposable
         Assert.DoesNotContain("null", written);
         Assert.Single(new NotificationScheduler(path, () => now).Channels);
     }
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("notifications")]
+    public void Temporaries_left_by_a_game_that_ended_are_removed_and_a_running_games_are_kept(string file)
+    {
+        _rt = new Runtime(1);
+        var path = Path.Combine(_dir, file == "settings" ? GameSettings.FileName : NotificationScheduler.FileName);
+        // Process 1 always runs; a number past the largest process id belongs to no one.
+        var live = path + ".tmp-1-abc";
+        foreach (var f in new[] { live, path + ".tmp-999999999-def", path + ".tmp-999999999" }) File.WriteAllBytes(f, Array.Empty<byte>());
+
+        if (file == "settings") GameSettings.Load(path);
+        else _ = new NotificationScheduler(path, () => new DateTime(2026, 12, 22, 10, 0, 0));
+
+        Assert.Equal(new[] { live }, Directory.GetFiles(_dir, Path.GetFileName(path) + ".tmp-*"));
+    }
 }

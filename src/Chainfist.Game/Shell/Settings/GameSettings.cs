@@ -32,6 +32,7 @@ public sealed record GameSettings
     public static GameSettings Load(string path)
     {
         var full = Path.GetFullPath(path);
+        AtomicFile.CleanStaleTemporaries(full);
         if (!BoundedFile.Exists(full)) return Defaults;
         JsonObject? root;
         var duplicates = new List<string>();
