@@ -42,9 +42,10 @@ internal static class EditorHooks
     public static void Prepare(Runtime rt, HostOptions options, string? playable)
     {
         string? levels = options.LevelsDirectory == null ? null : Path.GetFullPath(options.LevelsDirectory);
+        // Set on every run, so one run's folder never carries into the next one in the same process.
+        LevelLoader.FolderSource = playable;
         if (playable != null)
         {
-            LevelLoader.FolderSource = playable;
             // A player's folder is played from its first file.
             PuzzleScene.LevelIndex = 0;
             Log.Info($"Playing the levels of {playable}");
