@@ -62,8 +62,8 @@ public sealed class NotificationRecord
 
 /// <summary>
 /// A notification scheduler that keeps its channels and notifications in memory and, given a path, in a
-/// JSON file written atomically after every change (notifications.json in the profile folder). A
-/// notification whose fire time is not in the future counts as delivered (shown).
+/// JSON file written atomically after every change (notifications.json in the profile folder); a call that
+/// changes nothing writes nothing. A notification whose fire time is not in the future counts as delivered (shown).
 /// </summary>
 public class NotificationScheduler : INotificationService
 {
@@ -81,18 +81,24 @@ public class NotificationScheduler : INotificationService
     }
 
     public IReadOnlyList<NotificationRecord> All => _state.Notifications;
+    /// <summary>Times the file was written in this run.</summary>
+    public int Writes { get; private set; }
     public IReadOnlyList<NotificationChannel> Channels => _state.Channels;
     public IEnumerable<NotificationRecord> Scheduled => _state.Notifications.Where(n => n.Notification.FireTime > _now());
     public IEnumerable<NotificationRecord> Shown => _state.Notifications.Where(n => n.Notification.FireTime <= _now());
 
     public void CancelAllNotifications()
     {
+        if (_state.Notifications.Count == 0) return;
         _state.Notifications.Clear();
         Save();
     }
 
     public void RegisterNotificationChannel(NotificationChannel channel)
     {
+        // Registered again at every scheduling, normally just as it was.
+        var known = _state.Channels.Find(c => c.Id == channel.Id);
+        if (known != null && JsonSerializer.Serialize(known, Json) == JsonSerializer.Serialize(channel, Json)) return;
         _state.Channels.RemoveAll(c => c.Id == channel.Id);
         _state.Channels.Add(channel);
         Save();
@@ -122,6 +128,7 @@ public class NotificationScheduler : INotificationService
     {
         var n = _state.Notifications.Find(x => x.Id == id);
         if (n == null || n.Notification.FireTime <= _now()) return; // only a scheduled one can change
+        if (ReferenceEquals(n.Notification, notification) && n.Channel == channelId) return;
         n.Notification = notification;
         n.Channel = channelId;
         Save();
@@ -138,14 +145,20 @@ public class NotificationScheduler : INotificationService
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null) return;
+        AtomicFile.CleanStaleTemporaries(_path);
+        if (!BoundedFile.Exists(_path)) return;
         try
         {
-            var s = JsonSerializer.Deserialize<State>(File.ReadAllText(_path), Json);
+            var s = JsonSerializer.Deserialize<State>(BoundedFile.ReadAllText(_path), Json);
             if (s == null) throw new JsonException("empty document");
             s.Channels ??= new();
             s.Notifications ??= new();
             s.Notifications.RemoveAll(n => n == null || n.Notification == null);
+            // A channel or record with a hole in it would throw at every pause and be written back as it is.
+            int dropped = s.Channels.RemoveAll(c => c == null || c.Id == null);
+            foreach (var n in s.Notifications) n.Channel ??= "";
+            if (dropped > 0) Log.Error($"Notifications file '{_path}': {dropped} channel entries without an id are dropped");
             _state = s;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -157,12 +170,21 @@ public class NotificationScheduler : INotificationService
     private void Save()
     {
         if (_path == null) return;
-        try { AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json)); }
+        try
+        {
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json));
+            Writes++;
+            _writeFailed = false;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Notifications file '{_path}' could not be written ({ex.Message})");
+            // Said once: a full disk would otherwise repeat it at every pause.
+            if (!_writeFailed) Log.Error($"Notifications file '{_path}' could not be written ({ex.Message}); reminders are kept for this run only");
+            _writeFailed = true;
         }
     }
+
+    private bool _writeFailed;
 
     public override string ToString() => string.Join("; ", _state.Notifications.Select(n =>
         $"{n.Id} {n.Notification.Title} @ {n.Notification.FireTime.ToString("s", CultureInfo.InvariantCulture)}"));

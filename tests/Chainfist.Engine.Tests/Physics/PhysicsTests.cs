@@ -169,6 +169,39 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.Same(firstBox, hit.collider);
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void ARayPassesThroughAColliderShrunkToNothing_AndHitsAFlatFloor(string kind)
+    {
+        var front = new SceneObject("front");
+        front.transform.position = new Vector3(0f, 1f, 3f);
+        Collider shape = kind switch
+        {
+            "box" => front.AddComponent<BoxCollider>(),
+            "sphere" => front.AddComponent<SphereCollider>(),
+            _ => front.AddComponent<CapsuleCollider>(),
+        };
+        var back = new SceneObject("back");
+        back.transform.position = new Vector3(0f, 1f, 6f);
+        back.AddComponent<BoxCollider>();
+        var w = PhysicsWorld.Of(Rt);
+
+        Assert.True(w.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Same(shape, hit.collider);
+        front.transform.localScale = Vector3.Zero;
+        Assert.True(w.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out hit));
+        Assert.Equal("back", hit.collider.gameObject.name);
+
+        // No thickness is still a face: a ray from above stops on a flat floor.
+        var floor = new SceneObject("floor");
+        floor.AddComponent<BoxCollider>().size = new Vector3(10f, 0f, 10f);
+        Rt.StepFrames(2);
+        Assert.True(w.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, out hit));
+        Assert.Equal("floor", hit.collider.gameObject.name);
+    }
+
     [Fact]
     public void ARayFindsAMovedStaticColliderAfterTheNextStepAndAMovingBody()
     {
@@ -193,6 +226,40 @@ public sealed class PhysicsTests : RuntimeTest
         Engine.Physics.IgnoreCollision(a.GetComponent<Collider>()!, b.GetComponent<Collider>()!);
         Rt.StepSeconds(2f);
         Assert.InRange(b.transform.position.Y, 0.05f, 0.15f); // on the ground, inside a, not on top of it
+    }
+
+    [Fact]
+    public void IgnoredPairsGoWithADestroyedColliderSoARebuiltRigLeavesNothingBehind()
+    {
+        var world = PhysicsWorld.Of(Rt);
+        var keep = Ball("keep", new Vector3(5f, 1f, 0f)).GetComponent<Collider>()!;
+        for (int round = 0; round < 3; round++)
+        {
+            // A rig of four limbs that ignore one another, and one that ignores a collider that stays.
+            var root = new SceneObject("rig");
+            var limbs = Enumerable.Range(0, 4).Select(i =>
+            {
+                var b = Ball("limb" + i, new Vector3(i, 1f, 0f));
+                b.transform.SetParent(root.transform);
+                return b.GetComponent<Collider>()!;
+            }).ToList();
+            for (int i = 0; i < limbs.Count; i++)
+                for (int j = i + 1; j < limbs.Count; j++) Engine.Physics.IgnoreCollision(limbs[i], limbs[j]);
+            Engine.Physics.IgnoreCollision(limbs[0], keep);
+            Assert.Equal(7, world.IgnoredPairCount);
+            Rt.StepFrames(2);
+            Objects.Destroy(root);
+            Rt.StepFrames(2);
+            Assert.Equal(0, world.IgnoredPairCount);
+        }
+        // A pair switched off and on again is one pair.
+        var other = Ball("other", new Vector3(8f, 1f, 0f)).GetComponent<Collider>()!;
+        Engine.Physics.IgnoreCollision(keep, other);
+        Engine.Physics.IgnoreCollision(keep, other);
+        Engine.Physics.IgnoreCollision(keep, other, false);
+        Assert.Equal(0, world.IgnoredPairCount);
+        Engine.Physics.IgnoreCollision(keep, other);
+        Assert.True(world.IsIgnored(other, keep));
     }
 
     [Fact]
