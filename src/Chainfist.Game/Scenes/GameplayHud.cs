@@ -20,6 +20,7 @@ internal static class GameplayHud
         public UiManager Ui = null!;
         public FloatingTextManager Numbers = null!;
         public Canvas Canvas = null!;
+        public FightCallouts Callouts = null!;
     }
 
     public static Parts Build()
@@ -43,8 +44,9 @@ internal static class GameplayHud
         ui.PlayerProfiles.Add(Profile(profiles, "EnemyProfile", 1, EnemyColor));
         BuildLevelMenu(root, ui);
         BuildMainMenu(root, ui);
+        var callouts = BuildCallouts(root);
         ui.m_GameOverMenu = BuildResult(root);
-        return new Parts { Ui = ui, Numbers = numbers, Canvas = canvas };
+        return new Parts { Ui = ui, Numbers = numbers, Canvas = canvas, Callouts = callouts };
     }
 
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
@@ -171,6 +173,23 @@ internal static class GameplayHud
         sb.transition = ButtonTransition.Scale;
         sb.onClick += Chainfist.Game.Shell.Settings.GameShell.OpenSettings;
         Label(Rect("Label", settings, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "SETTINGS", 56f, Color.White);
+    }
+
+    // Over the fight, under the menus: the turn's word pops in the upper half, where the fighters stand.
+    private static FightCallouts BuildCallouts(Transform root)
+    {
+        var rect = Rect("Callouts", root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 1230f), new Vector2(1000f, 220f));
+        var callouts = rect.gameObject.AddComponent<FightCallouts>();
+        callouts.m_Rect = rect;
+        callouts.m_Group = rect.gameObject.AddComponent<CanvasGroup>();
+        callouts.m_Group.blocksRaycasts = false;
+        var text = Rect("Word", rect, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        callouts.m_Text = Label(text, "", 150f, Color.White);
+        callouts.m_Text.outlineColor = new Color(0.02f, 0.03f, 0.08f, 0.95f);
+        callouts.m_PlayerColor = Color.FromHex("#7FD8FF");
+        callouts.m_EnemyColor = Color.FromHex("#FF6B6B");
+        callouts.m_KnockOutColor = Gold;
+        return callouts;
     }
 
     private static GameOverMenu BuildResult(Transform root)

@@ -1,0 +1,108 @@
+using Chainfist.Engine;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Tests.Game;
+using PlayerFight;
+using static Chainfist.Game.Tests.Game.GameFixture;
+
+namespace Chainfist.Game.Tests.Fight;
+
+/// <summary>What a new player reads off the fight: turn callouts, knock-outs and their rewards.</summary>
+public sealed class ReadableFightTests
+{
+    private static GameFixture Game(params FighterEntry[] enemies)
+    {
+        var g = new GameFixture(levels: new[] { new FightLevelEntry(enemies) }, boards: new() { FireRowBoard() });
+        g.Boot();
+        g.WaitPlayerTurn();
+        return g;
+    }
+
+    private static FightCallouts Callouts => Objects.FindObjectOfType<FightCallouts>()!;
+
+    // Steps until the callout shows the word, recording every word shown on the way.
+    private static bool WaitCallout(GameFixture g, string word, List<string> seen, int frames = 900)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            var now = Callouts.Showing;
+            if (now != null && (seen.Count == 0 || seen[^1] != now)) seen.Add(now);
+            if (now == word) return true;
+            g.Rt.Step(1 / 60f);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Each_turn_is_called_out_the_frame_it_begins_and_once()
+    {
+        using var g = Game(Foe("Wall", 100000, damage: 5));
+        var seen = new List<string>();
+        Assert.True(WaitCallout(g, FightCallouts.YourTurn, seen, 30), "no YOUR TURN on the level's first turn");
+        g.Rt.StepSeconds(2f);
+        Assert.Null(Callouts.Showing);
+
+        // A single piece clears nothing; the turn goes on without a second callout.
+        g.Drag(g.At(0, 0));
+        g.Rt.StepSeconds(0.3f);
+        Assert.Null(Callouts.Showing);
+
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        Assert.True(g.Rt.StepUntil(() => g.Fight.CurrentPlayerIndex == 1, 900));
+        Assert.True(WaitCallout(g, FightCallouts.EnemyTurn, seen, 2), "ENEMY TURN must show the frame the enemy's turn begins");
+        Assert.True(g.Rt.StepUntil(() => g.Fight.CurrentPlayerIndex == 0, 900));
+        Assert.True(WaitCallout(g, FightCallouts.YourTurn, seen, 2), "YOUR TURN must show the frame the turn comes back");
+        Assert.Equal(new[] { FightCallouts.YourTurn, FightCallouts.EnemyTurn, FightCallouts.YourTurn }, seen);
+    }
+
+    [Fact]
+    public void The_board_takes_no_input_and_is_dimmed_while_the_enemy_strikes()
+    {
+        using var g = Game(Foe("Wall", 100000, damage: 5));
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        Assert.True(g.Rt.StepUntil(() => g.Fight.CurrentPlayerIndex == 1, 900));
+        Assert.Equal(TurnState.Enemy, FightTurn.Read(g.Fight, g.Puzzle));
+        g.Rt.StepSeconds(0.2f);
+        Assert.True(g.Puzzle.OverlaySprite!.color.a > 0.2f, "the board is not dimmed during the enemy's turn");
+        // A press on the board during the enemy's turn starts no chain.
+        var before = g.Grid.dots.Count;
+        g.Drag(g.At(0, 1), g.At(1, 1));
+        Assert.False(Cendrix.DotTouchIO.hasSelection);
+        Assert.Equal(TurnState.Enemy, FightTurn.Read(g.Fight, g.Puzzle));
+        Assert.Equal(before, g.Grid.dots.Count);
+        Assert.True(g.Rt.StepUntil(() => FightTurn.Read(g.Fight, g.Puzzle) == TurnState.PlayerReady, 900));
+        g.Rt.StepSeconds(0.2f);
+        Assert.True(g.Puzzle.OverlaySprite!.color.a < 0.01f, "the board stays dimmed on the player's turn");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_knock_out_is_called_over_the_fallen_fighter_and_only_the_players_win_pays_coins(bool playerWins)
+    {
+        using var g = Game(Foe("Glass", playerWins ? 1 : 100000, damage: 100000));
+        if (playerWins) g.Enemy.PlayerHealth = 1;
+        else g.Player.PlayerHealth = 1;
+        var coins = g.Fight.m_CoinParticles!;
+        bool coinsPlayed = false;
+        var seen = new List<string>();
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        for (int i = 0; i < 1800 && Callouts.Showing != FightCallouts.KnockOut; i++)
+        {
+            g.Rt.Step(1 / 60f);
+            coinsPlayed |= coins.isPlaying;
+        }
+        Assert.Equal(FightCallouts.KnockOut, Callouts.Showing);
+        var fallen = playerWins ? g.Enemy : g.Player;
+        Assert.True(fallen.IsDeath || g.Fight.isStageCompleted);
+        // The word sits over the fallen fighter: on its side of the window.
+        var cam = Camera.main!;
+        var body = cam.WorldToScreenPoint((fallen.m_RagdollTransform ?? fallen.transform).position);
+        var (x, _, w, _) = Callouts.m_Rect!.ScreenRect();
+        Assert.InRange(body.X, x - w * 0.25f, x + w * 1.25f);
+        // Still there a second after the fall (the slow motion stretches it further).
+        g.Rt.StepSeconds(1f);
+        Assert.Equal(FightCallouts.KnockOut, Callouts.Showing);
+        for (int i = 0; i < 120; i++) { g.Rt.Step(1 / 60f); coinsPlayed |= coins.isPlaying; }
+        Assert.Equal(playerWins, coinsPlayed);
+    }
+}
