@@ -105,4 +105,80 @@ public sealed class ReadableFightTests
         for (int i = 0; i < 120; i++) { g.Rt.Step(1 / 60f); coinsPlayed |= coins.isPlaying; }
         Assert.Equal(playerWins, coinsPlayed);
     }
+
+    private static ChainPreview Preview => Objects.FindObjectOfType<ChainPreview>()!;
+
+    // Press on the first piece and move through the others, keeping the finger down.
+    private static System.Numerics.Vector2 Hold(GameFixture g, params Cendrix.Dot[] path)
+    {
+        var p = g.ScreenOf(path[0]);
+        g.Rt.Input.Move(p);
+        g.Rt.Input.Down(p);
+        g.Rt.Step(1 / 60f);
+        foreach (var d in path.Skip(1))
+        {
+            p = g.ScreenOf(d);
+            g.Rt.Input.Move(p);
+            g.Rt.Step(1 / 60f);
+        }
+        return p;
+    }
+
+    private static void Release(GameFixture g, System.Numerics.Vector2 p)
+    {
+        g.Rt.Input.Up(p);
+        g.Rt.Step(1 / 60f);
+    }
+
+    [Theory]
+    [InlineData(5, 0f, true)]
+    [InlineData(4, 0f, false)]
+    [InlineData(2, 0.6f, true)]
+    [InlineData(3, 0.2f, false)]
+    public void The_preview_shows_the_damage_the_chain_then_deals_and_SUPER_when_it_fills_the_bar(int pieces, float fireFill, bool super)
+    {
+        using var g = Game(Foe("Wall", 100000, damage: 5));
+        var fire = g.Puzzle.ElemPowerFill!.FIRE_FILL!;
+        fire.fillAmount = fireFill;
+        var path = Enumerable.Range(0, pieces).Select(c => g.At(c, 0)).ToArray();
+        var at = Hold(g, path);
+
+        Assert.Equal(pieces, Preview.Blows);
+        Assert.Equal(super, Preview.Super);
+        Assert.True(Preview.m_Label!.gameObject.activeInHierarchy);
+        Assert.Equal(super, Preview.m_SuperText!.gameObject.activeInHierarchy);
+        Assert.Contains(Preview.Damage.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), Preview.m_Text!.text);
+        Assert.Equal(Math.Min(1f, fireFill + pieces * 0.2f), Preview.m_PreviewFills[0]!.fillAmount, 3);
+        int promised = Preview.Damage;
+        int before = g.Enemy.PlayerHealth;
+
+        Release(g, at);
+        Assert.False(Preview.m_Label.gameObject.activeInHierarchy);
+        Assert.Equal(0f, Preview.m_PreviewFills[0]!.fillAmount);
+        // The blows' damage, before any super power the chain armed adds its own.
+        Assert.True(g.Rt.StepUntil(() => g.Fight.isPowerStart || g.Fight.CurrentPlayerIndex == 1, 1200), "the player's combo never ended");
+        Assert.Equal(promised, before - g.Enemy.PlayerHealth);
+        Assert.Equal(super, g.Fight.isPowerStart);
+    }
+
+    [Fact]
+    public void The_preview_falls_back_as_the_chain_shrinks_and_shows_nothing_for_one_piece()
+    {
+        using var g = Game(Foe("Wall", 100000, damage: 5));
+        var at = Hold(g, g.At(0, 0), g.At(1, 0), g.At(2, 0), g.At(3, 0));
+        Assert.Equal(0.8f, Preview.m_PreviewFills[0]!.fillAmount, 3);
+        // Back onto the piece before the last: the chain drops its head.
+        g.Rt.Input.Move(g.ScreenOf(g.At(2, 0)));
+        g.Rt.Step(1 / 60f);
+        Assert.Equal(3, Preview.Blows);
+        Assert.Equal(0.6f, Preview.m_PreviewFills[0]!.fillAmount, 3);
+        g.Rt.Input.Move(g.ScreenOf(g.At(1, 0)));
+        g.Rt.Step(1 / 60f);
+        g.Rt.Input.Move(g.ScreenOf(g.At(0, 0)));
+        g.Rt.Step(1 / 60f);
+        Assert.Equal(0, Preview.Blows);
+        Assert.False(Preview.m_Label!.gameObject.activeInHierarchy);
+        Assert.Equal(0f, Preview.m_PreviewFills[0]!.fillAmount);
+        Release(g, at);
+    }
 }
