@@ -199,9 +199,9 @@ internal static class GameplayHud
         var background = Rect("Background", screen, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Fill(background, new Color(0f, 0f, 0f, 0.6f), sliced: false, raycast: true);
         menu.m_Background = background.gameObject.AddComponent<CanvasGroup>();
-        // A touch blocker that stays while the background group is transparent.
+        // A touch blocker that stays while the background group is transparent; its tint tells a win from a loss.
         var blocker = Rect("Blocker", screen, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Fill(blocker, new Color(0.02f, 0.03f, 0.08f, 0.35f), sliced: false, raycast: true);
+        menu.m_Tint = Fill(blocker, new Color(0.02f, 0.03f, 0.08f, 0.35f), sliced: false, raycast: true);
 
         TextBar Bar(string name, Vector2 anchor, Vector2 pivot, float y, Vector2 size, Color color, float fontSize)
         {
@@ -215,11 +215,30 @@ internal static class GameplayHud
             return bar;
         }
 
-        // Level and outcome bars slide sideways by their pivot x (rest 0), the button bar rises by its pivot y (rest 0.5).
+        // Everything sits in the lower half, where the board was: the winner's pose above stays in view, faces
+        // uncovered. Level and outcome bars slide sideways by their pivot x (rest 0), the button bar rises by its
+        // pivot y (rest 0.5); the button stays above the advert banner's strip.
         var left = new Vector2(0f, 0.5f);
-        menu.m_LevelTextBar = Bar("LevelTextBar", left, new Vector2(0f, 0.5f), 420f, new Vector2(1080f, 150f), Ink.WithAlpha(0.92f), 84f);
-        menu.m_CompletedTextBar = Bar("CompletedTextBar", left, new Vector2(0f, 0.5f), 230f, new Vector2(1080f, 190f), Color.FromHex("#F2994A"), 120f);
-        var buttonBar = Bar("ButtonTextBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -200f, new Vector2(520f, 180f), Color.FromHex("#27AE60"), 96f);
+        menu.m_LevelTextBar = Bar("LevelTextBar", left, new Vector2(0f, 0.5f), -50f, new Vector2(1080f, 120f), Ink.WithAlpha(0.92f), 76f);
+        menu.m_CompletedTextBar = Bar("CompletedTextBar", left, new Vector2(0f, 0.5f), -210f, new Vector2(1080f, 170f), Color.FromHex("#F2994A"), 120f);
+        menu.m_WinColor = Color.FromHex("#27AE60");
+        menu.m_LossColor = Color.FromHex("#C8423B");
+
+        var figures = Rect("Figures", screen, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -490f), new Vector2(860f, 360f));
+        Fill(figures, Ink.WithAlpha(0.85f));
+        menu.m_FiguresGroup = figures.gameObject.AddComponent<CanvasGroup>();
+        menu.m_FiguresGroup.blocksRaycasts = false;
+        var names = Rect("Names", figures, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(-100f, -40f));
+        menu.m_FigureNames = Label(names, GameOverMenu.FigureNames, 42f, Color.FromHex("#A9B8CC"), TextAnchor.MiddleLeft, bold: false);
+        menu.m_FigureNames.wrap = false;
+        var values = Rect("Values", figures, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-10f, 0f), new Vector2(-100f, -40f));
+        menu.m_FigureValues = Label(values, "", 42f, Color.White, TextAnchor.MiddleRight);
+        menu.m_FigureValues.wrap = false;
+        figures.gameObject.SetActive(false);
+
+        var buttonBar = Bar("ButtonTextBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -765f, new Vector2(520f, 140f), Color.FromHex("#27AE60"), 88f);
+        menu.m_NextColor = Color.FromHex("#27AE60");
+        menu.m_RetryColor = Color.FromHex("#F78154");
         buttonBar.Background!.raycastTarget = true;
         var button = buttonBar.RectTransform!.gameObject.AddComponent<Button>();
         button.targetGraphic = buttonBar.Background;

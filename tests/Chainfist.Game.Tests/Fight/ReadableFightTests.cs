@@ -181,4 +181,55 @@ public sealed class ReadableFightTests
         Assert.Equal(0f, Preview.m_PreviewFills[0]!.fillAmount);
         Release(g, at);
     }
+
+    [Fact]
+    public void The_result_shows_the_figures_the_fight_made_and_a_win_looks_unlike_a_loss()
+    {
+        using var g = Game(Foe("Sandbag", 100000, damage: 5));
+        int d = g.Player.OpponentDamage;
+        int playerStart = g.Player.PlayerHealth;
+        // Two chains of two and one of three fell it: 2 blows, 2 blows, then the overkill blows of the third.
+        g.Enemy.PlayerHealth = 5 * d;
+        var chains = new List<int>();
+        int turn = 0;
+        while (!g.Fight.isStageCompleted && turn++ < 6)
+        {
+            g.WaitPlayerTurn();
+            var pair = g.AnyPair();
+            chains.Add(pair.Length);
+            g.Drag(pair);
+            Assert.True(g.Rt.StepUntil(() => g.Fight.isStageCompleted || g.Fight.CurrentPlayerIndex == 1, 1200));
+            if (!g.Fight.isStageCompleted) Assert.True(g.Rt.StepUntil(() => g.Fight.CurrentPlayerIndex == 0, 1200));
+        }
+        int taken = playerStart - g.Player.PlayerHealth;
+        g.WaitResult();
+        g.Rt.StepSeconds(1f);
+        var menu = g.Ui.m_GameOverMenu!;
+        var expected = string.Join('\n', chains.Count, chains.Max(), chains.Sum(), chains.Sum() * d, taken, 0);
+        Assert.Equal(expected, menu.m_FigureValues!.text);
+        Assert.Equal(6, menu.m_FigureNames!.text.Split('\n').Length);
+        Assert.Equal(1f, menu.m_FiguresGroup!.alpha, 3);
+        Assert.Equal(menu.m_WinColor, menu.m_CompletedTextBar!.Background!.color);
+        Assert.Equal(menu.m_WinTint, menu.m_Tint!.color);
+        Assert.NotEqual(menu.m_WinColor, menu.m_LossColor);
+        Assert.NotEqual(menu.m_WinTint, menu.m_LossTint);
+    }
+
+    [Fact]
+    public void A_lost_level_shows_the_loss_look_and_the_damage_taken()
+    {
+        using var g = Game(Foe("Crusher", 100000, damage: 100000));
+        int start = g.Player.PlayerHealth;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        g.WaitResult();
+        g.Rt.StepSeconds(1f);
+        var menu = g.Ui.m_GameOverMenu!;
+        Assert.Equal("FAILED", g.ResultText(m => m.m_CompletedTextBar));
+        Assert.Equal(menu.m_LossColor, menu.m_CompletedTextBar!.Background!.color);
+        Assert.Equal(menu.m_RetryColor, menu.m_ButtonTextBar!.Background!.color);
+        var values = menu.m_FigureValues!.text.Split('\n');
+        Assert.Equal("1", values[0]);
+        // The enemy's first blow felled the fighter; every blow of its combo counts whole.
+        Assert.True(int.Parse(values[4], System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture) >= start);
+    }
 }
