@@ -232,4 +232,57 @@ public sealed class ReadableFightTests
         // The enemy's first blow felled the fighter; every blow of its combo counts whole.
         Assert.True(int.Parse(values[4], System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture) >= start);
     }
+
+    private static bool Overlap((float x, float y, float w, float h) a, (float x, float y, float w, float h) b) =>
+        a.x < b.x + b.w && b.x < a.x + a.w && a.y < b.y + b.h && b.y < a.y + a.h;
+
+    [Fact]
+    public void The_panels_sit_by_their_fighters_in_their_outfits_and_the_pause_button_is_clear_of_them()
+    {
+        using var g = Game(Foe("Kenji", 100000, power: SuperPowerType.WATER));
+        g.Rt.StepSeconds(0.6f);
+        var player = (RectTransform)g.Ui.PlayerProfiles[0].m_HealthBackground!;
+        var enemy = (RectTransform)g.Ui.PlayerProfiles[1].m_HealthBackground!;
+        var (px, _, pw, _) = player.ScreenRect();
+        var (ex, _, ew, _) = enemy.ScreenRect();
+        Assert.True(px + pw < Screen.width / 2f + 1f, "the player's panel is not on the left");
+        Assert.True(ex > Screen.width / 2f - 1f && ex + ew <= Screen.width, "the enemy's panel is not on the right, inside the window");
+
+        var strips = Objects.FindObjectOfType<FighterStrips>()!;
+        Assert.NotEqual(strips.m_NameFills[0]!.color, strips.m_NameFills[1]!.color);
+        Assert.True(strips.m_ElementBadge!.gameObject.activeInHierarchy, "the enemy's element is not shown");
+        Assert.Same(Cendrix.DotArt.Piece(Cendrix.DotType.WATER), strips.m_ElementIcon!.sprite);
+
+        var pause = Objects.FindObjectsOfType<Button>().Single(b => b.gameObject.name == "PauseButton");
+        var rect = ((RectTransform)pause.transform).ScreenRect();
+        foreach (var p in g.Ui.PlayerProfiles)
+            foreach (var strip in new[] { p.m_NameBackground!, p.m_HealthBackground! })
+                Assert.False(Overlap(rect, strip.ScreenRect()), $"the pause button covers {strip.gameObject.name}");
+        Assert.False(Overlap(rect, ((RectTransform)g.Ui.m_LevelMenuCanvasGroup!.transform).ScreenRect()));
+        g.Click(pause);
+        Assert.True(Chainfist.Game.Shell.Settings.GameShell.Of(g.Rt)!.Pause.IsPaused);
+
+        // Hiding slides the enemy's strips out past the right edge.
+        Chainfist.Game.Shell.Settings.GameShell.Of(g.Rt)!.Pause.Resume();
+        g.Ui.ProfileShow(1, false, 0f);
+        g.Rt.StepSeconds(0.6f);
+        Assert.True(enemy.ScreenRect().x >= Screen.width, "a hidden enemy panel still shows");
+    }
+
+    [Fact]
+    public void Damage_numbers_dealt_and_taken_differ_in_colour_and_stay_inside_the_window()
+    {
+        using var g = Game(Foe("Wall", 100000));
+        var numbers = g.Fight.m_FloatingTextManager!;
+        Assert.NotEqual(numbers.DealtColor, numbers.TakenColor);
+        var far = g.Player.transform.position + new System.Numerics.Vector3(-40f, 30f, 0f);
+        numbers.SpawnText(far, "12345", toLeft: true);
+        g.Rt.Step(1 / 60f);
+        var text = numbers.GetComponentsInChildren<FloatingText>().Last();
+        Assert.Equal(numbers.TakenColor, text.Text!.color);
+        var (x, y, w, h) = ((RectTransform)text.transform).ScreenRect();
+        Assert.InRange(x + w / 2, 0f, Screen.width);
+        Assert.InRange(y + h / 2, 0f, Screen.height);
+        Assert.True(x >= -1f && x + w <= Screen.width + 1f && y + h <= Screen.height + 1f, "the number's box leaves the window");
+    }
 }
