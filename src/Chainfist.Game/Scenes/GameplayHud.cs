@@ -50,6 +50,7 @@ internal static class GameplayHud
         var pause = BuildPauseButton(profiles);
         BuildMainMenu(root, ui);
         var callouts = BuildCallouts(root);
+        BuildHelp(root);
         ui.m_GameOverMenu = BuildResult(root);
         return new Parts { Ui = ui, Numbers = numbers, Canvas = canvas, Callouts = callouts, PauseButton = pause };
     }
@@ -249,6 +250,20 @@ internal static class GameplayHud
         callouts.m_EnemyColor = Color.FromHex("#FF6B6B");
         callouts.m_KnockOutColor = Gold;
         return callouts;
+    }
+
+    // One line of help between the fighters and the board, in a dark pill that reads over the street.
+    private static FirstTimeHelp BuildHelp(Transform root)
+    {
+        var rect = Rect("HelpLine", root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 1040f), new Vector2(1000f, 84f));
+        var help = rect.gameObject.AddComponent<FirstTimeHelp>();
+        help.m_Line = rect;
+        help.m_LineGroup = rect.gameObject.AddComponent<CanvasGroup>();
+        help.m_LineGroup.blocksRaycasts = false;
+        Fill(rect, Ink.WithAlpha(0.86f));
+        var text = Rect("Text", rect, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-30f, 0f));
+        help.m_LineText = Label(text, "", 40f, Color.FromHex("#FFE9A8"), bold: false);
+        return help;
     }
 
     private static GameOverMenu BuildResult(Transform root)
