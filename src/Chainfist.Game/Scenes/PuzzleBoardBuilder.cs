@@ -183,6 +183,8 @@ namespace Chainfist.Game.Scenes
                 fit.mgr = mgr;
                 fit.canvas = canvas;
                 fit.boardSpace = elementsUI.transform.parent as RectTransform;
+                // A few pixels of air between the board and the banner's strip.
+                fit.bannerTop = 1f - (Chainfist.Game.Services.HouseAdView.BannerHeight + 10f) / canvas.referenceResolution.Y;
                 frame.cameraFit = fit;
             }
             foreach (var t in new[] { mgr.FireTarget, mgr.WaterTarget, mgr.EarthTarget, mgr.AirTarget })
