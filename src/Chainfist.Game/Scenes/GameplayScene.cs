@@ -74,6 +74,7 @@ public static class GameplayScene
 
         BuildTutorialHand(board);
         BuildChainPreview(board);
+        BuildBoardShade(board);
 
         var street = GameplayArena.BuildStreet();
         _ = street;
@@ -140,6 +141,22 @@ public static class GameplayScene
         // A little above the default, so the exchange sits lower in the upper half of the portrait view.
         mgr.m_PositionY = -1.5f;
         return mgr;
+    }
+
+    // Over the coordinator's dim, in the same place and order: the board's look while it is not the player's.
+    private static void BuildBoardShade(PuzzleBoard board)
+    {
+        var overlay = board.Coordinator.OverlaySprite;
+        var obj = new SceneObject("TurnShade", overlay?.transform.parent ?? board.Board) { layer = board.Root.gameObject.layer };
+        if (overlay != null) obj.transform.localPosition = overlay.transform.localPosition;
+        var sr = obj.AddComponent<SpriteRenderer>();
+        sr.sprite = Cendrix.DotArt.White();
+        sr.color = new Color(0.03f, 0.04f, 0.12f, 0f);
+        sr.sortingOrder = PuzzleBoardBuilder.OverlayOrder;
+        sr.size = overlay?.size;
+        var shade = obj.AddComponent<BoardShade>();
+        shade.m_Shade = sr;
+        shade.m_Overlay = overlay;
     }
 
     // The chain's blows and damage over its head, in the element bar's canvas, whose units are the board's.

@@ -63,6 +63,8 @@ public sealed class ReadableFightTests
         Assert.Equal(TurnState.Enemy, FightTurn.Read(g.Fight, g.Puzzle));
         g.Rt.StepSeconds(0.2f);
         Assert.True(g.Puzzle.OverlaySprite!.color.a > 0.2f, "the board is not dimmed during the enemy's turn");
+        var shade = Objects.FindObjectOfType<BoardShade>()!;
+        Assert.Equal(BoardShade.ShadeAlpha, shade.m_Shade!.color.a, 3);
         // A press on the board during the enemy's turn starts no chain.
         var before = g.Grid.dots.Count;
         g.Drag(g.At(0, 1), g.At(1, 1));
@@ -72,6 +74,7 @@ public sealed class ReadableFightTests
         Assert.True(g.Rt.StepUntil(() => FightTurn.Read(g.Fight, g.Puzzle) == TurnState.PlayerReady, 900));
         g.Rt.StepSeconds(0.2f);
         Assert.True(g.Puzzle.OverlaySprite!.color.a < 0.01f, "the board stays dimmed on the player's turn");
+        Assert.Equal(0f, shade.m_Shade.color.a, 3);
     }
 
     [Theory]
@@ -209,6 +212,7 @@ public sealed class ReadableFightTests
         Assert.Equal(expected, menu.m_FigureValues!.text);
         Assert.Equal(6, menu.m_FigureNames!.text.Split('\n').Length);
         Assert.Equal(1f, menu.m_FiguresGroup!.alpha, 3);
+        Assert.Null(Callouts.Showing);
         Assert.Equal(menu.m_WinColor, menu.m_CompletedTextBar!.Background!.color);
         Assert.Equal(menu.m_WinTint, menu.m_Tint!.color);
         Assert.NotEqual(menu.m_WinColor, menu.m_LossColor);

@@ -13,6 +13,8 @@ namespace PlayerFight
     public sealed class ChainPreview : Component
     {
         public const string SuperWord = "SUPER!";
+        /// <summary>From the element bar's centre to the label's bottom edge, world units.</summary>
+        public const float BarClearance = 0.75f;
 
         public DotsGrid? m_Grid;
         public ElementsPowerFill? m_Bars;
@@ -116,9 +118,10 @@ namespace PlayerFight
                 m_Text.text = Blows.ToString(CultureInfo.CurrentCulture) + " HITS  " + Damage.ToString("N0", CultureInfo.CurrentCulture);
             }
             if (m_SuperText != null) m_SuperText.gameObject.SetActive(Super);
-            // Above the chain's head, kept inside the board camera's view.
+            // Above the element bar, over the chain's head, kept inside the board camera's view: it covers neither
+            // a piece nor the bar's preview.
             var p = head.transform.position;
-            float x = p.X, y = p.Y + 0.95f;
+            float x = p.X, y = (m_Bars?.transform is RectTransform bar ? bar.anchoredPosition.Y : p.Y) + BarClearance;
             if (m_BoardCamera != null)
             {
                 float half = m_BoardCamera.orthographicSize * m_BoardCamera.aspect - m_Label.sizeDelta.X * 0.5f - 0.05f;

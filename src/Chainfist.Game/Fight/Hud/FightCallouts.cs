@@ -70,7 +70,17 @@ namespace PlayerFight
             _lastPower = power;
         }
 
-        protected override void LateUpdate() => Place();
+        protected override void LateUpdate()
+        {
+            // The result screen says it all; a callout still fading would show through it.
+            var ui = UiManager.Instance.IsAlive() ? UiManager.Instance : null;
+            if (m_Group != null && m_Group.alpha > 0f && ui?.m_GameOverMenu != null && ui.m_GameOverMenu.gameObject.activeInHierarchy)
+            {
+                Tweens.Kill(this);
+                m_Group.alpha = 0f;
+            }
+            Place();
+        }
 
         private void Show(string word, Color color, Transform? follow, float hold, float pitch)
         {
