@@ -41,16 +41,8 @@ public sealed class PauseMenu : Component
         menu.QuitButton = ui.Button("Quit", panel, mid, new Vector2(0, -240), new Vector2(560, 140), "QUIT", ShellUi.QuietFill, menu.AskQuit);
         ShellUi.Label(ShellUi.Centered("Hint", panel, -360, new Vector2(700, 60)), "Esc or P to resume", 34, ShellUi.TextDim);
 
-        var confirm = ShellUi.Rect("Quit confirmation", root, Vector2.Zero, Vector2.One, mid, Vector2.Zero, Vector2.Zero);
-        ShellUi.Dim(confirm, new Color(0f, 0f, 0f, 0.55f));
-        var box = ShellUi.Centered("Box", confirm, 0, new Vector2(840, 560));
-        ui.Panel(box, Color.FromHex("#2B3A50"));
-        var q = ShellUi.Label(ShellUi.Centered("Question", box, 110, new Vector2(760, 240)), QuitQuestion, 52, ShellUi.TextLight);
-        q.wrap = true;
-        menu.ConfirmQuitButton = ui.Button("Confirm quit", box, mid, new Vector2(-190, -150), new Vector2(340, 130), "QUIT", ShellUi.DangerFill, shell.RequestQuit);
-        menu.CancelQuitButton = ui.Button("Cancel quit", box, mid, new Vector2(190, -150), new Vector2(340, 130), "CANCEL", ShellUi.QuietFill, menu.CancelQuit);
-        menu.QuitConfirmation = confirm.gameObject;
-        confirm.gameObject.SetActive(false);
+        (menu.QuitConfirmation, menu.ConfirmQuitButton, menu.CancelQuitButton) =
+            ui.Confirmation("Quit confirmation", root, QuitQuestion, "QUIT", shell.RequestQuit, menu.CancelQuit, new Vector2(840, 560), 52f);
         root.gameObject.SetActive(false);
         return menu;
     }
