@@ -289,4 +289,31 @@ public sealed class ReadableFightTests
         Assert.InRange(y + h / 2, 0f, Screen.height);
         Assert.True(x >= -1f && x + w <= Screen.width + 1f && y + h <= Screen.height + 1f, "the number's box leaves the window");
     }
+
+    [Fact]
+    public void The_piece_under_the_pointer_lights_only_while_the_board_is_the_players()
+    {
+        using var g = Game(Foe("Wall", 100000, damage: 5));
+        var shade = Objects.FindObjectOfType<BoardShade>()!;
+        bool Lit(Cendrix.Dot d) => d.GetChildComponent()!.outLine!.activeSelf;
+        g.Rt.Input.Move(g.ScreenOf(g.At(2, 1)));
+        g.Rt.Step(1 / 60f);
+        Assert.Same(g.At(2, 1), shade.Hovered);
+        Assert.True(Lit(g.At(2, 1)));
+        g.Rt.Input.Move(g.ScreenOf(g.At(3, 1)));
+        g.Rt.Step(1 / 60f);
+        Assert.False(Lit(g.At(2, 1)));
+        Assert.True(Lit(g.At(3, 1)));
+
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        Assert.True(g.Rt.StepUntil(() => g.Fight.CurrentPlayerIndex == 1, 900));
+        g.Rt.StepSeconds(0.3f);
+        foreach (var d in new[] { g.At(1, 2), g.At(2, 2) })
+        {
+            g.Rt.Input.Move(g.ScreenOf(d));
+            g.Rt.Step(1 / 60f);
+            Assert.Null(shade.Hovered);
+            Assert.False(Lit(d));
+        }
+    }
 }
