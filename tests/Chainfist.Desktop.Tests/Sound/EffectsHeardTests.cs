@@ -122,6 +122,19 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
         Assert.True(peak < Heard.Audible, $"the music is heard at volume 0 (peak {peak:0.0000})");
     }
 
+    /// <summary>
+    /// The first tone of an effect at the pitch it was played at: the chain's blip, the flip's rising triangle, the
+    /// collect's bell, the impact's falling thud.
+    /// </summary>
+    internal static double FirstTone(Played p) => p.Clip switch
+    {
+        "puzzle_SELECT" => SelectHz * p.Pitch,
+        "puzzle_REVEAL" => 700 * p.Pitch * (1 + 0.1 * p.Pitch),
+        "puzzle_COLLECT" => 1319 * p.Pitch,
+        "fight_HIT" => 120 * p.Pitch,
+        _ => throw new ArgumentException($"no known first tone for {p.Clip}"),
+    };
+
     [SoundFact]
     public void A_release_plays_the_clear_sounds_and_the_blows_impacts_each_at_its_own_pitch()
     {
@@ -134,12 +147,12 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
         Assert.Contains(release, p => p.Clip == "fight_HIT");
         foreach (var p in release)
         {
-            // Each sound's first tone at its pitch: the flip's rising triangle, the collect's bell, the impact's falling thud.
-            double f = p.Clip switch { "puzzle_REVEAL" => 700 * p.Pitch * (1 + 0.1 * p.Pitch), "puzzle_COLLECT" => 1319 * p.Pitch, _ => 120 * p.Pitch };
+            double f = FirstTone(p);
             double before = h.Amplitude(h.At(p.At, -0.06), h.Count(0.04), f);
             double after = Math.Max(h.Amplitude(h.At(p.At), h.Count(0.04), f), h.Amplitude(h.At(p.At, 0.02), h.Count(0.04), f));
             output.WriteLine($"{p.At - s.Started:0.000} s {p.Clip} at pitch {p.Pitch:0.00}: {f:0} Hz before {before:0.000}, after {after:0.000}");
-            Assert.True(after > 0.01 && after > 2 * before, $"{p.Clip} at pitch {p.Pitch:0.00} ({p.At - s.Started:0.000} s): {f:0} Hz is {before:0.000} before and {after:0.000} after");
+            // A flip sweeps up through the next one's first tone, so that tone may already sound a little before it.
+            Assert.True(after > 0.01 && after > 1.5 * before, $"{p.Clip} at pitch {p.Pitch:0.00} ({p.At - s.Started:0.000} s): {f:0} Hz is {before:0.000} before and {after:0.000} after");
         }
     }
 }

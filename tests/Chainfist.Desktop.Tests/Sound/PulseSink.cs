@@ -20,6 +20,12 @@ public sealed class SoundFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that plays the game through a real sound device; skipped as <see cref="SoundFactAttribute"/> is.</summary>
+public sealed class SoundTheoryAttribute : TheoryAttribute
+{
+    public SoundTheoryAttribute() { Skip = new SoundFactAttribute().Skip; }
+}
+
 [CollectionDefinition(Name)]
 public sealed class SoundDeviceCollection : ICollectionFixture<PulseSink>
 {

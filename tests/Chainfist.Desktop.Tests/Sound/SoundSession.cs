@@ -19,7 +19,22 @@ internal sealed record Step(string Name, Func<Runtime, SoundSession, bool> When,
 internal sealed class SoundSession
 {
     public List<Played> Played { get; } = new();
+    /// <summary>Every sound the game stopped before its end (or that the mixer stopped for it), and when.</summary>
+    public List<Played> Stopped { get; } = new();
     public Dictionary<string, double> Marks { get; } = new();
+    /// <summary>When each frame began, in order.</summary>
+    public List<double> FrameStarts { get; } = new();
+
+    /// <summary>
+    /// When the <paramref name="n"/>th frame after a moment began: a change made at that moment must be heard by then,
+    /// however long the frames of a loaded machine take.
+    /// </summary>
+    public double FrameAfter(double at, int n)
+    {
+        int i = FrameStarts.FindIndex(t => t > at);
+        if (i < 0 || i + n - 1 >= FrameStarts.Count) throw new InvalidOperationException("the session ended too soon after the moment");
+        return FrameStarts[i + n - 1];
+    }
     public Heard Heard { get; private set; } = null!;
     public RunResult Result { get; private set; } = null!;
     public string Log => _log.ToString();
@@ -59,6 +74,7 @@ internal sealed class SoundSession
             ScriptedKeys = (_, list) =>
             {
                 s._stepStart = Now;
+                s.FrameStarts.Add(s._stepStart);
                 for (int i = 0; i < s._keys.Count; i++)
                 {
                     list.Add(s._keys[i]);
@@ -87,7 +103,11 @@ internal sealed class SoundSession
             session.Played.Add(new Played(source.clip?.name ?? "", source.volume, source.pitch, Now));
         }
 
-        public void Stop(AudioSource source) => inner.Stop(source);
+        public void Stop(AudioSource source)
+        {
+            inner.Stop(source);
+            session.Stopped.Add(new Played(source.clip?.name ?? "", source.volume, source.pitch, Now));
+        }
         public void Refresh(AudioSource source) => inner.Refresh(source);
         public void Shutdown() => inner.Shutdown();
     }
