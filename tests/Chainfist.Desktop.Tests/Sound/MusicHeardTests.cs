@@ -66,9 +66,6 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         output.WriteLine(s.Log);
         foreach (var p in s.Stopped) output.WriteLine($"{p.At - s.Started,7:0.000}  stop {p.Clip,-28}");
         foreach (var p in s.Played) output.WriteLine($"{p.At - s.Started,7:0.000}  {p.Clip,-28} vol {p.Volume:0.00} pitch {p.Pitch:0.000}");
-        var h = s.Heard;
-        for (double t = 0; t < h.Seconds; t += 0.1)
-            output.WriteLine($"{t + h.StartedAt - s.Started - h.Latency:0.0} rms {h.Rms(h.Count(t), h.Count(0.1)):0.0000}");
     }
 
     /// <summary>The music's level over a stretch: root-mean-square, which halves when the volume does.</summary>
@@ -99,26 +96,19 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
     {
         var s = Session;
         Describe(s);
-        var h = s.Heard;
         var music = s.Of(Music).First();
         double end = s.Marks["blows landed"];
         var effects = s.Played.Where(p => p.At > music.At && p.At < end && p.Clip != Music).ToList();
         Assert.Contains(effects, p => p.Clip == "puzzle_SELECT");
         Assert.Contains(effects, p => p.Clip == "fight_HIT");
-        // The music is there all along, in every tenth of a second.
-        for (double t = music.At + 0.5; t < end - 0.1; t += 0.1)
-            Assert.True(Level(h, t, 0, 0.1) > 0.003, $"the music dropped out {t - s.Started:0.0} s into the session");
-        // Each effect's own first tone, just after it was started against just before: what the music holds at that
-        // pitch either way. Heard at volume 1 these are several times louder after than before.
-        double after = 0, before = 0;
-        foreach (var p in effects)
-        {
-            double f = EffectsHeardTests.FirstTone(p);
-            before += Math.Max(h.Amplitude(h.At(p.At, -0.08), h.Count(0.04), f), h.Amplitude(h.At(p.At, -0.06), h.Count(0.04), f));
-            after += Math.Max(h.Amplitude(h.At(p.At), h.Count(0.04), f), h.Amplitude(h.At(p.At, 0.02), h.Count(0.04), f));
-        }
-        output.WriteLine($"{effects.Count} effects: their tones sum to {before:0.000} before and {after:0.000} after they start");
-        Assert.True(after < 2 * before, $"effects are heard at sound volume 0: {after:0.000} after against {before:0.000} before");
+        // Heard against the clip itself, every tenth of a second from the chain's first piece to its last blow is the
+        // music alone at its own level: nothing of the effects is added, and the music never drops under them.
+        double level = 0.35 / Math.Sqrt(2);
+        var gains = new List<double>();
+        for (double t = effects[0].At; t < end - 0.1; t += 0.1) gains.Add(Gain(s, t, 0, 0.1));
+        output.WriteLine($"{effects.Count} effects over {gains.Count / 10.0:0.0} s: the music's gain from {gains.Min():0.000} to {gains.Max():0.000} (alone: {level:0.000})");
+        Assert.InRange(gains.Min(), level * 0.8, level * 1.2);
+        Assert.InRange(gains.Max(), level * 0.8, level * 1.2);
     }
 
     [SoundTheory]
