@@ -43,9 +43,10 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
                 {
                     (focus = new X11Focus()).Take();
                 }),
-                new Step("game backgrounded", (rt, _) => rt.Audio.Paused, (_, _) => { }),
+                // The frame the window first reads as unfocused, or focused again: the game reacts to it in that frame.
+                new Step("game backgrounded", (_, _) => !Raylib_cs.Raylib.IsWindowFocused(), (_, _) => { }),
                 new Step("focus back", (_, s) => s.Since("game backgrounded") > 0.6, (_, _) => focus!.GiveBack()),
-                new Step("game foregrounded", (rt, _) => !rt.Audio.Paused, (_, _) => { }),
+                new Step("game foregrounded", (_, _) => Raylib_cs.Raylib.IsWindowFocused(), (_, _) => { }),
                 new Step("resumed", (_, s) => s.Since("game foregrounded") > 0.5, (rt, _) =>
                 {
                     GameShell.Of(rt)!.Pause.Resume();
