@@ -108,6 +108,8 @@ internal sealed class SoundSession
             inner.Stop(source);
             session.Stopped.Add(new Played(source.clip?.name ?? "", source.volume, source.pitch, Now));
         }
+        public void Pause(AudioSource source) => inner.Pause(source);
+        public void Resume(AudioSource source) => inner.Resume(source);
         public void Refresh(AudioSource source) => inner.Refresh(source);
         public void Shutdown() => inner.Shutdown();
     }
