@@ -56,7 +56,7 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
                 new Step("advert shown", (_, _) => Chainfist.Game.Sdk.SdkSystem.Current?.HouseAds?.CardShowing == true, (_, _) => { }),
                 new Step("advert closed", (_, s) => s.Since("advert shown") > 0.6,
                     (_, _) => Chainfist.Game.Sdk.SdkSystem.Current!.HouseAds!.CloseButton!.Press()),
-                new Step("end", (_, s) => s.Since("advert closed") > 0.8, (_, _) => { }));
+                new Step("end", (_, s) => s.Since("advert closed") > 1.4, (_, _) => { }));
         }
         finally { focus?.Dispose(); }
     }, s => EffectsHeardTests.Calibrate(s, p => p.Clip == Music));
@@ -104,7 +104,7 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         Assert.Contains(effects, p => p.Clip == "fight_HIT");
         // Heard against the clip itself, every tenth of a second from the chain's first piece to its last blow is the
         // music alone at its own level: nothing of the effects is added, and the music never drops under them.
-        double level = 0.35 / Math.Sqrt(2);
+        double level = MusicAlone;
         var gains = new List<double>();
         for (double t = effects[0].At; t < end - 0.1; t += 0.1) gains.Add(Gain(s, t, 0, 0.1));
         output.WriteLine($"{effects.Count} effects over {gains.Count / 10.0:0.0} s: the music's gain from {gains.Min():0.000} to {gains.Max():0.000} (alone: {level:0.000})");
@@ -128,23 +128,41 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
 
     /// <summary>
     /// The music's level in a stretch against the level of the same stretch of the clip itself, so the music's own rise
-    /// and fall between notes cancels out.
+    /// and fall between notes cancels out. The music started with the session's first sound, which set the
+    /// recording's latency: it starts at that sample.
     /// </summary>
-    private static double Gain(SoundSession s, double clock, double from, double length)
+    private static double Gain(SoundSession s, double clock, double from, double length) =>
+        Gain(s.Heard, s.Heard.At(s.Of(Music).First().At), s.Heard.At(clock, from), s.Heard.Count(length));
+
+    /// <summary>The level of a stretch of the recording against the clip's, the clip's first sample heard at <paramref name="clipStart"/>.</summary>
+    private static double Gain(Heard h, int clipStart, int start, int count)
     {
-        var h = s.Heard;
         var clip = SoundSynth.Fight(AudioType.BGMUSIC);
-        // The music started with the session's first sound, which set the recording's latency: it starts at that sample.
-        double intoClip = (h.At(clock, from) - h.At(s.Of(Music).First().At)) / (double)h.Rate;
-        int a = (int)(intoClip * clip.frequency), n = (int)(length * clip.frequency);
+        int a = (int)((start - clipStart) / (double)h.Rate * clip.frequency), n = (int)(count / (double)h.Rate * clip.frequency);
         double sum = 0;
         for (int i = 0; i < n; i++)
         {
-            double v = clip.Samples[(a + i) % clip.Samples.Length];
+            double v = clip.Samples[((a + i) % clip.Samples.Length + clip.Samples.Length) % clip.Samples.Length];
             sum += v * v;
         }
-        return h.Rms(h.At(clock, from), h.Count(length)) / Math.Sqrt(sum / n);
+        return h.Rms(start, count) / Math.Sqrt(sum / n);
     }
+
+    /// <summary>The music alone at its level: 0.35 in the sound table, centred (1/√2 to each side, which the recorder's mono mix keeps).</summary>
+    private static readonly double MusicAlone = 0.35 / Math.Sqrt(2);
+
+    /// <summary>The first and last audible samples of a stretch.</summary>
+    private static (int first, int last) Audible(Heard h, int from, int to)
+    {
+        int first = -1, last = -1;
+        for (int i = Math.Max(0, from); i < Math.Min(to, h.Samples.Length); i++)
+            if (MathF.Abs(h.Samples[i]) > Heard.Audible) { if (first < 0) first = i; last = i; }
+        return (first, last);
+    }
+
+    /// <summary>The music's gain in tenths of a second over the second after <paramref name="start"/>, read as the clip from <paramref name="clipStart"/>.</summary>
+    private static List<double> GainsOverASecond(Heard h, int clipStart, int start) =>
+        Enumerable.Range(0, 10).Select(k => Gain(h, clipStart, start + h.Count(0.1 * k), h.Count(0.1))).ToList();
 
     [SoundFact]
     public void The_music_volume_scales_the_music_as_it_plays()
@@ -153,11 +171,10 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         var changes = new[] { ("music at half", 0.5), ("music at full", 1.0), ("music at half again", 0.5), ("music at full again", 1.0) };
         var gains = changes.Select(c => (volume: c.Item2, before: Gain(s, s.Marks[c.Item1], -0.32, 0.3), after: Gain(s, s.Marks[c.Item1], 2 * MixerPeriod, 0.3))).ToList();
         foreach (var g in gains) output.WriteLine($"to {g.volume}: gain {g.before:0.000} before, {g.after:0.000} after");
-        // The device plays the clip at its table volume times the music volume, centred (1/√2 to each side, which the
-        // recorder's mono mix keeps); each change scales it at once.
+        // The device plays the clip at its table volume times the music volume; each change scales it at once.
         foreach (var g in gains)
         {
-            double expected = 0.35 * g.volume / Math.Sqrt(2);
+            double expected = MusicAlone * g.volume;
             Assert.InRange(g.after, expected * 0.9, expected * 1.1);
             Assert.InRange(g.after / g.before, g.volume == 1 ? 1.8 : 0.45, g.volume == 1 ? 2.2 : 0.55);
         }
@@ -171,6 +188,13 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         AssertMusic(h, "before the focus went", s.Marks["focus lost"], before: true);
         AssertSilent(s, "without the focus", s.Marks["game backgrounded"], s.Marks["focus back"]);
         AssertMusic(h, "with the focus back", s.Marks["game foregrounded"]);
+        // It goes on from where it stopped: read as the clip shifted by the silence, every tenth of the next second is
+        // the music at its level (a music started again from its first bar would not match).
+        var (_, lastBefore) = Audible(h, h.At(s.Marks["focus lost"], -0.2), h.At(s.Marks["game foregrounded"], -0.1));
+        var (firstAfter, _) = Audible(h, lastBefore + 1, h.At(s.Marks["game foregrounded"], 0.3));
+        var gains = GainsOverASecond(h, h.At(s.Of(Music).First().At) + (firstAfter - lastBefore), firstAfter + h.Count(0.03));
+        output.WriteLine($"silent for {(firstAfter - lastBefore) * 1000.0 / h.Rate:0} ms; then the music's gain {string.Join(", ", gains.Select(g => g.ToString("0.000")))}");
+        foreach (var g in gains) Assert.InRange(g, MusicAlone * 0.8, MusicAlone * 1.2);
         // The pause overlay waits for the player and the music plays under it; resuming the game keeps it playing.
         AssertMusic(h, "after resuming", s.Marks["resumed"]);
     }
@@ -183,5 +207,10 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         AssertMusic(h, "before the advert", s.Marks["advert asked"], before: true);
         AssertSilent(s, "under the advert", s.Marks["advert asked"], s.Marks["advert closed"]);
         AssertMusic(h, "after the advert", s.Marks["advert closed"]);
+        // Resuming all the game's sounds starts the music again from its first bar.
+        var (restart, _) = Audible(h, h.At(s.Marks["advert closed"], -0.1), h.At(s.Marks["advert closed"], 0.3));
+        var gains = GainsOverASecond(h, restart, restart + h.Count(0.03));
+        output.WriteLine($"after the advert, the music's gain from its first bar: {string.Join(", ", gains.Select(g => g.ToString("0.000")))}");
+        foreach (var g in gains) Assert.InRange(g, MusicAlone * 0.8, MusicAlone * 1.2);
     }
 }
