@@ -22,7 +22,7 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
 
     private SoundSession Session => sink.Session("effects", () =>
     {
-        var dir = SoundProfiles.Make(musicVolume: 0f, soundVolume: 1f);
+        var dir = SoundProfiles.Make(sink, musicVolume: 0f, soundVolume: 1f);
         var options = new HostOptions { Autoplay = "longest", Seed = 7, ProfileDirectory = dir, Frames = 60 * 60 };
         return SoundSession.Run(sink, options, TimeSpan.FromSeconds(45),
             new Step("bot drags slowly", (rt, _) => Objects.FindObjectOfType<AutoplayBot>() != null, (rt, _) =>
@@ -157,13 +157,12 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
     }
 }
 
-/// <summary>Profile folders for sound sessions, with the volumes a player set before starting.</summary>
+/// <summary>Profile folders for sound sessions, with the volumes a player set before starting; removed with the sink.</summary>
 internal static class SoundProfiles
 {
-    public static string Make(float musicVolume, float soundVolume)
+    public static string Make(PulseSink sink, float musicVolume, float soundVolume)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "chainfist-sound-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(dir);
+        var dir = sink.TempFolder("profile");
         File.WriteAllText(Path.Combine(dir, GameSettings.FileName),
             FormattableString.Invariant($"{{\"musicVolume\":{musicVolume},\"soundVolume\":{soundVolume}}}"));
         return dir;

@@ -20,7 +20,7 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
 
     private SoundSession Session => sink.Session("music", () =>
     {
-        var dir = SoundProfiles.Make(musicVolume: 1f, soundVolume: 0f);
+        var dir = SoundProfiles.Make(sink, musicVolume: 1f, soundVolume: 0f);
         var options = new HostOptions { Autoplay = "longest", Seed = 7, ProfileDirectory = dir, Frames = 60 * 90 };
         X11Focus? focus = null;
         try

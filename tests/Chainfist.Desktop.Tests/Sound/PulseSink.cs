@@ -136,6 +136,15 @@ public sealed class PulseSink : IDisposable
     public Recording Record() => new(this);
 
     private readonly Dictionary<string, Lazy<SoundSession>> _sessions = new();
+    private int _folders;
+
+    /// <summary>A new folder inside the sink's own, removed with it.</summary>
+    public string TempFolder(string name)
+    {
+        var dir = Path.Combine(_dir, name + "-" + ++_folders);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
 
     /// <summary>
     /// A session played once for every test that looks at it (a failure to play it fails each of them alike).
