@@ -121,9 +121,7 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         var h = s.Heard;
         double on = s.Marks[muted], off = s.Marks[unmuted];
         output.WriteLine($"{how}: level before {Level(h, on, -0.2, 0.19):0.0000}, while muted {Level(h, on, 0.07, off - on - 0.08):0.00000}, after {Level(h, off, 0.07, 0.25):0.0000}");
-        AssertMusic(h, $"before {how}", on, before: true);
-        AssertSilent(s, $"muted by {how}", on, off);
-        AssertMusic(h, $"unmuted by {how}", off);
+        AssertGap(s, how, muted, muted, unmuted, unmuted);
     }
 
     /// <summary>
@@ -180,37 +178,45 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         }
     }
 
+    /// <summary>The music before a moment, silence over a stretch, and the music again after another moment.</summary>
+    private static void AssertGap(SoundSession s, string what, string musicBefore, string silentFrom, string silentUntil, string musicAfter)
+    {
+        AssertMusic(s.Heard, "before " + what, s.Marks[musicBefore], before: true);
+        AssertSilent(s, "during " + what, s.Marks[silentFrom], s.Marks[silentUntil]);
+        AssertMusic(s.Heard, "after " + what, s.Marks[musicAfter]);
+    }
+
+    /// <summary>Every tenth of the second after <paramref name="start"/> is the music alone, read as the clip from <paramref name="clipStart"/>.</summary>
+    private void AssertClipFrom(Heard h, string what, int clipStart, int start)
+    {
+        var gains = GainsOverASecond(h, clipStart, start);
+        output.WriteLine($"{what}: the music's gain {string.Join(", ", gains.Select(g => g.ToString("0.000")))}");
+        foreach (var g in gains) Assert.InRange(g, MusicAlone * 0.8, MusicAlone * 1.2);
+    }
+
     [SoundFact]
-    public void Losing_the_window_focus_silences_the_game_and_getting_it_back_brings_the_music_back()
+    public void Losing_the_window_focus_silences_the_game_and_getting_it_back_brings_the_music_back_from_where_it_was()
     {
         var s = Session;
         var h = s.Heard;
-        AssertMusic(h, "before the focus went", s.Marks["focus lost"], before: true);
-        AssertSilent(s, "without the focus", s.Marks["game backgrounded"], s.Marks["focus back"]);
-        AssertMusic(h, "with the focus back", s.Marks["game foregrounded"]);
-        // It goes on from where it stopped: read as the clip shifted by the silence, every tenth of the next second is
-        // the music at its level (a music started again from its first bar would not match).
+        AssertGap(s, "the focus loss", "focus lost", "game backgrounded", "focus back", "game foregrounded");
+        // Read as the clip shifted by the silence, the next second is the music at its level: a music started again
+        // from its first bar would not match.
         var (_, lastBefore) = Audible(h, h.At(s.Marks["focus lost"], -0.2), h.At(s.Marks["game foregrounded"], -0.1));
         var (firstAfter, _) = Audible(h, lastBefore + 1, h.At(s.Marks["game foregrounded"], 0.3));
-        var gains = GainsOverASecond(h, h.At(s.Of(Music).First().At) + (firstAfter - lastBefore), firstAfter + h.Count(0.03));
-        output.WriteLine($"silent for {(firstAfter - lastBefore) * 1000.0 / h.Rate:0} ms; then the music's gain {string.Join(", ", gains.Select(g => g.ToString("0.000")))}");
-        foreach (var g in gains) Assert.InRange(g, MusicAlone * 0.8, MusicAlone * 1.2);
+        AssertClipFrom(h, $"after {(firstAfter - lastBefore) * 1000.0 / h.Rate:0} ms of silence", h.At(s.Of(Music).First().At) + (firstAfter - lastBefore), firstAfter + h.Count(0.03));
         // The pause overlay waits for the player and the music plays under it; resuming the game keeps it playing.
         AssertMusic(h, "after resuming", s.Marks["resumed"]);
     }
 
     [SoundFact]
-    public void An_advert_stops_the_games_sound_and_its_close_brings_it_back()
+    public void An_advert_stops_the_games_sound_and_its_close_brings_the_music_back_from_its_first_bar()
     {
         var s = Session;
         var h = s.Heard;
-        AssertMusic(h, "before the advert", s.Marks["advert asked"], before: true);
-        AssertSilent(s, "under the advert", s.Marks["advert asked"], s.Marks["advert closed"]);
-        AssertMusic(h, "after the advert", s.Marks["advert closed"]);
-        // Resuming all the game's sounds starts the music again from its first bar.
+        AssertGap(s, "the advert", "advert asked", "advert asked", "advert closed", "advert closed");
+        // Resuming all the game's sounds starts the music again from its beginning.
         var (restart, _) = Audible(h, h.At(s.Marks["advert closed"], -0.1), h.At(s.Marks["advert closed"], 0.3));
-        var gains = GainsOverASecond(h, restart, restart + h.Count(0.03));
-        output.WriteLine($"after the advert, the music's gain from its first bar: {string.Join(", ", gains.Select(g => g.ToString("0.000")))}");
-        foreach (var g in gains) Assert.InRange(g, MusicAlone * 0.8, MusicAlone * 1.2);
+        AssertClipFrom(h, "after the advert", restart, restart + h.Count(0.03));
     }
 }
