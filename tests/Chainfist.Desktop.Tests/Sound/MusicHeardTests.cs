@@ -56,7 +56,7 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
                 new Step("advert shown", (_, _) => Chainfist.Game.Sdk.SdkSystem.Current?.HouseAds?.CardShowing == true, (_, _) => { }),
                 new Step("advert closed", (_, s) => s.Since("advert shown") > 0.6,
                     (_, _) => Chainfist.Game.Sdk.SdkSystem.Current!.HouseAds!.CloseButton!.Press()),
-                new Step("end", (_, s) => s.Since("advert closed") > 1.4, (_, _) => { }));
+                new Step("end", (_, s) => s.Since("advert closed") > 1.6, (_, _) => { }));
         }
         finally { focus?.Dispose(); }
     }, s => EffectsHeardTests.Calibrate(s, p => p.Clip == Music));
@@ -186,10 +186,15 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         AssertMusic(s.Heard, "after " + what, s.Marks[musicAfter]);
     }
 
-    /// <summary>Every tenth of the second after <paramref name="start"/> is the music alone, read as the clip from <paramref name="clipStart"/>.</summary>
+    /// <summary>
+    /// Every tenth of the second after <paramref name="start"/> is the music alone, read as the clip heard from about
+    /// <paramref name="clipStart"/>: the exact sample is searched for within 50 ms, as a restart's moment is only known
+    /// to the mixer's period.
+    /// </summary>
     private void AssertClipFrom(Heard h, string what, int clipStart, int start)
     {
-        var gains = GainsOverASecond(h, clipStart, start);
+        double Off(List<double> g) => g.Max(v => Math.Abs(v - MusicAlone));
+        var gains = Enumerable.Range(-50, 101).Select(ms => GainsOverASecond(h, clipStart + h.Count(ms / 1000.0), start)).MinBy(Off)!;
         output.WriteLine($"{what}: the music's gain {string.Join(", ", gains.Select(g => g.ToString("0.000")))}");
         foreach (var g in gains) Assert.InRange(g, MusicAlone * 0.8, MusicAlone * 1.2);
     }
@@ -215,8 +220,9 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         var s = Session;
         var h = s.Heard;
         AssertGap(s, "the advert", "advert asked", "advert asked", "advert closed", "advert closed");
-        // Resuming all the game's sounds starts the music again from its beginning.
-        var (restart, _) = Audible(h, h.At(s.Marks["advert closed"], -0.1), h.At(s.Marks["advert closed"], 0.3));
-        AssertClipFrom(h, "after the advert", restart, restart + h.Count(0.03));
+        // Resuming all the game's sounds starts the music again from its beginning (once for each time the advert
+        // reports its end, which may be twice).
+        var restart = s.Of(Music).Last(p => p.At > s.Marks["advert closed"] - 0.05);
+        AssertClipFrom(h, "after the advert", h.At(restart.At), h.At(restart.At, 0.08));
     }
 }
