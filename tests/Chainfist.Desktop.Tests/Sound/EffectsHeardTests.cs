@@ -76,9 +76,10 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
         {
             double expected = SelectHz * joins[n].Pitch;
             // Where the chain's own tone falls on the ripple's, the two cannot be told apart.
-            if (Math.Abs(expected - ripple) < 60) continue;
-            // The blip is short at high pitches: its first 50 ms, leaving out the ripple's tone and its overtone.
-            double heard = h.Dominant(h.At(joins[n].At, 0.01), h.Count(0.05), 250, 2600, (ripple - 30, ripple + 40), (2 * ripple - 40, 2 * ripple + 80));
+            if (Math.Abs(expected - ripple) < 90) continue;
+            // The blip is short at high pitches: its first 50 ms, leaving out the ripple's tone (as wide as a 50 ms window
+            // spreads it) and its overtone, a sixth as strong.
+            double heard = h.Dominant(h.At(joins[n].At, 0.01), h.Count(0.05), 250, 2600, (ripple - 60, ripple + 60), (2 * ripple - 40, 2 * ripple + 80));
             measured.Add((n + 1, expected, heard));
             output.WriteLine($"piece {n + 1}: pitch {joins[n].Pitch:0.000}, expected {expected:0} Hz, heard {heard:0} Hz; ripple {RippleLevel(h, joins[n]):0.000}");
         }

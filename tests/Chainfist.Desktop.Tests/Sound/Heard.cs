@@ -99,6 +99,7 @@ public sealed class Heard
         double fine = best;
         for (double f = best - 4; f <= best + 4; f += 0.5)
         {
+            if (Left(f)) continue;
             double a = Amplitude(start, count, f);
             if (a > bestAmp) { bestAmp = a; fine = f; }
         }
