@@ -17,6 +17,8 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
     // The chain's own sound and the joining piece's ripple share one clip; the caller's volume tells them apart.
     private const string Select = "puzzle_SELECT";
     private const float ChainVolume = 0.35f, RippleVolume = 0.5f, RipplePitch = 0.3f;
+    // The clear's flips share their clip with the turn callouts' pop; the flips are the quieter ones.
+    private const float FlipVolume = 0.4f;
     // The clip is a 2.4 kHz blip gliding up to 2.5 kHz; early in a blip it is near 2.43 kHz times its pitch.
     private const double SelectHz = 2430;
 
@@ -39,9 +41,11 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
 
     private static List<Played> ChainJoins(SoundSession s)
     {
-        var release = s.Played.FirstOrDefault(p => p.Clip == "puzzle_REVEAL")?.At ?? double.MaxValue;
+        var release = Flips(s).FirstOrDefault()?.At ?? double.MaxValue;
         return s.Played.Where(p => p.Clip == Select && p.Volume == ChainVolume && p.At < release).ToList();
     }
+
+    private static IEnumerable<Played> Flips(SoundSession s) => s.Played.Where(p => p.Clip == "puzzle_REVEAL" && p.Volume == FlipVolume);
 
     internal static SoundSession Calibrate(SoundSession s, Func<Played, bool> audible)
     {
@@ -149,7 +153,7 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
         var s = Session;
         var h = s.Heard;
         int pieces = ChainJoins(s).Count;
-        var release = s.Played.Where(p => p.Clip is "puzzle_REVEAL" or "puzzle_COLLECT" or "fight_HIT").ToList();
+        var release = s.Played.Where(p => p.Clip is "puzzle_COLLECT" or "fight_HIT" || (p.Clip == "puzzle_REVEAL" && p.Volume == FlipVolume)).ToList();
         Assert.Equal(pieces, release.Count(p => p.Clip == "puzzle_REVEAL"));
         Assert.Equal(pieces, release.Count(p => p.Clip == "puzzle_COLLECT"));
         Assert.Contains(release, p => p.Clip == "fight_HIT");
