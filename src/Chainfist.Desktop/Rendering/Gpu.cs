@@ -94,6 +94,7 @@ internal static class Gpu
         Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, RColor c)
     {
         if (c.A == 0) return;
+        DrawRecorder.Current?.Quads.Add(new FlatQuad(texture, tl, bl, br, tr, uvTl, uvBl, uvBr, uvTr, c, c, c, c));
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -111,6 +112,8 @@ internal static class Gpu
     public static void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, RColor cTl, RColor cBl, RColor cBr, RColor cTr)
     {
         if ((cTl.A | cBl.A | cBr.A | cTr.A) == 0) return;
+        DrawRecorder.Current?.Quads.Add(new FlatQuad(WhiteTexture, tl, bl, br, tr,
+            Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, cTl, cBl, cBr, cTr));
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(WhiteTexture);
         Rlgl.Begin((int)DrawMode.Quads);

@@ -231,6 +231,8 @@ internal sealed class OverlayPass
         float tw = font.Font.Texture.Width, th = font.Font.Texture.Height;
         // At least a pixel and a half, however small the text is drawn.
         float outlineW = MathF.Max(size * 0.06f, 1.5f / MathF.Max(1e-4f, map.AxisX.Length()));
+        var recorder = DrawRecorder.Current;
+        recorder?.BeginText();
         for (int li = 0; li < _layout.LineCount; li++)
         {
             var line = _layout[li];
@@ -259,6 +261,7 @@ internal sealed class OverlayPass
                 penX += adv;
             }
         }
+        recorder?.EndText();
     }
 
     private static readonly float[] OutlineDx = { 1, 0.7071f, 0, -0.7071f, -1, -0.7071f, 0, 0.7071f };
