@@ -1,5 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
 using Chainfist.Desktop.Cli;
-using Chainfist.Desktop.Host;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -30,16 +31,31 @@ public class ReferenceFrameTests(ITestOutputHelper output)
         var shot = Path.Combine(dir, "frame.png");
         try
         {
-            var options = new HostOptions
+            // A process of its own, as a player starts the game: nothing left behind by other tests in this one.
+            var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Chainfist.Desktop"))
             {
-                Scene = scene, Frames = frames, ScreenshotPath = shot, ProfileDirectory = dir, Seed = 1,
-                FixedFrame = true, Mute = true, Autoplay = autoplay,
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
-            var result = HostProgram.Run(options);
-            Assert.Equal(0, result.ExitCode);
+            foreach (var a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
+                                      "--profile", dir, "--seed", "1", "--fixed-frame", "--mute" })
+                psi.ArgumentList.Add(a);
+            if (autoplay != null) { psi.ArgumentList.Add("--autoplay"); psi.ArgumentList.Add(autoplay); }
+            using (var p = Process.Start(psi)!)
+            {
+                var err = p.StandardError.ReadToEndAsync();
+                var outText = p.StandardOutput.ReadToEnd();
+                Assert.True(p.WaitForExit(120_000), "the game did not finish its frames in two minutes");
+                Assert.True(p.ExitCode == 0, $"the game exited {p.ExitCode}: {outText}\n{err.Result}");
+            }
             double rmse = Rmse(Path.Combine(AppContext.BaseDirectory, "ReferenceFrames", reference), shot);
             output.WriteLine($"{reference}: RMSE {rmse:P2}");
-            Assert.True(rmse < MaxRmse, $"{reference}: RMSE {rmse:P2} against the reference (at most {MaxRmse:P1})");
+            if (rmse >= MaxRmse)
+            {
+                // Kept beside the test's binaries, to be looked at next to the reference.
+                var kept = Path.Combine(AppContext.BaseDirectory, "ReferenceFrames", "failed-" + reference);
+                File.Copy(shot, kept, overwrite: true);
+                Assert.Fail($"{reference}: RMSE {rmse:P2} against the reference (at most {MaxRmse:P1}); this frame is in {kept}");
+            }
         }
         finally
         {
