@@ -92,7 +92,7 @@ internal static class Renderer3D
         Rlgl.DisableDepthMask();
         _phase = DrawPhase.Sky;
         SetMode(Lit3DShader.ModeSky);
-        DrawMesh(_skySphere, Matrix4x4.CreateScale((float)far * 1.8f) * Matrix4x4.CreateTranslation(camPos), EColor.White);
+        DrawMesh(_skySphere, SkyPlacement(camPos, (float)far), EColor.White);
         Rlgl.EnableBackfaceCulling();
 
         Rlgl.DisableDepthMask();
@@ -151,6 +151,13 @@ internal static class Renderer3D
         Rlgl.DisableDepthTest();
         _mode = -1;
     }
+
+    /// <summary>
+    /// The sky sphere's model matrix in raylib's form: scaled to lie beyond everything drawn and centred on the
+    /// camera (<paramref name="raylibCamera"/>, already in raylib's space), its translation in the last column.
+    /// </summary>
+    internal static Matrix4x4 SkyPlacement(Vector3 raylibCamera, float far) =>
+        Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 1.8f) * Matrix4x4.CreateTranslation(raylibCamera));
 
     /// <summary>The program of one kind of surface, with the lights of the last frame drawn set on it.</summary>
     public static Shader Program(int mode) => _programs[mode];
