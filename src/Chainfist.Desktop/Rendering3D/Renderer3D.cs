@@ -414,6 +414,7 @@ internal static class Renderer3D
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
+            bool begun = false;
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is not ParticleSystem ps || !ps.isActiveAndEnabled || ps.particleCount == 0 || ps.additive != additive) continue;
@@ -427,8 +428,8 @@ internal static class Renderer3D
                     Rlgl.DisableBackfaceCulling();
                     any = true;
                 }
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                // Every system of one blend mode goes into one batch; raylib draws what it holds when the mode changes.
+                if (!begun) { Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha); begun = true; }
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
                 Rlgl.Begin(DrawMode.Quads);
                 foreach (ref readonly var p in ps.Particles)
@@ -458,8 +459,8 @@ internal static class Renderer3D
                     Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(pos.X + ax.X - ay.X, pos.Y + ax.Y - ay.Y, pos.Z + ax.Z - ay.Z);
                 }
                 Rlgl.End();
-                Rlgl.DrawRenderBatchActive();
             }
+            if (begun) Rlgl.DrawRenderBatchActive();
         }
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
