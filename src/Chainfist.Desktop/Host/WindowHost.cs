@@ -62,7 +62,7 @@ internal sealed class WindowHost : IDisposable
 
     public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null, HostHooks? hooks = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.MaxFps > 0 && !options.FixedFrame) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
