@@ -46,9 +46,16 @@ internal sealed unsafe class GameFont : IGlyphMetrics
             return;
         }
         var pixels = task.Result;
-        fixed (byte* p = pixels) Raylib.UpdateTexture(Font.Texture, p);
-        var tex = Font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
+        // This lands in the middle of play: raylib's routine lines about it would be made into log text
+        // in a frame that otherwise allocates nothing.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            fixed (byte* p = pixels) Raylib.UpdateTexture(Font.Texture, p);
+            var tex = Font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+        }
+        finally { Raylib.SetTraceLogLevel(Host.RaylibLog.Level); }
         HasField = true;
     }
 

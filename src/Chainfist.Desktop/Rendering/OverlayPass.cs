@@ -1,8 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
-using DrawMode = Raylib_cs.DrawMode;
 using RColor = Raylib_cs.Color;
 
 namespace Chainfist.Desktop.Rendering;
@@ -307,21 +305,8 @@ internal sealed class OverlayPass
         RColor fill, byte outlineAlpha, Vector3 packedOutline)
     {
         if (fill.A == 0 && outlineAlpha == 0) return;
-        Vector2 tl = map.Apply(x0, y1), bl = map.Apply(x0, y0), br = map.Apply(x1, y0), tr = map.Apply(x1, y1);
-        var uvBl = new Vector2(uvTl.X, uvBr.Y);
-        var uvTr = new Vector2(uvBr.X, uvTl.Y);
-        DrawRecorder.Current?.Quads.Add(new FlatQuad(tex, tl, bl, br, tr, uvTl, uvBl, uvBr, uvTr, fill, fill, fill, fill));
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
-        Rlgl.Normal3f(packedOutline.X, packedOutline.Y, packedOutline.Z);
-        Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gpu.Quad(tex, map.Apply(x0, y1), map.Apply(x0, y0), map.Apply(x1, y0), map.Apply(x1, y1),
+            uvTl, new Vector2(uvTl.X, uvBr.Y), uvBr, new Vector2(uvBr.X, uvTl.Y), fill, packedOutline);
     }
 
     private static readonly float[] OutlineDx = { 1, 0.7071f, 0, -0.7071f, -1, -0.7071f, 0, 0.7071f };
