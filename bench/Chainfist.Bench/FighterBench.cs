@@ -20,7 +20,7 @@ public sealed class FighterBench : IBench
         Particles(report);
     }
 
-    private static (FighterRig, FighterRig) Pair(Runtime rt)
+    internal static (FighterRig, FighterRig) Pair(Runtime rt)
     {
         var manager = new SceneObject("AnimationManager").AddComponent<AnimationManager>();
         manager.m_AnimationDatas = FighterTables.AnimationDatas();
@@ -64,18 +64,10 @@ public sealed class FighterBench : IBench
             b.Animator!.Tick(1f / 60f);
             frame++;
         }
+        // The animators' time per frame is measured by BenchmarkDotNet in the Micro bench; this is their allocation
+        // over a long stretch of blows, walks and reactions.
         for (int i = 0; i < 2000; i++) Frame();
         const int frames = 4000;
-        var samples = new List<double>();
-        for (int rep = 0; rep < 7; rep++)
-        {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) Frame();
-            samples.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / frames);
-        }
-        var (med, p10, p90) = BenchReport.Spread(samples);
-        report.Figure("animator update, two fighters trading blows (median per frame)", med, "µs", "< 50", med < 50);
-        report.Note($"  spread {p10:0.0}…{p90:0.0} µs");
         double bytes = BenchReport.AllocatedPerCall(frames, () => { for (int i = 0; i < frames; i++) Frame(); });
         report.Figure("animator bytes allocated per frame", bytes, "B", "0", bytes == 0);
     }

@@ -43,19 +43,7 @@ public sealed class TweenBench : IBench
         var mgr = rt.Tweens;
         report.Note($"live tweens: {mgr.PlayingCount}");
 
-        var rates = new List<double>();
-        for (int rep = 0; rep < 9; rep++)
-        {
-            const int frames = 2000;
-            var sw = Stopwatch.StartNew();
-            for (int f = 0; f < frames; f++) mgr.Update(Dt, Dt);
-            sw.Stop();
-            rates.Add(frames * (double)Count / sw.Elapsed.TotalSeconds);
-        }
-        var (median, p10, p90) = BenchReport.Spread(rates);
-        report.Figure("tween updates per second (tween phase)", median / 1e6, "million/s", "≥ 5", median >= 5e6);
-        report.Note($"  spread p10…p90: {p10 / 1e6:0.00}…{p90 / 1e6:0.00} million/s");
-
+        // The tween phase alone is timed by BenchmarkDotNet in the Micro bench.
         var frameRates = new List<double>();
         for (int rep = 0; rep < 5; rep++)
         {
