@@ -27,6 +27,7 @@ public sealed class DesktopBench : IBench
         : SceneCatalog.All.ContainsKey("GameplayScene") ? "GameplayScene" : "Puzzle";
 
     private const string PlayOnlyOption = "--play-cost-only";
+    private const string StartupOnlyOption = "--startup-only";
     private const string TierUpDelayVariable = "DOTNET_TC_CallCountingDelayMs";
 
     public void Run(BenchReport report)
@@ -34,6 +35,11 @@ public sealed class DesktopBench : IBench
         if (Environment.GetCommandLineArgs().Contains(PlayOnlyOption))
         {
             PlayCost(report);
+            return;
+        }
+        if (Environment.GetCommandLineArgs().Contains(StartupOnlyOption))
+        {
+            StartupFromPackage(report);
             return;
         }
         if (Environment.GetCommandLineArgs().Contains(DrawnRounds.Option))
@@ -282,11 +288,60 @@ public sealed class DesktopBench : IBench
         Spread(report, "game from process start ÷ empty window (separate runs)", ratios, "", null, null);
         Spread(report, "start-up, process start to first drawn frame", startup, "ms", "under 1500 ms", m => m < 1500);
         Spread(report, "peak memory (working set)", peak, "MB", "under 300 MB", m => m < 300);
+        StartupFromPackage(report);
         Passes(report, exe, empty);
         report.Note($"  ({Repeats} alternating runs, the empty window 600 frames, the game {DrawnFrames} frames from process start (--fixed-frame, so every run draws the same {DrawnFrames / 60} s of play{(FullGame ? ", the autoplay bot playing" : "")}), uncapped (--max-fps 0), under DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")})");
     }
 
     private const int DrawnFrames = 1200;
+
+    /// <summary>
+    /// Start-up as a player has it: the self-contained ReadyToRun package made by scripts/package.sh, from
+    /// process start to the first drawn frame. Skipped where the script or its output is not to be had.
+    /// </summary>
+    private static void StartupFromPackage(BenchReport report)
+    {
+        var script = FindUp(AppContext.BaseDirectory, Path.Combine("scripts", "package.sh"));
+        if (script == null || !OperatingSystem.IsLinux()) { report.Note("start-up from the package: skipped (no scripts/package.sh here)"); return; }
+        var outDir = Path.Combine(Path.GetTempPath(), "chainfist-bench-package-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { script, "--rid", "linux-x64", "--out", outDir }) psi.ArgumentList.Add(a);
+            using (var p = Process.Start(psi)!)
+            {
+                var err = p.StandardError.ReadToEndAsync();
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) { report.Note($"start-up from the package: the package was not made ({p.ExitCode}): {err.Result.Trim()}"); return; }
+            }
+            var exe = Directory.GetFiles(outDir, "Chainfist.Desktop", SearchOption.AllDirectories).FirstOrDefault(f => !f.Contains(".build", StringComparison.Ordinal));
+            if (exe == null) { report.Note("start-up from the package: no program in the package"); return; }
+            var times = new List<double>();
+            for (int rep = 0; rep < Repeats + 1; rep++)
+            {
+                var o = GameRunJson(exe, 3, timed: false);
+                // The first start reads the files from disk; the rest find them cached, as a player's second start does.
+                if (o != null && rep > 0) times.Add((double)o["firstFrameMs"]!);
+            }
+            if (times.Count == 0) { report.Note("start-up from the package: the packaged game did not run"); return; }
+            Spread(report, "start-up from the ReadyToRun package, process start to first drawn frame", times, "ms", "at most 250 ms", m => m <= 250);
+        }
+        finally
+        {
+            try { Directory.Delete(outDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string? FindUp(string from, string relative)
+    {
+        for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
 
     /// <summary>
     /// The game's fight frames, the same frames replayed by the reference renderer, and empty frames, taken in
