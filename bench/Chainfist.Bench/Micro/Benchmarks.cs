@@ -22,22 +22,9 @@ public class TweenEngineBenchmarks
     {
         _rt = new Runtime(seed: 3);
         var sprite = new SceneObject("s").AddComponent<SpriteRenderer>();
-        for (int i = 0; i < Count; i++)
-        {
-            var t = new SceneObject("t" + i).transform;
-            float d = 0.5f + (i % 7) * 0.1f;
-            switch (i % 5)
-            {
-                case 0: t.DOMove(new Vector3(i, 1f, 0f), d).SetLoops(-1, LoopType.Yoyo); break;
-                case 1: t.DOScale(2f, d).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Restart); break;
-                case 2: t.DOLocalMoveY(3f, d).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo); break;
-                case 3: t.DORotate(new Vector3(0f, 0f, 90f), d, RotateMode.LocalAxisAdd).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental); break;
-                default:
-                    if (i % 10 == 4) sprite.DOFade(0.2f, d).SetLoops(-1, LoopType.Yoyo);
-                    else Tweens.To(() => _value, x => _value = x, 1f, d).SetLoops(-1, LoopType.Yoyo);
-                    break;
-            }
-        }
+        var objs = new Transform[Count];
+        for (int i = 0; i < Count; i++) objs[i] = new SceneObject("t" + i).transform;
+        TweenBench.StartMixed(objs, sprite, () => _value, x => _value = x);
         _rt.StepFrames(60);
         _tweens = _rt.Tweens;
     }
