@@ -248,13 +248,14 @@ internal sealed class InputPump
     }
 
     /// <summary>The stick as d-pad directions, pressed past half way and let go under a third (so it does not flicker).</summary>
+    // Bit tests rather than HasFlag, which boxes in an unoptimised build.
     public static PadButtons StickDirections(Vector2 stick, PadButtons held)
     {
         var d = PadButtons.None;
-        if (stick.Y < -(held.HasFlag(PadButtons.Up) ? StickRelease : StickPress)) d |= PadButtons.Up;
-        if (stick.Y > (held.HasFlag(PadButtons.Down) ? StickRelease : StickPress)) d |= PadButtons.Down;
-        if (stick.X < -(held.HasFlag(PadButtons.Left) ? StickRelease : StickPress)) d |= PadButtons.Left;
-        if (stick.X > (held.HasFlag(PadButtons.Right) ? StickRelease : StickPress)) d |= PadButtons.Right;
+        if (stick.Y < -((held & PadButtons.Up) != 0 ? StickRelease : StickPress)) d |= PadButtons.Up;
+        if (stick.Y > ((held & PadButtons.Down) != 0 ? StickRelease : StickPress)) d |= PadButtons.Down;
+        if (stick.X < -((held & PadButtons.Left) != 0 ? StickRelease : StickPress)) d |= PadButtons.Left;
+        if (stick.X > ((held & PadButtons.Right) != 0 ? StickRelease : StickPress)) d |= PadButtons.Right;
         return d;
     }
 
