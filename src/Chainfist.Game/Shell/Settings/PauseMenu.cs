@@ -35,6 +35,9 @@ public sealed class PauseMenu : Component
         menu.SettingsButton = ui.Button("Settings", panel, mid, new Vector2(0, -60), new Vector2(560, 140), "SETTINGS", ShellUi.QuietFill, () => shell.Settings.Open());
         menu.QuitButton = ui.Button("Quit", panel, mid, new Vector2(0, -240), new Vector2(560, 140), "QUIT", ShellUi.QuietFill, shell.RequestQuit);
         ShellUi.Label(ShellUi.Centered("Hint", panel, -360, new Vector2(700, 60)), "Esc or P to resume", 34, ShellUi.TextDim);
+        // The keys and the pad, under the panel.
+        for (int i = 0; i < Keys.GameKeys.Help.Length; i++)
+            ShellUi.Label(ShellUi.Centered("Keys " + (i + 1), root, -490 - 56 * i, new Vector2(1040, 52)), Keys.GameKeys.Help[i], 30, ShellUi.TextLight);
         root.gameObject.SetActive(false);
         return menu;
     }
