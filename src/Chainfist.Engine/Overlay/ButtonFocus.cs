@@ -107,7 +107,9 @@ public sealed class ButtonFocus
         var (x, y, w, h) = rect.ScreenRect();
         if (w < 1f || h < 1f) return false;
         if (b.targetGraphic != null ? b.targetGraphic.GroupAlpha < 0.05f : GroupAlpha(b.transform) < 0.05f) return false;
-        var hit = _rt.Input.Raycast(new Vector2(x + w / 2, y + h / 2));
+        var centre = new Vector2(x + w / 2, y + h / 2);
+        if (centre.X < 0f || centre.Y < 0f || centre.X > _rt.Screen.Width || centre.Y > _rt.Screen.Height) return false;
+        var hit = _rt.Input.Raycast(centre);
         for (var t = hit?.transform; t != null; t = t.parent)
             if (t == b.transform) return true;
         return false;

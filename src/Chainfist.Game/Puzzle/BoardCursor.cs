@@ -68,6 +68,8 @@ namespace Cendrix
             if (cam == null) return true;
             var world = g.transform.TransformPoint(new Vector3(g.GetPositionForCoordinates(Cell), 0f));
             var s = cam.WorldToScreenPoint(world);
+            // Slid out of view (between levels) is out of reach too.
+            if (s.X < 0f || s.Y < 0f || s.X > rt.Screen.Width || s.Y > rt.Screen.Height) return false;
             var hit = rt.Input.Raycast(new Vector2(s.X, s.Y));
             return hit == null || hit.transform is not RectTransform;
         }
