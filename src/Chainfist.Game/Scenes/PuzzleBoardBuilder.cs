@@ -148,6 +148,7 @@ namespace Chainfist.Game.Scenes
             var linesObj = new SceneObject("ConnectorLines", root.transform) { layer = o.Layer };
             var lines = linesObj.AddComponent<ConnectorLines>();
             lines.linePrefab = BuildLinePrefab(o.Layer);
+            lines.keyCursor = cursor;
             result.Lines = lines;
 
             // Element bar, in a canvas whose units are the board camera's world units.
