@@ -26,7 +26,14 @@ internal static class XdotoolRun
     public static bool Available =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    public static Process Start(string arguments) =>
+    /// <summary>A point of the window (pixels from its top-left) as xdotool's screen coordinates "X Y".</summary>
+    public static string OnScreen(Vector2 window)
+    {
+        var p = Raylib_cs.Raylib.GetWindowPosition();
+        return $"{(int)(p.X + window.X)} {(int)(p.Y + window.Y)}";
+    }
+
+        public static Process Start(string arguments) =>
         Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })!;
 }
 
@@ -49,8 +56,8 @@ public sealed class QuickClickWindowTests
                 {
                     // xdotool's click is a press and a release sent back to back: they arrive within one poll.
                     var (x, y, w, h) = ((RectTransform)ui.m_PlayButton.transform).ScreenRect();
-                    int wx = (int)(x + w / 2), wy = (int)(rt.Screen.Height - (y + h / 2));
-                    click = XdotoolRun.Start($"search --name ^Chainfist$ mousemove --window %1 {wx} {wy} click 1");
+                    var at = XdotoolRun.OnScreen(new Vector2(x + w / 2, rt.Screen.Height - (y + h / 2)));
+                    click = XdotoolRun.Start($"mousemove {at} click 1");
                     clickedAt = frame;
                 }
                 if (click != null && startedAt < 0 && !menu.blocksRaycasts)
@@ -107,7 +114,9 @@ public sealed class KeyPlayWindowTests
                 if (phase == 0 && frame > 30 && menu.alpha >= 1f)
                 {
                     // The first Enter shows the focus on PLAY, the second presses it.
-                    running.Add(XdotoolRun.Start("search --name ^Chainfist$ windowfocus %1 key --delay 250 Return Return"));
+                    // Keys go to the window under the pointer (a virtual display has no window manager to give focus).
+                    var centre = XdotoolRun.OnScreen(new Vector2(rt.Screen.Width / 2f, 40f));
+                    running.Add(XdotoolRun.Start($"mousemove {centre} sleep 0.2 key --delay 250 Return Return"));
                     phase = 1;
                 }
                 var grid = puzzle.m_PuzzleBoard?.GetComponent<Cendrix.DotsGrid>();

@@ -42,8 +42,10 @@ public static class GameKeys
     /// <summary>The keys in a few short lines, for the pause overlay.</summary>
     public static readonly string[] Help =
     {
-        "Board: arrows or WASD move, Q E Z C diagonals, hold Space or Enter to chain",
-        "Menus: arrows or Tab move, Enter presses, Esc backs out   ·   Pad: d-pad, A, B, Start",
+        "Board: arrows or WASD move, Q E Z C go diagonally",
+        "hold Space or Enter and move to chain, let go to clear",
+        "Menus: arrows or Tab move, Enter presses, Esc backs out",
+        "Pad: d-pad or stick, A chains and presses, B backs out, Start pauses",
     };
 
     public static bool AnyDown(KeyboardInput keys, string[] names, bool letters = true)

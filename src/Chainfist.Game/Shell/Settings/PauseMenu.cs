@@ -37,7 +37,7 @@ public sealed class PauseMenu : Component
         ShellUi.Label(ShellUi.Centered("Hint", panel, -360, new Vector2(700, 60)), "Esc or P to resume", 34, ShellUi.TextDim);
         // The keys and the pad, under the panel.
         for (int i = 0; i < Keys.GameKeys.Help.Length; i++)
-            ShellUi.Label(ShellUi.Centered("Keys " + (i + 1), root, -490 - 56 * i, new Vector2(1040, 52)), Keys.GameKeys.Help[i], 30, ShellUi.TextLight);
+            ShellUi.Label(ShellUi.Centered("Keys " + (i + 1), root, -480 - 46 * i, new Vector2(1060, 44)), Keys.GameKeys.Help[i], 29, ShellUi.TextLight);
         root.gameObject.SetActive(false);
         return menu;
     }
