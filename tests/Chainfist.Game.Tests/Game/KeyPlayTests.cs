@@ -71,6 +71,15 @@ public sealed class KeyPlayTests : IDisposable
         return false;
     }
 
+    /// <summary>The game past PLAY, on the player's first turn, with keyboard hands.</summary>
+    private KeyHands OnPlayersTurn()
+    {
+        GameShell.Ensure(_g.Rt);
+        _g.Boot();
+        _g.WaitPlayerTurn();
+        return new KeyHands(_g.Rt, pad: false);
+    }
+
     private BoardCursor Cursor => _g.Grid.GetComponent<BoardCursor>()!;
 
     /// <summary>A long chain on the board now: from each piece, greedily on to a touching piece of its kind.</summary>
@@ -140,10 +149,7 @@ public sealed class KeyPlayTests : IDisposable
     [Fact]
     public void The_cursor_follows_the_chain_rules_extends_undoes_and_releases_like_a_finger()
     {
-        GameShell.Ensure(_g.Rt);
-        _g.Boot();
-        _g.WaitPlayerTurn();
-        var hands = new KeyHands(_g.Rt, pad: false);
+        var hands = OnPlayersTurn();
         var path = LongChain();
         Assert.True(path.Count >= 3, "the fixture's board needs a chain of three");
         hands.Tap("Up"); // shows the cursor
@@ -176,10 +182,7 @@ public sealed class KeyPlayTests : IDisposable
     [Fact]
     public void A_tapped_chain_key_makes_no_chain_and_the_cursor_hides_when_the_mouse_moves()
     {
-        GameShell.Ensure(_g.Rt);
-        _g.Boot();
-        _g.WaitPlayerTurn();
-        var hands = new KeyHands(_g.Rt, pad: false);
+        var hands = OnPlayersTurn();
         hands.Tap("Space"); // shows only
         Assert.True(Cursor.Shown);
         Assert.False(DotTouchIO.hasSelection);
@@ -202,10 +205,8 @@ public sealed class KeyPlayTests : IDisposable
     [Fact]
     public void Under_the_pause_overlay_the_keys_move_the_focus_not_the_board_and_Esc_backs_out()
     {
+        var hands = OnPlayersTurn();
         var shell = GameShell.Ensure(_g.Rt);
-        _g.Boot();
-        _g.WaitPlayerTurn();
-        var hands = new KeyHands(_g.Rt, pad: false);
         hands.Tap("Up");
         hands.Tap("Up");
         var cell = Cursor.Cell;

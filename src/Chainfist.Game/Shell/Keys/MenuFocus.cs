@@ -33,7 +33,7 @@ public sealed class MenuFocus : Component
         ringRect.anchorMin = ringRect.anchorMax = Vector2.Zero;
         ringRect.pivot = Vector2.Zero;
         var ring = ringRect.gameObject.AddComponent<Image>();
-        ring.sprite = RingSprite();
+        ring.sprite = Settings.ShellUi.RoundedSprite("focus_ring", 64, 26, band: 8);
         ring.type = ImageType.Sliced;
         ring.color = RingColor;
         ring.raycastTarget = false;
@@ -95,23 +95,5 @@ public sealed class MenuFocus : Component
         var r = ring.rectTransform;
         r.anchoredPosition = new Vector2(x / k - Pad - swell, y / k - Pad - swell);
         r.sizeDelta = new Vector2(w / k + 2 * (Pad + swell), h / k + 2 * (Pad + swell));
-    }
-
-    /// <summary>A rounded frame, nine-sliced, 8 px thick at the canvas's scale.</summary>
-    private static Sprite RingSprite()
-    {
-        const int size = 64, radius = 26, band = 8;
-        var t = new Texture2D(size, size, "focus_ring");
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float cx = Math.Clamp(px, radius, size - radius), cy = Math.Clamp(py, radius, size - radius);
-                float d = Vector2.Distance(new Vector2(px, py), new Vector2(cx, cy));
-                float outer = Math.Clamp(radius - d + 0.5f, 0f, 1f), inner = Math.Clamp(radius - band - d + 0.5f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, outer - inner));
-            }
-        t.Apply();
-        return new Sprite(t, 100f, null, "focus_ring") { border = new Vector4(radius, radius, radius, radius) };
     }
 }
