@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Sets up a fresh machine if needed, then runs every test; window tests open a real window
-# under a virtual display.
+# under a virtual display. Without arguments it also checks the Linux package (scripts/check-package.sh);
+# arguments (a --filter, say) go to dotnet test and run those tests alone.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Chainfist.sln --no-build --logger "console;verbosity=normal" "$@"
+if [ $# -eq 0 ]; then bash scripts/check-package.sh; fi

@@ -37,6 +37,7 @@ public class OptionsParserTests
     [InlineData("--max-fps 0", "MaxFps=0")]
     [InlineData("--max-fps=144", "MaxFps=144")]
     [InlineData("--stats", "Stats=True;WindowSizeGiven=False;MaxFps=60")]
+    [InlineData("--verbose --headless", "Verbose=True;Headless=True")]
     [InlineData("--frames 3 --frames 9", "Frames=9")]
     [InlineData("--mute --seed 3 --scene A --window 600x900", "Mute=True;Seed=3;Scene=A;WindowWidth=600;WindowHeight=900")]
     public void Good_command_lines_set_their_options(string line, string expected)

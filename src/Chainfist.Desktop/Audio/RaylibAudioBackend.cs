@@ -42,7 +42,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Info("No audio device could be opened; running silent");
+            Log.Warning("No audio device could be opened; running silent");
             return null;
         }
         Raylib.SetMasterVolume(1f);

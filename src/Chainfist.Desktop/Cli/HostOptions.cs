@@ -43,6 +43,8 @@ internal sealed record HostOptions
     public string? EditorFile { get; init; }
     /// <summary>A folder of levels to play (and for the editor, to save into).</summary>
     public string? LevelsDirectory { get; init; }
+    /// <summary>The console shows every log line, not only warnings, errors and the start line.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>The profile folder in force: the option, else $XDG_CONFIG_HOME/chainfist, else ~/.config/chainfist.</summary>
     public string ResolvedProfileDirectory => ProfileDirectory ?? DefaultProfileDirectory(Environment.GetEnvironmentVariable);
@@ -112,6 +114,8 @@ internal static class OptionsParser
             (o, v) => o with { Editor = true, EditorFile = v, Scene = Match3Editor.LevelEditorScene.Name }, ValueOptional: true),
         new("--levels-dir", "DIR", "play the levels of DIR (*.json, in name order) instead of the built-in ones", "the built-in levels",
             (o, v) => o with { LevelsDirectory = NonEmpty(v!, "--levels-dir") }),
+        new("--verbose", null, "print every log line on the console (the log file always gets them all)", "warnings, errors and the start line",
+            (o, _) => o with { Verbose = true }),
         new("--help", null, "print this help and exit", "",
             (o, _) => o),
     };
@@ -203,6 +207,7 @@ internal static class OptionsParser
         "  screenshots/    pictures saved with F12",
         "  analytics.jsonl     game events, one a line (appended)",
         "  notifications.json  the reminder notification scheduled when the game is left",
+        $"  {Host.LogFileSink.FolderName}/{Host.LogFileSink.FileName}  every log line; it rolls over at {Host.LogFileSink.FileSizeLimitBytes >> 20} MiB (chainfist_001.log, ...), the newest {Host.LogFileSink.RetainedFiles} are kept",
     };
 
     private static string Left(OptionSpec s) =>

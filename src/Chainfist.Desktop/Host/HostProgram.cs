@@ -42,13 +42,11 @@ internal static class HostProgram
 
     internal static RunResult Run(HostOptions options, HostHooks? hooks)
     {
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
+        int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
+        var log = HostLog.Start(options, seed);
         string? figures = null;
         try
         {
-            int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
-            if (options.Seed == null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run)");
             var prefs = OpenPreferences(options.ResolvedProfileDirectory);
             using var rt = new Runtime(seed, prefs);
             rt.Services.Set(SdkHostSettings(options));
@@ -64,7 +62,7 @@ internal static class HostProgram
         }
         finally
         {
-            Log.RemoveSink(console);
+            log.Dispose();
             // The figures are the run's last line of output, for scripts to read.
             if (figures != null) Console.Out.WriteLine(figures);
         }

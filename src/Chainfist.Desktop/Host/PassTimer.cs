@@ -30,7 +30,7 @@ internal sealed class PassTimer
         if (Environment.GetEnvironmentVariable(Variable) != "1") return null;
         if (!Gl.Available)
         {
-            Log.Info($"{Variable}=1 ignored: glFinish could not be found in the system's GL library");
+            Log.Warning($"{Variable}=1 ignored: glFinish could not be found in the system's GL library");
             return null;
         }
         return new PassTimer();

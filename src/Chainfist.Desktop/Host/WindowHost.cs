@@ -76,7 +76,7 @@ internal sealed class WindowHost : IDisposable
 
     public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null, HostHooks? hooks = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         // No vsync: the frame waits for its time in the host, polling input meanwhile (see FramePacer).
         Raylib.SetConfigFlags(flags);

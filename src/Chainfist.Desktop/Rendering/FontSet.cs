@@ -104,7 +104,7 @@ internal sealed class FontSet : IDisposable
         var bold = TryLoad(BoldCandidates);
         if (regular == null && bold == null)
         {
-            Log.Info("No system font found; using raylib's built-in font");
+            Log.Warning("No system font found; using raylib's built-in font");
             regular = new GameFont(Raylib.GetFontDefault(), false, "raylib default");
         }
         Regular = regular ?? bold!;

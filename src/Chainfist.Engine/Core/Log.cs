@@ -1,10 +1,16 @@
 namespace Chainfist.Engine;
 
-public enum LogLevel { Info, Error }
+/// <summary>How much a line matters, least first: sinks keep the lines at or above their own threshold.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Message, int Frame)
 {
-    public override string ToString() => Level == LogLevel.Error ? "ERROR " + Message : Message;
+    public override string ToString() => Level switch
+    {
+        LogLevel.Error => "ERROR " + Message,
+        LogLevel.Warning => "WARNING " + Message,
+        _ => Message,
+    };
 }
 
 public interface ILogSink
@@ -27,14 +33,28 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() { lock (_gate) _lines.Clear(); }
 }
 
-/// <summary>Writes lines to standard error (errors) and standard output (the rest).</summary>
+/// <summary>
+/// Writes lines to the console: errors and warnings to standard error, the rest to standard output, and
+/// nothing below <see cref="Minimum"/>.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public bool Quiet { get; set; }
+    public LogLevel Minimum { get; set; } = LogLevel.Info;
+    /// <summary>Where the whole of a many-line message (a stack trace) can be read instead; null prints it all.</summary>
+    public string? DetailsElsewhere { get; set; }
+
     public void Write(in LogLine line)
     {
-        if (line.Level == LogLevel.Error) Console.Error.WriteLine("[error] " + line.Message);
-        else if (!Quiet) Console.WriteLine(line.Message);
+        if (line.Level < Minimum) return;
+        var text = line.Message;
+        int newline = text.IndexOf('\n');
+        if (newline >= 0 && DetailsElsewhere != null) text = text[..newline].TrimEnd('\r') + " (details in " + DetailsElsewhere + ")";
+        switch (line.Level)
+        {
+            case LogLevel.Error: Console.Error.WriteLine("[error] " + text); break;
+            case LogLevel.Warning: Console.Error.WriteLine("[warning] " + text); break;
+            default: Console.WriteLine(text); break;
+        }
     }
 }
 
@@ -47,7 +67,11 @@ public static class Log
     public static void AddSink(ILogSink sink) { lock (Gate) _sinks = _sinks.Append(sink).ToArray(); }
     public static void RemoveSink(ILogSink sink) { lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray(); }
 
+    /// <summary>Tracing a developer reads when something is being looked into.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Something went wrong and the game carries on without it (no sound, a default kept).</summary>
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>An exception caught at a callback boundary: logged with its stack, never rethrown.</summary>

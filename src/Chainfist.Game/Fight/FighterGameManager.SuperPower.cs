@@ -45,6 +45,7 @@ namespace PlayerFight
             if (attacker == null || defender == null) return;
             m_FireBallParticle?.Stop();
             bool isPlayer = ReferenceEquals(attacker, m_ClientPlayer);
+            if (isPlayer) Figures.SuperFired();
             Cam?.SuperPowerView(true, isPlayer);
             attacker.SuperPowerAnimation(SuperPowerAnimationType.SUPER_POWER);
             Invoke(nameof(SuperPowerEnd), 1f);
@@ -63,6 +64,7 @@ namespace PlayerFight
             var defender = OpponentPlayer;
             if (attacker == null || defender == null) return;
             int damage = attacker.OpponentPowerDamage;
+            Figures.Hit(!attacker.IsEnemy, damage, isBlow: false);
             defender.HitDamage(damage, true);
             Ui?.HealthDamage(defender.PlayerIndex, damage);
             DamageText(HeadOf(defender), damage);
@@ -82,6 +84,7 @@ namespace PlayerFight
             attacker.SuperPowerAnimation(SuperPowerAnimationType.SUPER_POWER_END);
             defender.SuperPowerHitSetActive(false);
             int damage = attacker.OpponentPowerDamage;
+            Figures.Hit(!attacker.IsEnemy, damage, isBlow: false);
             defender.HitDamage(damage, false);
             Ui?.HealthDamage(defender.PlayerIndex, damage);
             DamageText(defender.transform.position, damage);

@@ -46,6 +46,9 @@ namespace PlayerFight
         /// <summary>The walk to the first stage has begun; a Play press after the automatic start changes nothing.</summary>
         [NonCloned] public bool GamePlayStarted;
 
+        /// <summary>The player's figures for the level being played; reset when a level starts.</summary>
+        [NonCloned] public FightFigures Figures = new();
+
         public const float StageSpacing = 5f;
         public const float FirstStageWaitX = -4.5f;
 
@@ -72,6 +75,7 @@ namespace PlayerFight
             m_EnemyPlayers = new List<PlayerController>(levelData.EnemyPlayers);
             gameStageIndex = 0;
             m_PlayerHealth = m_ClientPlayer.PlayerHealth;
+            Figures.Reset();
 
             m_ClientPlayer.gameObject.SetActive(true);
             m_ClientPlayer.StageMove(FirstStageWaitX, 0f, null, 0f);
@@ -178,6 +182,7 @@ namespace PlayerFight
             OpponentPlayer = ActivePlayers[1 - CurrentPlayerIndex];
             OpponentPlayer.IsTurn = false;
             CurrentPlayer.IsTurn = true;
+            if (!CurrentPlayer.IsEnemy) Figures.PlayerTurnBegan();
             m_FireBallParticle?.Stop();
             for (int i = 0; i < m_HitParticles.Count; i++) m_HitParticles[i]?.Stop();
         }
@@ -200,6 +205,7 @@ namespace PlayerFight
         {
             CurrentPlayer?.PowerUpAnimation();
             if (matchIndex != matchCount - 1) return;
+            Figures.ChainCleared(matchCount);
             Cam?.GameplayView(0.3f, 0.25f);
             PlayerFight(matchCount, 0.5f);
             Cendrix.MatchGameManager.Instance?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
@@ -239,6 +245,7 @@ namespace PlayerFight
             var defender = OpponentPlayer;
             if (attacker == null || defender == null) return;
             int damage = attacker.OpponentDamage;
+            Figures.Hit(!attacker.IsEnemy, damage, isBlow: true);
             defender.HitDamage(damage, true);
             Ui?.HealthDamage(defender.PlayerIndex, damage);
             HitSoundPlay();

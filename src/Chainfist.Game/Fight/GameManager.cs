@@ -138,7 +138,7 @@ namespace PlayerFight
             if (L < 0 || L >= LevelDatas.Count)
             {
                 // An older or edited store can point past the list; start it again rather than index off its end.
-                Log.Info($"Stored {CurrentLevelKey} {L} is outside the {LevelDatas.Count} levels; starting again from level index 0");
+                Log.Warning($"Stored {CurrentLevelKey} {L} is outside the {LevelDatas.Count} levels; starting again from level index 0");
                 L = 0;
                 CurrentLevel = 0;
             }

@@ -197,14 +197,14 @@ namespace Cendrix
                 var x = dots[i];
                 if (x.coordinates.column != c) continue;
                 if (x.dotType == DotType.EMPTY && x.coordinates.row <= d.coordinates.row && !(colDiff == 0 && ReferenceEquals(x, d)))
-                    Log.Info("Empty Dot at " + x.coordinates.column + " , " + x.coordinates.row);
+                    Log.Debug("Empty Dot at " + x.coordinates.column + " , " + x.coordinates.row);
             }
             for (int i = 0; i < dots.Count; i++)
             {
                 var x = dots[i];
                 if (x.coordinates.column != c || x.coordinates.row >= d.coordinates.row) continue;
-                if (x.dotType == DotType.EMPTY) Log.Info("Found Empty Dot at " + x.coordinates.column + " , " + x.coordinates.row);
-                else Log.Info("Found Blocked Dot at " + x.coordinates.column + " , " + x.coordinates.row);
+                if (x.dotType == DotType.EMPTY) Log.Debug("Found Empty Dot at " + x.coordinates.column + " , " + x.coordinates.row);
+                else Log.Debug("Found Blocked Dot at " + x.coordinates.column + " , " + x.coordinates.row);
             }
         }
 
@@ -213,7 +213,7 @@ namespace Cendrix
         {
             if (individualDotToCheck == null) return;
             bool found = ChekDotFall(individualDotToCheck, individualCollumToCheck, true);
-            Log.Info("Found Dot ? - " + (found ? "True" : "False"));
+            Log.Debug("Found Dot ? - " + (found ? "True" : "False"));
         }
 
         // ---- refilling -------------------------------------------------------------

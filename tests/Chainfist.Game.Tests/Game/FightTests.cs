@@ -173,6 +173,36 @@ public sealed class FightTests
         Assert.True(g.Rt.StepUntil(() => g.Fight.CurrentPlayerIndex == 1, 300));
     }
 
+    [Fact]
+    public void TheLevelsFigures_CountWhatTheFightDid_AndStartAfreshWithTheNextLevel()
+    {
+        using var g = Game(Foe("Wall", 100000, damage: 5));
+        var f = g.Fight.Figures;
+        Assert.Equal(1, f.PlayerTurns);
+        int enemyAtStart = g.Enemy.PlayerHealth, playerAtStart = g.Player.PlayerHealth;
+
+        // Five FIRE pieces: five blows, then the armed FIRE power with its three ticks and end hit.
+        g.Drag(g.At(0, 0), g.At(1, 0), g.At(2, 0), g.At(3, 0), g.At(4, 0));
+        Assert.True(g.Rt.StepUntil(() => g.Fight.CurrentPlayerIndex == 1, 1500), "the enemy's turn never came");
+        Assert.Equal((1, 5, 5, 1), (f.Chains, f.LongestChain, f.BlowsLanded, f.SupersFired));
+        Assert.Equal(enemyAtStart - g.Enemy.PlayerHealth, f.DamageDealt);
+        Assert.Equal(5 * g.Player.OpponentDamage + 4 * g.Player.OpponentPowerDamage, f.DamageDealt);
+
+        g.WaitPlayerTurn();
+        Assert.Equal(2, f.PlayerTurns);
+        Assert.True(f.DamageTaken > 0, "the enemy's answer was not counted");
+        Assert.Equal(playerAtStart - g.Player.PlayerHealth, f.DamageTaken);
+        Assert.Equal(5, f.BlowsLanded);
+
+        // A shorter chain keeps the longest; a new level starts from nothing but its first turn.
+        var pair = g.AnyPair();
+        g.Drag(pair);
+        Assert.True(g.Rt.StepUntil(() => f.Chains == 2, 600));
+        Assert.Equal(5, f.LongestChain);
+        g.Fight.GameStart(new FightLevelData { ClientPlayer = g.Player, EnemyPlayers = { g.Enemy } });
+        Assert.Equal((1, 0, 0, 0, 0, 0, 0), (f.PlayerTurns, f.Chains, f.LongestChain, f.BlowsLanded, f.DamageDealt, f.DamageTaken, f.SupersFired));
+    }
+
     [Theory]
     [InlineData(SuperPowerType.WATER, true)]
     [InlineData(SuperPowerType.NONE, false)]

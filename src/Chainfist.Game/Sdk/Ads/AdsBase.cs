@@ -23,7 +23,7 @@ namespace SDK.Scripts.Ads
 
         protected override void Start()
         {
-            Log.Info("ca");
+            Log.Debug("ca");
             startTime = Time.time;
             interstitialEndTime = 0f;
             rvEndTime = 0f;

@@ -106,7 +106,7 @@ namespace SDK.Scripts.Ads
                         interstitialEndTime = Time.time;
                         tempInterstitialGapTime = remoteAdsData.interstitialGapTime;
                         tempRvInterstitialGapTime = 0f;
-                        Log.Info("!!Interstial");
+                        Log.Debug("!!Interstial");
                         OnCompleteAds?.Invoke(shown);
                     });
                     break;
@@ -124,7 +124,7 @@ namespace SDK.Scripts.Ads
                 case AdType.INTERSTITIAL:
                 {
                     bool loaded = _interstitialAds != null && _interstitialAds.isAdsLoaded;
-                    Log.Info("ISLOAD " + (loaded ? "True" : "False"));
+                    Log.Debug("ISLOAD " + (loaded ? "True" : "False"));
                     OnLoaded?.Invoke(loaded);
                     if (!loaded) _interstitialAds?.Initialize();
                     break;

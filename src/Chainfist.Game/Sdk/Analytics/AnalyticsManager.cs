@@ -40,7 +40,7 @@ namespace SDK
 
         public void LevelStart(SDKLevelInfo info)
         {
-            Log.Info(info.level.ToString());
+            Log.Debug(info.level.ToString());
             QorAnalytics.LevelStart(info.level, info.attempt);
         }
 

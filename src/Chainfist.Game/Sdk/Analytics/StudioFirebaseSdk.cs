@@ -40,7 +40,7 @@ public sealed class StudioFirebaseSdk : Component
             Log.Error(string.Format("Firebase: Could not resolve all Firebase dependencies: {0}", status));
             return;
         }
-        Log.Info("dep" + status);
+        Log.Debug("dep" + status);
         client.EnsureDefaultApp();
         client.SetLogLevel(AnalyticsLogLevel.Debug);
         _isInitialized = true;
@@ -57,8 +57,8 @@ public sealed class StudioFirebaseSdk : Component
 
     public void QorAnalyticsOnOnLogEvent(QorGameEvent eventData)
     {
-        Log.Info("is in ," + (_isInitialized ? "True" : "False"));
-        Log.Info("firebase event  " + eventData.eventName);
+        Log.Debug("is in ," + (_isInitialized ? "True" : "False"));
+        Log.Debug("firebase event  " + eventData.eventName);
         if (!_isInitialized || _client == null) return;
         _client.LogEvent(eventData.eventName, ToParameters(eventData.eventParams));
     }

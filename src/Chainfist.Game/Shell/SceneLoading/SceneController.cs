@@ -12,5 +12,5 @@ public class SceneController : Component
         loader.LoadScene("GameplayScene", true);
     }
 
-    private void InstanceOnOnSceneReplaced(string unloaded, string loaded) => Log.Info("Replaced " + unloaded);
+    private void InstanceOnOnSceneReplaced(string unloaded, string loaded) => Log.Debug("Replaced " + unloaded);
 }

@@ -1,0 +1,92 @@
+using Chainfist.Engine;
+using Serilog;
+using Serilog.Core;
+using Serilog.Events;
+using Serilog.Parsing;
+
+namespace Chainfist.Desktop.Host;
+
+/// <summary>
+/// Every log line, whatever its level, into &lt;profile&gt;/logs/chainfist.log: a few files of bounded size,
+/// rolled over by Serilog's file sink.
+/// </summary>
+internal sealed class LogFileSink : ILogSink, IDisposable
+{
+    public const string FolderName = "logs";
+    public const string FileName = "chainfist.log";
+    /// <summary>A file that reaches this size is closed and the next one (chainfist_001.log, …) begun.</summary>
+    public const long FileSizeLimitBytes = 1024 * 1024;
+    /// <summary>The newest files kept; older ones are deleted as new ones begin.</summary>
+    public const int RetainedFiles = 4;
+    private const string Template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} {Level:u3} frame {Frame}: {Message}{NewLine}";
+
+    private readonly Logger _logger;
+    private int _failureReported;
+
+    public string Path { get; }
+
+    private LogFileSink(string path, Logger logger) { Path = path; _logger = logger; }
+
+    /// <summary>The sink, or null with <paramref name="problem"/> saying in one plain line why there is none.</summary>
+    public static LogFileSink? Open(string profileDirectory, out string? problem)
+    {
+        var folder = System.IO.Path.Combine(profileDirectory, FolderName);
+        var path = System.IO.Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Serilog opens its file on the first line and keeps failures to itself, so find them out here.
+            using (new FileStream(System.IO.Path.Combine(folder, $".write-test-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = $"Log folder '{folder}' cannot be written ({ex.Message}); the game goes on without a log file";
+            return null;
+        }
+        LogFileSink? sink = null;
+        var logger = new LoggerConfiguration()
+            .MinimumLevel.Verbose()
+            .WriteTo.Fallible(to => to.File(path, outputTemplate: Template, formatProvider: System.Globalization.CultureInfo.InvariantCulture,
+                    fileSizeLimitBytes: FileSizeLimitBytes, rollOnFileSizeLimit: true, retainedFileCountLimit: RetainedFiles,
+                    // Two windows of the game on one profile both keep their lines.
+                    shared: true),
+                new FailureListener(() => sink?.ReportFailure(path)))
+            .CreateLogger();
+        sink = new LogFileSink(path, logger);
+        problem = null;
+        return sink;
+    }
+
+    public void Write(in LogLine line)
+    {
+        // The message is text, not a template: braces in it are printed as they are.
+        var template = new MessageTemplate(new MessageTemplateToken[] { new TextToken(line.Message) });
+        var properties = new[] { new LogEventProperty("Frame", new ScalarValue(line.Frame)) };
+        _logger.Write(new LogEvent(DateTimeOffset.Now, Level(line.Level), null, template, properties));
+    }
+
+    private static LogEventLevel Level(LogLevel level) => level switch
+    {
+        LogLevel.Debug => LogEventLevel.Debug,
+        LogLevel.Warning => LogEventLevel.Warning,
+        LogLevel.Error => LogEventLevel.Error,
+        _ => LogEventLevel.Information,
+    };
+
+    /// <summary>A disk that fills up mid-game is said once on the console, not through the log that just failed.</summary>
+    private void ReportFailure(string path)
+    {
+        if (Interlocked.Exchange(ref _failureReported, 1) == 0)
+            Console.Error.WriteLine($"[warning] The log file '{path}' could not be written; the game goes on without it");
+    }
+
+    public void Dispose() => _logger.Dispose();
+
+    private sealed class FailureListener(Action onFailure) : ILoggingFailureListener
+    {
+        public void OnLoggingFailed(object sender, LoggingFailureKind kind, string message, IReadOnlyCollection<LogEvent>? events, Exception? exception)
+        {
+            onFailure();
+        }
+    }
+}
