@@ -71,6 +71,7 @@ internal sealed class WindowHost : IDisposable
         {
             _buttonHook = MouseButtonHook.TryInstall(_pump.ButtonEdge);
             _pump.ButtonsHooked = _buttonHook != null;
+            if (_buttonHook == null) Log.Info("Mouse buttons are polled about every millisecond; a click shorter than a poll can still be missed");
         }
     }
 
