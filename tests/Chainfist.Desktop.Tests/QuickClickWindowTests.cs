@@ -45,6 +45,7 @@ public sealed class QuickClickWindowTests
         var dir = Path.Combine(Path.GetTempPath(), "chainfist-quick-click-" + Guid.NewGuid().ToString("N"));
         Process? click = null;
         int clickedAt = -1, startedAt = -1;
+        bool paused = false;
         var hooks = new HostHooks
         {
             AfterFrame = (frame, rt) =>
@@ -52,7 +53,8 @@ public sealed class QuickClickWindowTests
                 var ui = UiManager.Instance;
                 var menu = ui?.m_MainMenuCanvasGroup;
                 if (menu == null || ui!.m_PlayButton == null) return;
-                if (click == null && menu.alpha >= 1f && menu.blocksRaycasts && frame > 30)
+                // Ready when a click at its centre would reach PLAY (the loading bar and any pause are gone).
+                if (click == null && menu.alpha >= 1f && frame > 30 && ButtonFocus.Of(rt).CanFocus(ui.m_PlayButton))
                 {
                     // xdotool's click is a press and a release sent back to back: they arrive within one poll.
                     var (x, y, w, h) = ((RectTransform)ui.m_PlayButton.transform).ScreenRect();
@@ -60,6 +62,7 @@ public sealed class QuickClickWindowTests
                     click = XdotoolRun.Start($"mousemove {at} click 1");
                     clickedAt = frame;
                 }
+                if (click != null && GameShell.Of(rt)?.Pause.IsPaused == true) paused = true;
                 if (click != null && startedAt < 0 && !menu.blocksRaycasts)
                 {
                     startedAt = frame;
@@ -75,7 +78,7 @@ public sealed class QuickClickWindowTests
             Assert.True(clickedAt > 0, "the main menu never became ready for the click");
             click!.WaitForExit(5000);
             Assert.True(click.ExitCode == 0, "xdotool failed: " + click.StandardError.ReadToEnd());
-            Assert.True(startedAt > 0, $"Play ignored the quick click made at frame {clickedAt} ({result.Frames} frames run)");
+            Assert.True(startedAt > 0, $"Play ignored the quick click made at frame {clickedAt} ({result.Frames} frames run{(paused ? ", the game paused after it" : "")})");
         }
         finally
         {
