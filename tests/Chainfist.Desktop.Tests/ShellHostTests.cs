@@ -280,4 +280,48 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
         HostProgram.Run(Options(5), new HostHooks { AfterFrame = (n, _) => seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) });
         Assert.Equal((600, 900), seen);
     }
+    [DisplayFact]
+    public void A_window_larger_than_the_monitor_opens_fitted_and_is_never_remembered_larger()
+    {
+        (int w, int h) seen = default, monitor = default;
+        var hooks = new HostHooks
+        {
+            AfterFrame = (n, _) =>
+            {
+                seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                int m = Raylib.GetCurrentMonitor();
+                monitor = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            },
+        };
+        var run = HostProgram.Run(Options(5) with { WindowWidth = 16384, WindowHeight = 16384, WindowSizeGiven = true }, hooks);
+        Assert.Equal(0, run.ExitCode);
+        output.WriteLine($"monitor {monitor}, window {seen}");
+        Assert.True(seen.w <= monitor.w && seen.h <= monitor.h, $"window {seen} on a {monitor} monitor");
+        var kept = GameSettings.Load(Path.Combine(_dir, GameSettings.FileName)).Window!;
+        Assert.True(kept.Width <= monitor.w && kept.Height <= monitor.h, $"remembered {kept.Width} x {kept.Height}");
+
+        // A size remembered larger by an older build opens fitted as well.
+        File.WriteAllText(Path.Combine(_dir, GameSettings.FileName), "{\"window\": {\"x\": 0, \"y\": 0, \"width\": 9000, \"height\": 16000}}");
+        HostProgram.Run(Options(5), hooks);
+        Assert.True(seen.w <= monitor.w && seen.h <= monitor.h, $"window {seen} on a {monitor} monitor");
+    }
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_with_a_failing_exit_code()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var shot = Path.Combine(blocker, "shot.png");
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            var run = HostProgram.Run(Options(3) with { ScreenshotPath = shot });
+            Assert.Equal(HostProgram.ExitFailure, run.ExitCode);
+            Assert.Null(run.ScreenshotWritten);
+            Assert.Contains(lines.Errors, l => l.Message == $"No screenshot was written to '{shot}'; the run ends with exit code 1");
+        }
+        finally { Log.RemoveSink(lines); }
+    }
 }

@@ -13,22 +13,42 @@ namespace Chainfist.Desktop.Editor;
 /// </summary>
 internal static class EditorHooks
 {
-    public static void Prepare(Runtime rt, HostOptions options)
+    /// <summary>
+    /// The full path of the player's own level folder when this run plays it (it holds a level the game can read);
+    /// null plays the built-in levels, after an error line saying why when a folder was named.
+    /// </summary>
+    public static string? PlayableFolder(HostOptions options)
+    {
+        if (options.LevelsDirectory == null || options.Editor) return null;
+        var levels = Path.GetFullPath(options.LevelsDirectory);
+        if (!Directory.Exists(levels))
+            Log.Error($"Level folder '{levels}' does not exist; the built-in levels are played");
+        else if (LevelLoader.FolderProblem(levels) is { } problem)
+            Log.Error($"Level folder '{levels}' could not be read ({problem}); the built-in levels are played");
+        else
+        {
+            // The board loads the folder again and names each bad file then; only a folder with nothing to play is
+            // reported here.
+            var problems = new List<string>();
+            if (LevelLoader.LoadFolder(levels, problems, log: false).Count > 0) return levels;
+            foreach (var p in problems) Log.Error(p);
+            Log.Error($"Level folder '{levels}' holds no level the game can read; the built-in levels are played");
+        }
+        return null;
+    }
+
+    public static void Prepare(Runtime rt, HostOptions options) => Prepare(rt, options, PlayableFolder(options));
+
+    public static void Prepare(Runtime rt, HostOptions options, string? playable)
     {
         string? levels = options.LevelsDirectory == null ? null : Path.GetFullPath(options.LevelsDirectory);
-        if (levels != null && !options.Editor)
+        // Set on every run, so one run's folder never carries into the next one in the same process.
+        LevelLoader.FolderSource = playable;
+        if (playable != null)
         {
-            if (!Directory.Exists(levels))
-                Log.Error($"Level folder '{levels}' does not exist; the built-in levels are played");
-            else if (LevelLoader.LoadFolder(levels).Count == 0)
-                Log.Error($"Level folder '{levels}' holds no level the game can read; the built-in levels are played");
-            else
-            {
-                LevelLoader.FolderSource = levels;
-                // A player's folder is played from its first file.
-                PuzzleScene.LevelIndex = 0;
-                Log.Info($"Playing the levels of {levels}");
-            }
+            // A player's folder is played from its first file.
+            PuzzleScene.LevelIndex = 0;
+            Log.Info($"Playing the levels of {playable}");
         }
         if (options.Editor)
         {

@@ -26,7 +26,7 @@ internal sealed class HostLog : IDisposable
         var start = StartLine(options, seed);
         // Logged before the console sink is added, so --verbose does not print it twice.
         Log.Info(start);
-        Console.Out.WriteLine(start);
+        HostProgram.SayLine(Console.Out, start);
         var console = new ConsoleLogSink
         {
             Minimum = options.Verbose ? LogLevel.Debug : LogLevel.Warning,

@@ -1,4 +1,5 @@
 using Chainfist.Desktop.Cli;
+using Chainfist.Desktop.Editor;
 using Chainfist.Engine;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Settings;
@@ -13,6 +14,8 @@ internal static class HostProgram
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
+    /// <summary>Another game is running on the same profile folder; this one starts nothing.</summary>
+    public const int ExitProfileInUse = 3;
 
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -26,7 +29,7 @@ internal static class HostProgram
             known.Sort(StringComparer.Ordinal);
             return UsageError(stderr, $"unknown scene '{options.Scene}'; known scenes: {string.Join(", ", known)}");
         }
-        return Run(options).ExitCode;
+        return Run(options, null, stdout, stderr).ExitCode;
     }
 
     private static int UsageError(TextWriter stderr, string message)
@@ -40,32 +43,65 @@ internal static class HostProgram
     /// <summary>Runs the game with parsed options: the runtime, its preference store and scenes, then the loop.</summary>
     public static RunResult Run(HostOptions options) => Run(options, null);
 
-    internal static RunResult Run(HostOptions options, HostHooks? hooks)
+    internal static RunResult Run(HostOptions options, HostHooks? hooks, TextWriter? stdout = null, TextWriter? stderr = null)
     {
+        // Before anything touches the profile, its log file included: a second game on it writes nothing.
+        using var profileLock = ProfileLock.TryTake(options.ResolvedProfileDirectory, out bool inUse);
+        if (inUse)
+        {
+            SayLine(stderr ?? Console.Error, $"Chainfist: the profile folder '{options.ResolvedProfileDirectory}' is in use by another running game; close it first, or pass --profile with another folder (exit code {ExitProfileInUse})");
+            return new RunResult(ExitProfileInUse, 0, null, 0);
+        }
         int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
         var log = HostLog.Start(options, seed);
         string? figures = null;
+        RunResult result;
         try
         {
-            var prefs = OpenPreferences(options.ResolvedProfileDirectory);
+            var ownLevels = EditorHooks.PlayableFolder(options);
+            var prefs = OpenPreferences(options.ResolvedProfileDirectory, ownLevels);
             using var rt = new Runtime(seed, prefs);
             rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
-            Editor.EditorHooks.Prepare(rt, options);
+            EditorHooks.Prepare(rt, options, ownLevels);
             // Settings apply before the first scene wakes, so its first sound already has the player's volume.
             SettingsService.Open(rt, options.ResolvedProfileDirectory);
             GameShell.Ensure(rt);
             var run = RunFigures.Install(rt, options);
-            var result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run, hooks);
+            result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run, hooks);
             if (run != null && options.Levels != null) figures = run.Json(rt);
-            return result;
         }
         finally
         {
             log.Dispose();
-            // The figures are the run's last line of output, for scripts to read.
-            if (figures != null) Console.Out.WriteLine(figures);
         }
+        // The figures are the run's last line of output, for scripts to read.
+        if (figures != null && !WriteFigures(figures, stdout ?? Console.Out, stderr ?? Console.Error)) return result with { ExitCode = ExitFailure };
+        return result;
+    }
+
+    /// <summary>A closed or full standard output loses the figures, not the run: said on standard error, and a failing exit.</summary>
+    internal static bool WriteFigures(string figures, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            stdout.WriteLine(figures);
+            stdout.Flush();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A closed descriptor comes as "access denied", a full disk or broken pipe as an I/O error.
+            SayLine(stderr, $"Chainfist: the run's figures could not be written to standard output ({Log.Cap(ex.Message)}); the run ends with exit code {ExitFailure}");
+            return false;
+        }
+    }
+
+    /// <summary>One line to a console stream that may itself be closed or full.</summary>
+    internal static void SayLine(TextWriter to, string line)
+    {
+        try { to.WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nowhere left to say it */ }
     }
 
     /// <summary>Where the SDK services keep their files; with nobody (or only the bot) at the window, adverts close themselves.</summary>
@@ -75,9 +111,23 @@ internal static class HostProgram
         AutoCloseAdSeconds = options.Headless || options.Autoplay != null ? 3f : null,
     };
 
-    private static PreferenceStore OpenPreferences(string profileDir)
+    /// <summary>
+    /// The campaign's progress is in prefs.json; a folder of the player's own levels keeps its progress in a file
+    /// of its own, named after the folder, so playing it never moves the campaign.
+    /// </summary>
+    internal static string PreferencesPath(string profileDir, string? ownLevels) =>
+        Path.Combine(profileDir, ownLevels == null ? "prefs.json" : $"prefs-levels-{FolderKey(ownLevels)}.json");
+
+    private static string FolderKey(string folder)
     {
-        var path = Path.Combine(profileDir, "prefs.json");
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)));
+        return Convert.ToHexString(hash, 0, 6).ToLowerInvariant();
+    }
+
+    private static PreferenceStore OpenPreferences(string profileDir, string? ownLevels)
+    {
+        var path = PreferencesPath(profileDir, ownLevels);
+        if (ownLevels != null) Log.Info($"Progress in the levels of '{ownLevels}' is kept in '{path}'; the campaign's is left as it is");
         try
         {
             Directory.CreateDirectory(profileDir);

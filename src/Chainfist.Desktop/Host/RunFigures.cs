@@ -14,7 +14,7 @@ internal sealed class RunFigures
 {
     public AutoplayBot? Bot { get; }
     private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private readonly List<long> _frameTicks = new(1 << 16);
+    private readonly FrameTimeHistogram _frameTicks = new();
     private long _allocBytes;
     private long _stepStart, _allocStart;
 
@@ -45,10 +45,8 @@ internal sealed class RunFigures
 
     public string Json(Runtime rt)
     {
-        int frames = _frameTicks.Count;
-        var sorted = _frameTicks.ToArray();
-        Array.Sort(sorted);
-        double Us(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1e6 / Stopwatch.Frequency;
+        long frames = _frameTicks.Count;
+        double Us(double q) => _frameTicks.Percentile(q) * 1e6 / Stopwatch.Frequency;
         var c = CultureInfo.InvariantCulture;
         var bot = Bot!;
         return string.Create(c, $"{{\"levels\":{bot.Levels},\"won\":{bot.Won},\"lost\":{bot.Lost},\"frames\":{frames},\"simSeconds\":{rt.Time.UnscaledTime:0.###},\"wallMs\":{_wall.ElapsedMilliseconds},\"frameUsP50\":{Us(0.5):0.#},\"frameUsP99\":{Us(0.99):0.#},\"allocBytesPerFrame\":{(frames == 0 ? 0 : _allocBytes / frames)}}}");

@@ -85,12 +85,18 @@ internal sealed class WindowHost : IDisposable
         var (w, h) = (options.WindowWidth, options.WindowHeight);
         var remembered = settings.Current.Window;
         if (!options.WindowSizeGiven && remembered != null) (w, h) = (remembered.Width, remembered.Height);
-        Raylib.InitWindow(w, h, Title);
+        // The monitor is known only once a window is open: a huge size opens at the default and is fitted after.
+        bool huge = w > WindowFit.SafeOpeningSide || h > WindowFit.SafeOpeningSide;
+        Raylib.InitWindow(huge ? HostOptions.DefaultWindowWidth : w, huge ? HostOptions.DefaultWindowHeight : h, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is a display available? --headless runs without one)");
             return new RunResult(HostProgram.ExitFailure, 0, null, 0);
         }
+        var (mw, mh) = MonitorSize();
+        var (fw, fh) = WindowFit.ToMonitor(w, h, mw, mh);
+        if ((fw, fh) != (w, h)) Log.Warning($"The window size {w} x {h} is larger than the {mw} x {mh} monitor; it opens at {fw} x {fh}");
+        if (huge || (fw, fh) != (w, h)) Raylib.SetWindowSize(fw, fh);
         using var host = new WindowHost(rt, options, run, hooks ?? HostHooks.None);
         if (remembered != null) host.RestorePosition(remembered);
         return host.Loop();
@@ -113,13 +119,21 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Where the window is while windowed, in screen coordinates.</summary>
+    private static (int Width, int Height) MonitorSize()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+    }
+
+    /// <summary>Where the window is while windowed, in screen coordinates; never remembered larger than its monitor.</summary>
     private static WindowPlacement CurrentPlacement()
     {
         var pos = Raylib.GetWindowPosition();
+        var (mw, mh) = MonitorSize();
+        var (w, h) = WindowFit.ToMonitor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), mw, mh);
         return new WindowPlacement((int)pos.X, (int)pos.Y,
-            Math.Clamp(Raylib.GetScreenWidth(), WindowPlacement.MinSide, WindowPlacement.MaxSide),
-            Math.Clamp(Raylib.GetScreenHeight(), WindowPlacement.MinSide, WindowPlacement.MaxSide));
+            Math.Clamp(w, WindowPlacement.MinSide, WindowPlacement.MaxSide),
+            Math.Clamp(h, WindowPlacement.MinSide, WindowPlacement.MaxSide));
     }
 
     private void OnSettingsChanged(GameSettings s) => ApplyWindowMode(s.Fullscreen);
@@ -208,8 +222,10 @@ internal sealed class WindowHost : IDisposable
             catch (Exception ex) { _faults.Report(ex, "host hook"); }
             if (last || (_run?.Finished ?? false)) break;
         }
-        // Closed by the user: the last frame shown is drawn once more for the picture.
-        if (_options.ScreenshotPath != null && shot == null)
+        // Closed by the user: the last frame shown is drawn once more for the picture (a failed try on the last
+        // frame is not repeated: it would fail the same way).
+        bool lastFrameTried = _options.Frames != null && frames >= _options.Frames;
+        if (_options.ScreenshotPath != null && shot == null && !lastFrameTried)
         {
             DrawFrame();
             Present(_options.ScreenshotPath, ref shot);
@@ -219,7 +235,14 @@ internal sealed class WindowHost : IDisposable
         else if (_windowed != null) _settings.SetWindow(_windowed, save: false);
         _settings.Save();
         _settings.Changed -= OnSettingsChanged;
-        if (_options.Stats) Console.Out.WriteLine(stats.ToJson(frames));
+        if (_options.Stats && !HostProgram.WriteFigures(stats.ToJson(frames), Console.Out, Console.Error))
+            return new RunResult(HostProgram.ExitFailure, frames, shot, steadyAlloc);
+        if (_options.ScreenshotPath != null && shot == null)
+        {
+            // The picture was the point of the run: a script must see that it is missing.
+            Log.Error($"No screenshot was written to '{_options.ScreenshotPath}'; the run ends with exit code {HostProgram.ExitFailure}");
+            return new RunResult(HostProgram.ExitFailure, frames, null, steadyAlloc);
+        }
         return new RunResult(HostProgram.ExitOk, frames, shot, steadyAlloc);
     }
 

@@ -33,7 +33,11 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => Attach();
     protected internal override void OnDisable() => Detach();
-    protected internal override void OnDestroy() => Detach();
+    protected internal override void OnDestroy()
+    {
+        Detach();
+        (_world ?? PhysicsWorld.Current)?.ForgetCollider(this);
+    }
 
     internal void Attach()
     {

@@ -24,6 +24,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     internal readonly List<Collider> StaticColliders = new();
     internal readonly List<CharacterJoint> Joints = new();
     private readonly HashSet<(ulong, ulong)> _ignored = new();
+    // Each collider's ignored partners, so a destroyed collider's pairs go with it (a fighter rig ignores
+    // dozens of pairs and is rebuilt every level).
+    private readonly Dictionary<ulong, List<ulong>> _ignoredPartners = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private bool _sortNeeded;
 
@@ -199,8 +202,42 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         var key = Key(a.Id, b.Id);
-        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+        if (ignore)
+        {
+            if (!_ignored.Add(key)) return;
+            Partners(a.Id).Add(b.Id);
+            Partners(b.Id).Add(a.Id);
+        }
+        else if (_ignored.Remove(key))
+        {
+            Partners(a.Id).Remove(b.Id);
+            Partners(b.Id).Remove(a.Id);
+        }
     }
+
+    private List<ulong> Partners(ulong id)
+    {
+        if (!_ignoredPartners.TryGetValue(id, out var list)) _ignoredPartners[id] = list = new List<ulong>(4);
+        return list;
+    }
+
+    /// <summary>A destroyed collider's ignored pairs are dropped: its id is never used again.</summary>
+    internal void ForgetCollider(Collider c)
+    {
+        if (!_ignoredPartners.Remove(c.Id, out var partners)) return;
+        foreach (var other in partners)
+        {
+            _ignored.Remove(Key(c.Id, other));
+            if (_ignoredPartners.TryGetValue(other, out var back))
+            {
+                back.Remove(c.Id);
+                if (back.Count == 0) _ignoredPartners.Remove(other);
+            }
+        }
+    }
+
+    /// <summary>How many collider pairs are ignored (tests and the bench watch it stay flat).</summary>
+    public int IgnoredPairCount => _ignored.Count;
 
     public bool IsIgnored(Collider a, Collider b) => _ignored.Contains(Key(a.Id, b.Id));
 

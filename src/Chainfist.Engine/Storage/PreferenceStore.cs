@@ -22,6 +22,12 @@ public sealed class PreferenceStore
     /// <summary>Where a corrupt file was moved, if one was found at load.</summary>
     public string? QuarantinedPath { get; private set; }
     public int WriteCount { get; private set; }
+    /// <summary>
+    /// Why the file is left alone this session (it exists but could not be read), or null. Changes are still
+    /// kept and read back in memory.
+    /// </summary>
+    public string? ReadOnlyReason { get; private set; }
+    private bool _writeFailed;
 
     private PreferenceStore(string? path) { Path = path; }
 
@@ -37,21 +43,29 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = Path!;
-        CleanStaleTemporaries(path);
-        if (!File.Exists(path)) return;
+        AtomicFile.CleanStaleTemporaries(path);
+        if (!BoundedFile.Exists(path)) return;
         string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        try { text = BoundedFile.ReadAllText(path); }
         catch (Exception ex)
         {
-            Log.Error($"Preferences file '{path}' could not be read ({ex.Message}); using defaults");
+            // What cannot be read may still hold the player's progress: it is never written over.
+            ReadOnlyReason = ex.Message;
+            Log.Error($"Preferences file '{path}' could not be read ({ex.Message}); progress is kept for this session only and the file is left as it is");
             return;
         }
         JsonObject? root;
-        try { root = JsonNode.Parse(text) as JsonObject; }
+        var duplicates = new List<string>();
+        try { root = JsonTree.Parse(text, duplicates) as JsonObject; }
         catch (JsonException ex) { Quarantine(path, $"is not valid JSON ({ex.Message})"); return; }
         if (root == null) { Quarantine(path, "does not hold a JSON object"); return; }
 
         bool anyBad = false;
+        foreach (var key in duplicates)
+        {
+            Log.Error($"Preferences file '{path}': key '{key}' is given more than once; the last one is kept");
+            anyBad = true;
+        }
         foreach (var (key, node) in root)
         {
             if (node is not JsonObject entry || entry["t"] is not JsonValue tv || !tv.TryGetValue(out string? type) || entry["v"] is not JsonValue v)
@@ -110,17 +124,6 @@ public sealed class PreferenceStore
         var copy = path + ".bak-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         try { File.Copy(path, copy, overwrite: true); QuarantinedPath = copy; Log.Error($"Preferences file '{path}' is {why}; a copy is kept as '{copy}'"); }
         catch { /* best effort */ }
-    }
-
-    private static void CleanStaleTemporaries(string path)
-    {
-        try
-        {
-            var dir = System.IO.Path.GetDirectoryName(path)!;
-            if (!Directory.Exists(dir)) return;
-            foreach (var f in Directory.GetFiles(dir, System.IO.Path.GetFileName(path) + ".tmp-*")) File.Delete(f);
-        }
-        catch { /* a leftover temporary is harmless */ }
     }
 
     public int GetInt(string key, int defaultValue = 0) { lock (_gate) return _ints.TryGetValue(key, out var v) ? v : defaultValue; }
@@ -191,43 +194,126 @@ public sealed class PreferenceStore
     {
         if (_batchDepth > 0) { _batchDirty = true; return; }
         WriteCount++;
-        if (Path == null) return;
+        if (Path == null || ReadOnlyReason != null) return;
         var root = new JsonObject();
         foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) root[k] = new JsonObject { ["t"] = "int", ["v"] = v };
         foreach (var (k, v) in _floats.OrderBy(p => p.Key, StringComparer.Ordinal))
             root[k] = new JsonObject { ["t"] = "float", ["v"] = float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture)) };
         foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) root[k] = new JsonObject { ["t"] = "string", ["v"] = v };
-        AtomicFile.WriteAllText(Path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        try
+        {
+            AtomicFile.WriteAllText(Path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            if (_writeFailed) Log.Info($"Preferences file '{Path}' is written again");
+            _writeFailed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The file keeps the last good write; the change holds in memory and the next write tries again.
+            if (!_writeFailed) Log.Error($"Preferences file '{Path}' could not be written ({ex.Message}); it keeps the last saved progress and the game goes on");
+            _writeFailed = true;
+        }
     }
 }
 
 /// <summary>Durable whole-file writes: temporary file, flush to disk, rename over the target.</summary>
 public static class AtomicFile
 {
+    private const string TempMarker = ".tmp-";
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        var tmp = TemporaryFor(path);
+        try
         {
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(flushToDisk: true);
+            // A fresh name that nobody can guess, created only if it does not exist: a planted link is never followed.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            // A full disk leaves a cut or empty temporary: it goes, the target keeps its last good content.
+            try { File.Delete(tmp); } catch { /* nothing more to do */ }
+            throw;
+        }
     }
 
-    /// <summary>Appends one line, flushed, for logs that grow (analytics).</summary>
+    /// <summary>A temporary beside <paramref name="path"/>: its name carries this process's id and random letters.</summary>
+    public static string TemporaryFor(string path) =>
+        path + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + System.IO.Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Removes temporaries of <paramref name="path"/> left by a process that has ended; a running game's are its own.
+    /// </summary>
+    public static void CleanStaleTemporaries(string path)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var f in Directory.GetFiles(dir, System.IO.Path.GetFileName(path) + TempMarker + "*"))
+                if (!OwnerAlive(System.IO.Path.GetFileName(f)[(System.IO.Path.GetFileName(path).Length + TempMarker.Length)..]))
+                    File.Delete(f);
+        }
+        catch { /* a leftover temporary is harmless */ }
+    }
+
+    private static bool OwnerAlive(string suffix)
+    {
+        int dash = suffix.IndexOf('-');
+        if (!int.TryParse(dash < 0 ? suffix : suffix[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>
+    /// Appends one whole line, flushed, for logs that grow (analytics). A write that fails part-way (a full disk)
+    /// is cut back, so the file never holds half a line; a file left without its last newline gets one first,
+    /// so the next line starts on a line of its own.
+    /// </summary>
     public static void AppendLine(string path, string line)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        var bytes = new UTF8Encoding(false).GetBytes(line + "\n");
-        fs.Write(bytes, 0, bytes.Length);
-        fs.Flush(flushToDisk: true);
+        // Unbuffered, so a failed write is cut back here and never flushed again when the stream closes.
+        using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 0);
+        AppendLine(fs, line);
+    }
+
+    internal static void AppendLine(Stream fs, string line)
+    {
+        long start = fs.Seek(0, SeekOrigin.End);
+        bool needsBreak = false;
+        if (start > 0)
+        {
+            fs.Seek(-1, SeekOrigin.End);
+            needsBreak = fs.ReadByte() != '\n';
+            fs.Seek(0, SeekOrigin.End);
+        }
+        var bytes = new UTF8Encoding(false).GetBytes((needsBreak ? "\n" : "") + line + "\n");
+        try
+        {
+            fs.Write(bytes, 0, bytes.Length);
+            if (fs is FileStream f) f.Flush(flushToDisk: true); else fs.Flush();
+        }
+        catch
+        {
+            try { fs.SetLength(start); } catch { /* the newline rule above mends it on the next append */ }
+            throw;
+        }
     }
 }
 

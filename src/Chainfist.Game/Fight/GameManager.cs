@@ -22,7 +22,10 @@ namespace PlayerFight
         public const string GameSceneName = "GameplayScene";
 
         public int CurrentLevel { get => Prefs.GetInt(CurrentLevelKey, 0); set => Prefs.SetInt(CurrentLevelKey, value); }
-        public int GameplayLevel { get => Prefs.GetInt(GameplayLevelKey, 1); set => Prefs.SetInt(GameplayLevelKey, value); }
+        /// <summary>The level number shown and reported, kept in 1 … <see cref="MaxGameplayLevel"/> whatever the store holds.</summary>
+        public int GameplayLevel { get => Math.Clamp(Prefs.GetInt(GameplayLevelKey, 1), 1, MaxGameplayLevel); set => Prefs.SetInt(GameplayLevelKey, Math.Clamp(value, 1, MaxGameplayLevel)); }
+        /// <summary>Far past any real player's count, and far from where adding one would wrap.</summary>
+        public const int MaxGameplayLevel = 1_000_000;
         public int TutorialIndex { get => Prefs.GetInt(TutorialIndexKey, 0); set => Prefs.SetInt(TutorialIndexKey, value); }
 
         /// <summary>The level record being played (after the scaling), for tools and tests.</summary>
@@ -132,6 +135,9 @@ namespace PlayerFight
 
         public void GameStart()
         {
+            int stored = Prefs.GetInt(GameplayLevelKey, 1);
+            if (stored != GameplayLevel)
+                Log.Error($"Stored {GameplayLevelKey} {stored} is outside 1 to {MaxGameplayLevel}; level {GameplayLevel} is played");
             StudioHelper.LevelProgression(LevelProgressionType.LevelStart, GameplayLevel, 1, 0);
             if (LevelDatas.Count == 0) return;
             int L = CurrentLevel;

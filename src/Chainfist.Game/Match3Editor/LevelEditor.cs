@@ -33,7 +33,7 @@ namespace Match3Editor
     /// </summary>
     public class LevelEditor : Component
     {
-        public const int MinSide = 1, MaxSide = 16;
+        public const int MinSide = 1, MaxSide = LevelLoader.MaxSide;
         public static readonly Color ErrorColor = Color.FromHex("#FF7B7B");
         public static readonly Color OkColor = Color.FromHex("#8CF0A4");
         public static readonly Color InfoColor = new(0.86f, 0.9f, 1f, 1f);

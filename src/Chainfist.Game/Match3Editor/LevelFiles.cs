@@ -26,7 +26,33 @@ namespace Match3Editor
             if (name != name.Trim()) return "The name may not start or end with a space.";
             if (name.StartsWith('.')) return "The name may not start with a dot.";
             if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return "The name contains a character that no file name may hold.";
+            // A level folder is shared between systems: what one of them cannot hold in a name is refused everywhere.
+            int bad = name.IndexOfAny(NotPortable);
+            if (bad >= 0) return $"The name may not contain {name[bad]}: some systems cannot hold it in a file name.";
+            foreach (char c in name)
+                if (IsInvisible(c)) return $"The name may not contain the invisible character U+{(int)c:X4}.";
+            if (name.EndsWith('.')) return "The name may not end with a dot.";
+            var stem = NameOf(name);
+            int dot = stem.IndexOf('.');
+            if (dot >= 0) stem = stem[..dot];
+            if (IsReservedName(stem.TrimEnd(' '))) return $"\"{stem}\" is a device name on Windows and cannot name a file there.";
             return null;
+        }
+
+        private static readonly char[] NotPortable = { ':', '?', '*', '|', '<', '>', '"' };
+
+        /// <summary>Zero-width and direction-changing characters: a name holding one reads as another name.</summary>
+        private static bool IsInvisible(char c) =>
+            c is '\u00AD' or '\u061C' or '\u180E' or '\uFEFF' or (>= '\u200B' and <= '\u200F') or (>= '\u202A' and <= '\u202E') or (>= '\u2060' and <= '\u2069')
+            || char.GetUnicodeCategory(c) == UnicodeCategory.Format;
+
+        private static bool IsReservedName(string stem)
+        {
+            var upper = stem.ToUpperInvariant();
+            if (upper is "CON" or "PRN" or "AUX" or "NUL" or "CONIN$" or "CONOUT$") return true;
+            // COM1…COM9 and LPT1…LPT9, with the superscript digits Windows also reserves.
+            return upper.Length == 4 && (upper.StartsWith("COM", StringComparison.Ordinal) || upper.StartsWith("LPT", StringComparison.Ordinal))
+                && upper[3] is (>= '1' and <= '9') or '\u00B9' or '\u00B2' or '\u00B3';
         }
 
         /// <summary>The file name for a usable level name: the name with ".json" added unless it has it.</summary>
@@ -46,6 +72,11 @@ namespace Match3Editor
             problem = Problem(name);
             if (problem != null) return null;
             var dir = Path.GetFullPath(folder);
+            if (string.Equals(Path.GetPathRoot(dir), dir, StringComparison.Ordinal))
+            {
+                problem = $"Levels are not saved into the top folder '{dir}' of the disk: choose a folder of your own with --levels-dir.";
+                return null;
+            }
             var full = Path.GetFullPath(Path.Combine(dir, FileName(name)));
             if (!string.Equals(Path.GetDirectoryName(full), dir.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
             {
@@ -98,9 +129,10 @@ namespace Match3Editor
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                tmp = Path.Combine(Path.GetDirectoryName(path)!, $".{fileName}.tmp-{Environment.ProcessId}");
+                // An unguessable name created only if it is new: a link planted in the folder is never followed.
+                tmp = Path.Combine(Path.GetDirectoryName(path)!, $".{fileName}.tmp-{Environment.ProcessId}-{Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal)}");
                 var bytes = new UTF8Encoding(false).GetBytes(ToJson(level));
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
                 {
                     fs.Write(bytes, 0, bytes.Length);
                     fs.Flush(flushToDisk: true);
@@ -117,7 +149,11 @@ namespace Match3Editor
                 }
                 tmp = null;
                 Log.Info($"Level saved to {path}");
-                return new SaveResult(SaveOutcome.Saved, $"Saved '{fileName}' ({level.ROW} x {level.COL}).", path);
+                // A board in the making may be saved, but its author hears at once that the game will leave it out.
+                var unplayable = LevelLoader.Unplayable(level.types, level.ROW, level.COL);
+                return new SaveResult(SaveOutcome.Saved, unplayable == null
+                    ? $"Saved '{fileName}' ({level.ROW} x {level.COL})."
+                    : $"Saved '{fileName}' ({level.ROW} x {level.COL}), but the game will not play it: {unplayable.Replace("; it is left out", "", StringComparison.Ordinal)}.", path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -134,7 +170,7 @@ namespace Match3Editor
         public static M3LevelData? Load(string path, out string? error)
         {
             string text;
-            try { text = File.ReadAllText(path); }
+            try { text = BoundedFile.ReadAllText(path, LevelLoader.MaxFileBytes); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 error = $"Level file '{Path.GetFileName(path)}' could not be read: {ex.Message}";

@@ -10,34 +10,64 @@ namespace Cendrix
     /// </summary>
     public static class LevelLoader
     {
+        /// <summary>
+        /// The largest side a level may have. A board this size plays at full speed; the editor's grid stops here too.
+        /// </summary>
+        public const int MaxSide = 16;
+
         public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
 
         /// <summary>A folder of levels chosen for this run (a player's own); null plays the shipped ones.</summary>
         public static string? FolderSource;
 
+        /// <summary>Null when the folder's entries can be listed, else why not.</summary>
+        public static string? FolderProblem(string folder)
+        {
+            try
+            {
+                using var e = Directory.EnumerateFileSystemEntries(folder, "*", new EnumerationOptions { IgnoreInaccessible = false }).GetEnumerator();
+                e.MoveNext();
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ex.Message; }
+        }
+
         /// <summary>Every *.json level in the folder, in file-name order; broken files are logged and left out.</summary>
-        public static List<M3LevelData> LoadFolder(string? folder = null, List<string>? problems = null)
+        public static List<M3LevelData> LoadFolder(string? folder = null, List<string>? problems = null) => LoadFolder(folder, problems, log: true);
+
+        /// <summary>As above; with <paramref name="log"/> false the problems are only collected (a look before the real load).</summary>
+        public static List<M3LevelData> LoadFolder(string? folder, List<string>? problems, bool log)
         {
             folder ??= FolderSource ?? DefaultFolder;
             var levels = new List<M3LevelData>();
             if (!Directory.Exists(folder))
             {
-                Report(problems, $"Level folder '{folder}' does not exist");
+                Report(problems, $"Level folder '{folder}' does not exist", log);
                 return levels;
             }
-            var files = Directory.GetFiles(folder, "*.json");
+            string[] files;
+            try
+            {
+                // "level.JSON" is as much a level file as "level.json"; a folder so named is reported, not passed over.
+                files = Directory.GetFileSystemEntries(folder, "*.json", new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive, IgnoreInaccessible = false });
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Report(problems, $"Level folder '{folder}' could not be read ({ex.Message})", log);
+                return levels;
+            }
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files)
             {
                 string text;
-                try { text = File.ReadAllText(file); }
+                try { text = BoundedFile.ReadAllText(file, MaxFileBytes); }
                 catch (Exception ex)
                 {
-                    Report(problems, $"Level file '{Path.GetFileName(file)}' could not be read: {ex.Message}");
+                    Report(problems, $"Level file '{Path.GetFileName(file)}' could not be read: {ex.Message}", log);
                     continue;
                 }
                 var level = Parse(Path.GetFileName(file), text, out var error);
-                if (level == null) { Report(problems, error!); continue; }
+                if (level == null) { Report(problems, error!, log); continue; }
                 levels.Add(level);
             }
             return levels;
@@ -94,6 +124,12 @@ namespace Cendrix
                     cells.Add(new Cell((DotType)kind));
                     k++;
                 }
+                var unplayable = Unplayable(cells, row, col);
+                if (unplayable != null)
+                {
+                    error = $"Level file '{fileName}': {unplayable}";
+                    return null;
+                }
                 var level = new M3LevelData { name = Path.GetFileNameWithoutExtension(fileName) };
                 level.SetData(cells, row, col);
                 return level;
@@ -107,16 +143,60 @@ namespace Cendrix
             {
                 // A whole number too big for an int is still a whole number: say which one, not that it is missing.
                 bool whole = el.ValueKind == JsonValueKind.Number && el.TryGetDecimal(out var big) && decimal.Truncate(big) == big;
-                error = whole ? $"'{key}' is {el.GetRawText()}; it must be 1 to 255" : $"'{key}' is missing or not a whole number";
+                error = whole ? $"'{key}' is {el.GetRawText()}; it must be 1 to {MaxSide}" : $"'{key}' is missing or not a whole number";
                 return false;
             }
-            if (value < 1 || value > 255)
+            if (value < 1 || value > MaxSide)
             {
-                error = $"'{key}' is {value}; it must be 1 to 255";
+                error = $"'{key}' is {value}; it must be 1 to {MaxSide}";
                 return false;
             }
             return true;
         }
+
+        /// <summary>A level of the largest board, written out in full, is about 20 KB; anything far bigger is not a level.</summary>
+        public const int MaxFileBytes = 1024 * 1024;
+
+        /// <summary>
+        /// Why no rearrangement of the board's pieces can be sure to give a chain of two, or null when one can:
+        /// two touching cells must hold element pieces (stones and crates never join a chain), and some kind must
+        /// be there twice, which five element pieces of four kinds always are, and fewer only when the level
+        /// fixes a repeat.
+        /// </summary>
+        public static string? Unplayable(IReadOnlyList<Cell> cells, int row, int col)
+        {
+            // Cells run along ROW first (ROW is the number of columns).
+            int columns = row, rows = col;
+            bool touching = false;
+            int elements = 0;
+            Span<int> fixedKinds = stackalloc int[5];
+            for (int i = 0; i < cells.Count; i++)
+            {
+                var t = cells[i].myType;
+                if (!CanHoldElement(t)) continue;
+                elements++;
+                if (DotTypes.IsElement(t)) fixedKinds[(int)t]++;
+                int c = i % columns, r = i / columns;
+                if (touching) continue;
+                for (int dr = 0; dr <= 1 && !touching; dr++)
+                    for (int dc = -1; dc <= 1; dc++)
+                    {
+                        if (dr == 0 && dc <= 0) continue;
+                        int cc = c + dc, rr = r + dr;
+                        if (cc < 0 || cc >= columns || rr >= rows) continue;
+                        if (CanHoldElement(cells[rr * columns + cc].myType)) { touching = true; break; }
+                    }
+            }
+            if (!touching)
+                return elements == 0
+                    ? "the board holds no element piece (only stones and crates), so no chain can ever be made; it is left out"
+                    : "no two element pieces touch, so no chain can ever be made; it is left out";
+            if (elements > 4) return null;
+            for (int k = 1; k <= 4; k++) if (fixedKinds[k] >= 2) return null;
+            return $"its {elements} element pieces may all be of different kinds, and then no shuffle can make a chain; it is left out";
+        }
+
+        private static bool CanHoldElement(DotType t) => t == DotType.EMPTY || DotTypes.IsElement(t);
 
         /// <summary>The board played when no level file could be loaded: 6 x 6, every kind drawn at random.</summary>
         public static M3LevelData DefaultLevel()
@@ -128,10 +208,19 @@ namespace Cendrix
             return level;
         }
 
-        private static void Report(List<string>? problems, string message)
+        private static void Report(List<string>? problems, string message, bool log)
         {
-            Log.Error(message);
+            // The game scene loads the folder again for every level: each fault is said once a run.
+            var said = Runtime.Current?.Services.Get<ReportedLevelProblems>();
+            if (said == null && Runtime.Current is { } rt) rt.Services.Set(said = new ReportedLevelProblems());
+            if (log && (said == null || said.Messages.Add(message))) Log.Error(message);
             problems?.Add(message);
         }
+    }
+
+    /// <summary>The level-file faults already logged in this runtime.</summary>
+    internal sealed class ReportedLevelProblems
+    {
+        public readonly HashSet<string> Messages = new(StringComparer.Ordinal);
     }
 }

@@ -138,14 +138,20 @@ public class NotificationScheduler : INotificationService
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null) return;
+        AtomicFile.CleanStaleTemporaries(_path);
+        if (!BoundedFile.Exists(_path)) return;
         try
         {
-            var s = JsonSerializer.Deserialize<State>(File.ReadAllText(_path), Json);
+            var s = JsonSerializer.Deserialize<State>(BoundedFile.ReadAllText(_path), Json);
             if (s == null) throw new JsonException("empty document");
             s.Channels ??= new();
             s.Notifications ??= new();
             s.Notifications.RemoveAll(n => n == null || n.Notification == null);
+            // A channel or record with a hole in it would throw at every pause and be written back as it is.
+            int dropped = s.Channels.RemoveAll(c => c == null || c.Id == null);
+            foreach (var n in s.Notifications) n.Channel ??= "";
+            if (dropped > 0) Log.Error($"Notifications file '{_path}': {dropped} channel entries without an id are dropped");
             _state = s;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -157,12 +163,20 @@ public class NotificationScheduler : INotificationService
     private void Save()
     {
         if (_path == null) return;
-        try { AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json)); }
+        try
+        {
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json));
+            _writeFailed = false;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Notifications file '{_path}' could not be written ({ex.Message})");
+            // Said once: a full disk would otherwise repeat it at every pause.
+            if (!_writeFailed) Log.Error($"Notifications file '{_path}' could not be written ({ex.Message}); reminders are kept for this run only");
+            _writeFailed = true;
         }
     }
+
+    private bool _writeFailed;
 
     public override string ToString() => string.Join("; ", _state.Notifications.Select(n =>
         $"{n.Id} {n.Notification.Title} @ {n.Notification.FireTime.ToString("s", CultureInfo.InvariantCulture)}"));

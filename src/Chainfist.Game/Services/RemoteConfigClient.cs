@@ -92,9 +92,9 @@ public sealed class FileRemoteConfigClient : IRemoteConfigClient
     public static Dictionary<string, string> Read(string? path)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (path == null || !File.Exists(path)) return values;
+        if (path == null || !BoundedFile.Exists(path)) return values;
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new RemoteConfigFileException($"Remote configuration '{path}' could not be read ({ex.Message}); no remote values this run");

@@ -31,10 +31,10 @@ public sealed class SdkSettings
         var fromEnv = Environment(AppKeyVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv.Trim();
         var path = ProfileFile(AdSettingsFile);
-        if (path == null || !File.Exists(path)) return null;
+        if (path == null || !BoundedFile.Exists(path)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Error($"Ad settings '{path}' is not a JSON object; key 'appKey' ignored");

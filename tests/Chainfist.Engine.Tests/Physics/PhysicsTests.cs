@@ -196,6 +196,40 @@ public sealed class PhysicsTests : RuntimeTest
     }
 
     [Fact]
+    public void IgnoredPairsGoWithADestroyedColliderSoARebuiltRigLeavesNothingBehind()
+    {
+        var world = PhysicsWorld.Of(Rt);
+        var keep = Ball("keep", new Vector3(5f, 1f, 0f)).GetComponent<Collider>()!;
+        for (int round = 0; round < 3; round++)
+        {
+            // A rig of four limbs that ignore one another, and one that ignores a collider that stays.
+            var root = new SceneObject("rig");
+            var limbs = Enumerable.Range(0, 4).Select(i =>
+            {
+                var b = Ball("limb" + i, new Vector3(i, 1f, 0f));
+                b.transform.SetParent(root.transform);
+                return b.GetComponent<Collider>()!;
+            }).ToList();
+            for (int i = 0; i < limbs.Count; i++)
+                for (int j = i + 1; j < limbs.Count; j++) Engine.Physics.IgnoreCollision(limbs[i], limbs[j]);
+            Engine.Physics.IgnoreCollision(limbs[0], keep);
+            Assert.Equal(7, world.IgnoredPairCount);
+            Rt.StepFrames(2);
+            Objects.Destroy(root);
+            Rt.StepFrames(2);
+            Assert.Equal(0, world.IgnoredPairCount);
+        }
+        // A pair switched off and on again is one pair.
+        var other = Ball("other", new Vector3(8f, 1f, 0f)).GetComponent<Collider>()!;
+        Engine.Physics.IgnoreCollision(keep, other);
+        Engine.Physics.IgnoreCollision(keep, other);
+        Engine.Physics.IgnoreCollision(keep, other, false);
+        Assert.Equal(0, world.IgnoredPairCount);
+        Engine.Physics.IgnoreCollision(keep, other);
+        Assert.True(world.IsIgnored(other, keep));
+    }
+
+    [Fact]
     public void ResizingAColliderInTheWorldTakesEffectAtOnce()
     {
         var ground = Ground(); // made 1×1, then widened to 40×40

@@ -250,6 +250,25 @@ public class LevelEditorTests : IDisposable
     [InlineData(".hidden", "start with a dot")]
     [InlineData(" padded", "start or end with a space")]
     [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "at most 64")]
+    // A folder of levels is shared between systems: what Windows cannot hold is refused everywhere.
+    [InlineData("CON", "device name on Windows")]
+    [InlineData("nul.json", "device name on Windows")]
+    [InlineData("com1", "device name on Windows")]
+    [InlineData("LPT9.old", "device name on Windows")]
+    [InlineData("COM10", null)]
+    [InlineData("console", null)]
+    [InlineData("a:b", "may not contain :")]
+    [InlineData("why?", "may not contain ?")]
+    [InlineData("all*", "may not contain *")]
+    [InlineData("pipe|d", "may not contain |")]
+    [InlineData("<tag>", "may not contain <")]
+    [InlineData("say \"hi\"", "may not contain \"")]
+    [InlineData("trailing.", "may not end with a dot")]
+    // Names that read as other names: a right-to-left override, zero-width space and joiner, a byte-order mark.
+    [InlineData("level\u202Enosj.exe", "invisible character U+202E")]
+    [InlineData("lev\u200Bel", "invisible character U+200B")]
+    [InlineData("lev\u200Del", "invisible character U+200D")]
+    [InlineData("\uFEFFlevel", "invisible character U+FEFF")]
     public void Names_are_plain_file_names_in_the_folder(string name, string? refusal)
     {
         var problem = LevelFileName.Problem(name);
@@ -271,6 +290,52 @@ public class LevelEditorTests : IDisposable
             Assert.Equal(problem, r.Message);
             Assert.Empty(Directory.GetFileSystemEntries(_dir));
         }
+    }
+
+    [Fact]
+    public void Saving_into_the_top_folder_of_the_disk_has_its_own_message()
+    {
+        var level = new M3LevelData();
+        level.SetData(new List<Cell> { new(DotType.FIRE), new(DotType.FIRE) }, 2, 1);
+        var r = LevelFiles.Save("/", "level_99", level, overwrite: false);
+        Assert.Equal(SaveOutcome.Refused, r.Outcome);
+        Assert.Equal("Levels are not saved into the top folder '/' of the disk: choose a folder of your own with --levels-dir.", r.Message);
+        Assert.False(File.Exists("/level_99.json"));
+    }
+
+    [Fact]
+    public void A_link_planted_where_a_temporary_file_would_go_is_never_followed()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "cf-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "precious");
+        try
+        {
+            // The names a writer with predictable temporaries would use, each a link to a file outside.
+            File.CreateSymbolicLink(Path.Combine(_dir, $".trap.json.tmp-{Environment.ProcessId}"), outside);
+            var prefs = Path.Combine(_dir, "prefs.json");
+            File.CreateSymbolicLink(prefs + $".tmp-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}", outside);
+
+            var level = new M3LevelData();
+            level.SetData(new List<Cell> { new(DotType.FIRE), new(DotType.FIRE) }, 2, 1);
+            Assert.Equal(SaveOutcome.Saved, LevelFiles.Save(_dir, "trap", level, overwrite: false).Outcome);
+            AtomicFile.WriteAllText(prefs, "{}");
+
+            Assert.Equal("precious", File.ReadAllText(outside));
+            Assert.Equal(2, LevelFiles.Load(Path.Combine(_dir, "trap.json"), out _)!.types.Count);
+            Assert.Equal("{}", File.ReadAllText(prefs));
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
+    public void A_board_the_game_would_leave_out_is_saved_with_a_warning()
+    {
+        var level = new M3LevelData();
+        level.SetData(new List<Cell> { new(DotType.FIRE), new(DotType.STONE), new(DotType.FIRE) }, 3, 1);
+        var r = LevelFiles.Save(_dir, "apart", level, overwrite: false);
+        Assert.Equal(SaveOutcome.Saved, r.Outcome);
+        Assert.Equal("Saved 'apart.json' (3 x 1), but the game will not play it: no two element pieces touch, so no chain can ever be made.", r.Message);
+        Assert.Empty(LevelLoader.LoadFolder(_dir));
     }
 
     [Fact]

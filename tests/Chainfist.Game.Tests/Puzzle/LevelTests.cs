@@ -38,9 +38,10 @@ public sealed class LevelTests : IDisposable
     [Fact]
     public void Folder_SkipsTheBrokenFile_LogsIt_AndKeepsTheRestInNameOrder()
     {
-        File.WriteAllText(Path.Combine(_dir, "b.json"), "{\"ROW\": 3, \"COL\": 2, \"types\": [1, 2, 3, 4, 5, 6]}");
+        File.WriteAllText(Path.Combine(_dir, "b.json"), "{\"ROW\": 3, \"COL\": 2, \"types\": [1, 2, 3, 1, 5, 6]}");
         File.WriteAllText(Path.Combine(_dir, "a.json"), "{\"ROW\": 1, \"COL\": 1, \"types\": [{\"myType\": 9}]}");
-        File.WriteAllText(Path.Combine(_dir, "c.json"), "{\"ROW\": 1, \"COL\": 1, \"types\": [{\"myType\": 0}]}");
+        // An upper-case extension is a level file too.
+        File.WriteAllText(Path.Combine(_dir, "c.JSON"), "{\"ROW\": 2, \"COL\": 3, \"types\": [{\"myType\": 0}, 0, 0, 0, 0, 0]}");
         File.WriteAllText(Path.Combine(_dir, "notes.txt"), "not a level");
         var problems = new List<string>();
         var levels = LevelLoader.LoadFolder(_dir, problems);

@@ -58,11 +58,25 @@ public sealed class SoakTests : IDisposable
             var r = RunSeed(seed: 1000 + s, levels, s % 2 == 0 ? AutoplayMode.Longest : AutoplayMode.Random);
             runs.Add(r);
             _out.WriteLine($"seed {r.Seed}: {r.Levels} levels ({r.Won} won, {r.Lost} lost), {r.Frames} frames, {r.Loads} scene loads ({r.Compared} compared with an earlier load of their level), " +
-                           $"managed memory {r.MemEarly / 1024} KiB after the early level, {r.MemLate / 1024} KiB at the end, {r.LogLines} log lines kept ({r.LogChars / 1024} KiB of text), {r.SoundHistory} sounds in the mixer's history, {r.DocumentedErrors} \"NextPlayerTurn\" lines" +
+                           $"managed heap {r.MemEarly / 1024} KiB early, {r.MemLate / 1024} KiB late ({(r.MemLate - r.MemEarly) / 1024} KiB apart), {r.LogLines} log lines kept ({r.LogChars / 1024} KiB of text), {r.SoundHistory} sounds in the mixer's history, {r.DocumentedErrors} \"NextPlayerTurn\" lines" +
                            (r.MemoryTrail.Length > 0 ? $"; memory by level {r.MemoryTrail}" : ""));
         }
         _out.WriteLine($"Soak: {runs.Sum(r => r.Levels)} levels over {seeds} seeds, {runs.Sum(r => r.Frames)} frames, errors 0, {sw.Elapsed.TotalSeconds:0.0} s");
         _out.WriteLine("census at each scene load: " + runs[0].Census);
+    }
+
+    /// <summary>Room for what a collection leaves by chance (pooled buffers, a half-grown list).</summary>
+    private const long MemorySlackBytes = 768 * 1024;
+    /// <summary>From this many levels a seed, the heap is weighed from level 20 on against a bound per level.</summary>
+    private const int StrictLeakCheckLevels = 100;
+
+    /// <summary>The managed heap after a full, forced, compacting collection.</summary>
+    internal static long ManagedHeap()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(false);
     }
 
     private SeedRun RunSeed(int seed, int levels, AutoplayMode mode)
@@ -79,15 +93,20 @@ public sealed class SoakTests : IDisposable
         rt.Scenes.LoadScene(BootScene.Name);
         var bot = AutoplayBot.Install(rt, mode, levels);
 
-        // The level whose load is the reference for the census, and the memory figure taken after it.
+        // The level whose load is the reference for the census and for a short run's memory figure.
         int reference = Math.Min(10, Math.Max(2, levels / 2));
+        // A long run weighs the heap from level 20 on (or from the first load of the last level it reaches, as
+        // each level's first load fills caches for good) against its last levels: what stays per level is a leak.
+        bool strict = levels >= StrictLeakCheckLevels;
+        int memoryReference = -1;
         GameManager? seen = null;
         int loads = 0, frames = 0, results = 0;
         WorldCensus? refCensus = null;
         var firstOfLevel = new Dictionary<(int, int), (int load, WorldCensus census)>();
         int compared = 0;
         var memTrail = new List<string>();
-        long memEarly = 0;
+        const int memoryWindow = 10;
+        long memEarly = long.MaxValue, memLate = long.MaxValue;
         int levelCount = 0;
         // A level that takes more than ten minutes of game time is a stuck game.
         const int FramesPerLevelLimit = 60 * 600;
@@ -106,7 +125,12 @@ public sealed class SoakTests : IDisposable
                 // Each level has its own fighters and the first one its tutorial: a load is compared with
                 // the first load of the same level in the same state.
                 var key = (rt.Prefs.GetInt(GameManager.CurrentLevelKey, 0), rt.Prefs.GetInt(GameManager.TutorialIndexKey, 0));
-                if (!firstOfLevel.TryGetValue(key, out var first)) firstOfLevel[key] = (loads, census);
+                if (!firstOfLevel.TryGetValue(key, out var first))
+                {
+                    firstOfLevel[key] = (loads, census);
+                    // A level's first load fills caches for good: the weighing starts again after it.
+                    if (strict && results < levels - 2 * memoryWindow) { memoryReference = -1; memEarly = long.MaxValue; }
+                }
                 else
                 {
                     compared++;
@@ -125,21 +149,39 @@ public sealed class SoakTests : IDisposable
                 var prefs = rt.Prefs;
                 Assert.Equal(1 + bot.Won, prefs.GetInt(GameManager.GameplayLevelKey, -1));
                 Assert.Equal(bot.Won % levelCount, prefs.GetInt(GameManager.CurrentLevelKey, -1));
-                if (results == reference)
+                if (!strict)
                 {
-                    GC.Collect();
-                    memEarly = GC.GetTotalMemory(true);
+                    if (results == reference) memEarly = ManagedHeap();
                 }
-                if (results % 50 == 0) memTrail.Add($"{results}: {GC.GetTotalMemory(true) / 1024} KiB");
+                else
+                {
+                    if (memoryReference < 0 && results >= 20 && results <= levels - 2 * memoryWindow) memoryReference = results;
+                    // The live scene holds a car drawn at random, so one weighing is noisy: the least of ten
+                    // levels in a row is what stays.
+                    if (memoryReference >= 0 && results < memoryReference + memoryWindow) memEarly = Math.Min(memEarly, ManagedHeap());
+                    if (memoryReference >= 0 && results > levels - memoryWindow) memLate = Math.Min(memLate, ManagedHeap());
+                }
+                if (results % 50 == 0) memTrail.Add($"{results}: {ManagedHeap() / 1024} KiB");
                 errors.AssertNone($"seed {seed}, level {results}");
             }
             Assert.True(frames - levelStartFrame < FramesPerLevelLimit, $"seed {seed}: level {results + 1} has not ended after {FramesPerLevelLimit} frames");
         }
         errors.AssertNone($"seed {seed}");
-        GC.Collect();
-        long memLate = GC.GetTotalMemory(true);
         Assert.Equal(levels, bot.Levels);
-        Assert.True(memLate < memEarly + Math.Max(8L << 20, memEarly / 5), $"seed {seed}: managed memory grew from {memEarly} to {memLate} bytes");
+        if (!strict)
+        {
+            memLate = ManagedHeap();
+            Assert.True(memLate < memEarly + Math.Max(8L << 20, memEarly / 5), $"seed {seed}: managed memory grew from {memEarly} to {memLate} bytes");
+        }
+        else
+        {
+            Assert.True(memoryReference >= 0, $"seed {seed}: a level was still loaded for the first time at level {levels - 2 * memoryWindow}, so nothing was weighed");
+            // What a level leaves behind adds up over a long session: under 1 KiB a level, past some slack for noise.
+            int span = levels - memoryWindow - memoryReference;
+            long bound = MemorySlackBytes + span * 1024L;
+            Assert.True(memLate - memEarly < bound,
+                $"seed {seed}: the managed heap grew by {memLate - memEarly} bytes from level {memoryReference} to level {levels} ({(memLate - memEarly) / span} bytes a level); the bound is {bound}");
+        }
 
         // What is on disk, read back as a fresh start would read it.
         var reopened = PreferenceStore.Open(prefsPath);

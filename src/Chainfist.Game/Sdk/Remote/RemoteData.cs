@@ -41,12 +41,18 @@ namespace SDK.Scripts.Ads
 
         private static T? Read<T>(RemoteManager m, RemoteDataType type) where T : class, IRemoteRecord
         {
-            try { return m.GetRemoteData<T>(type); }
+            T? record;
+            try { record = m.GetRemoteData<T>(type); }
             catch (System.Text.Json.JsonException ex)
             {
                 Log.Error($"Remote record '{m.GetRemoteKey(type)}' is not valid JSON ({ex.Message}); keeping its current values");
                 return null;
             }
+            if (record == null) return null;
+            var problems = new List<string>();
+            record.CheckRanges(problems);
+            foreach (var p in problems) Log.Error($"Remote record '{m.GetRemoteKey(type)}': {p}");
+            return record;
         }
     }
 }

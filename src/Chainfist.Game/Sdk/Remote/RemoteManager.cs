@@ -122,7 +122,7 @@ public class RemoteManager : Component
     {
         var entry = Find(remoteDataType);
         var text = entry?.remoteDataString ?? "";
-        Log.Debug("get data, " + text);
+        Log.Debug($"get data, {text}");
         return Parse<T>(text);
     }
 

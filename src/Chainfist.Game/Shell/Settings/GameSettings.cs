@@ -32,9 +32,11 @@ public sealed record GameSettings
     public static GameSettings Load(string path)
     {
         var full = Path.GetFullPath(path);
-        if (!File.Exists(full)) return Defaults;
+        AtomicFile.CleanStaleTemporaries(full);
+        if (!BoundedFile.Exists(full)) return Defaults;
         JsonObject? root;
-        try { root = JsonNode.Parse(File.ReadAllText(full)) as JsonObject; }
+        var duplicates = new List<string>();
+        try { root = JsonTree.Parse(BoundedFile.ReadAllText(full), duplicates) as JsonObject; }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Settings file '{full}' could not be read ({ex.Message}); using default settings");
@@ -45,6 +47,8 @@ public sealed record GameSettings
             Log.Error($"Settings file '{full}' does not hold a JSON object; using default settings");
             return Defaults;
         }
+        foreach (var key in duplicates)
+            Log.Error($"Settings file '{full}': key '{key}' is given more than once; the last one is kept");
 
         var s = Defaults;
         s = s with { MusicVolume = Volume(root, "musicVolume", s.MusicVolume, full) };
