@@ -30,7 +30,14 @@ public class WindowTests(ITestOutputHelper output)
             Assert.Equal(0, result.ExitCode);
             Assert.Equal(90, result.Frames);
             Assert.Equal(Path.GetFullPath(shot), result.ScreenshotWritten);
-            Assert.True(File.Exists(Path.Combine(dir, "prefs.json")) || Directory.Exists(dir));
+            // The run's own files went into the profile folder: closing the window recorded its size there.
+            var settings = Path.Combine(dir, "settings.json");
+            Assert.True(File.Exists(settings), "closing the window wrote no settings.json into the profile folder");
+            using (var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)))
+            {
+                var window = json.RootElement.GetProperty("window");
+                Assert.Equal((700, 960), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
+            }
 
             var image = Raylib.LoadImage(shot);
             try

@@ -28,8 +28,16 @@ public sealed class HitArea2D : Component
     protected internal override void OnEnable() { var d = DrawLists.Of(gameObject); if (d != null && !d.HitAreas.Contains(this)) d.HitAreas.Add(this); }
     protected internal override void OnDisable() => DrawLists.Of(gameObject)?.HitAreas.Remove(this);
 
+    /// <summary>
+    /// Whether the world point lies inside. An area of no size (its own, or shrunk to nothing by a scale on the way
+    /// to the root) contains nothing: the inverse transform cannot undo a zero scale and would call every point its
+    /// centre, so a piece popping in from scale 0 would take presses meant for its neighbours.
+    /// </summary>
     public bool Contains(Vector3 world)
     {
+        var s = transform.lossyScale;
+        float w = MathF.Abs(size.X * s.X), h = MathF.Abs((circle ? size.X : size.Y) * s.Y);
+        if (!(w > 0f && h > 0f)) return false;
         var local = transform.InverseTransformPoint(world);
         var d = new Vector2(local.X, local.Y) - offset;
         if (circle) return d.LengthSquared() <= size.X * size.X * 0.25f;

@@ -116,8 +116,11 @@ public sealed class RectTransform : Transform
         return (x * k, y * k, w * k, h * k);
     }
 
+    /// <summary>Whether the screen point lies inside; a rectangle of no width or no height contains nothing.</summary>
     public bool ContainsScreenPoint(Vector2 p)
     {
+        var area = rectSize * CanvasScale;
+        if (!(MathF.Abs(area.X) > 0f && MathF.Abs(area.Y) > 0f)) return false;
         var (x, y, w, h) = ScreenRect();
         float x0 = MathF.Min(x, x + w), x1 = MathF.Max(x, x + w);
         float y0 = MathF.Min(y, y + h), y1 = MathF.Max(y, y + h);

@@ -28,6 +28,13 @@ public abstract class Collider : Component
     public bool IsInWorld => _shape != null;
 
     protected abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>
+    /// False while the shape, with the scales above it, is shrunk to a line or a point. The solver still needs a
+    /// shape of some size, but such a collider is nothing to aim at: ray casts pass through it.
+    /// </summary>
+    public bool HasArea => HasAreaAt(Abs(transform.lossyScale));
+    protected abstract bool HasAreaAt(Vector3 scale);
     /// <summary>Rotation of the raw shape inside the object (capsules lie along Y).</summary>
     protected virtual Quaternion ShapeRotation => Quaternion.Identity;
 
@@ -144,6 +151,10 @@ public sealed class BoxCollider : Collider
     public Vector3 size { get => _size; set { if (_size == value) return; _size = value; Rebuild(); } }
     protected override RigidBodyShape CreateShape(Vector3 s) =>
         new BoxShape(MathF.Max(1e-3f, size.X * s.X), MathF.Max(1e-3f, size.Y * s.Y), MathF.Max(1e-3f, size.Z * s.Z));
+
+    // A flat box (a floor of no thickness) still has a face to hit; a line or a point has none.
+    protected override bool HasAreaAt(Vector3 s) =>
+        (MathF.Abs(size.X * s.X) > 0f ? 1 : 0) + (MathF.Abs(size.Y * s.Y) > 0f ? 1 : 0) + (MathF.Abs(size.Z * s.Z) > 0f ? 1 : 0) >= 2;
 }
 
 public sealed class SphereCollider : Collider
@@ -151,6 +162,7 @@ public sealed class SphereCollider : Collider
     private float _radius = 0.5f;
     public float radius { get => _radius; set { if (_radius == value) return; _radius = value; Rebuild(); } }
     protected override RigidBodyShape CreateShape(Vector3 s) => new SphereShape(MathF.Max(1e-3f, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
+    protected override bool HasAreaAt(Vector3 s) => MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) > 0f;
 }
 
 /// <summary>A capsule along the local X (0), Y (1) or Z (2) axis; height includes the rounded ends.</summary>
@@ -169,6 +181,9 @@ public sealed class CapsuleCollider : Collider
         float h = height * axisScale;
         return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
     }
+
+    protected override bool HasAreaAt(Vector3 s) =>
+        MathF.Abs(radius) * (direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.Y, direction == 0 ? s.Z : s.X)) > 0f;
 
     protected override Quaternion ShapeRotation => direction switch
     {

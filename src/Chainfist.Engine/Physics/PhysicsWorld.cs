@@ -281,6 +281,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         var c = ColliderOf(proxy);
         if (c == null) return false;
         if (_rayIgnore != null && ReferenceEquals(c, _rayIgnore)) return false;
+        if (!c.HasArea) return false;
         return (_rayMask & (1 << c.gameObject.layer)) != 0;
     }
 

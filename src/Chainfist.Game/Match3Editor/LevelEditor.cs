@@ -54,6 +54,8 @@ namespace Match3Editor
         [NonCloned] private bool _painting;
         [NonCloned] private float _caretClock;
         [NonCloned] private string _status = "";
+        // The status line shows what is wrong with the name: it follows the name as it is corrected.
+        [NonCloned] private bool _nameProblemShown;
 
         public string Status => _status;
         public Color StatusColor => statusText?.color ?? InfoColor;
@@ -247,7 +249,17 @@ namespace Match3Editor
         {
             if (board == null || board.LockInspector) return;
             board.levelName = name;
+            NameChanged();
             Refresh();
+        }
+
+        public const string NameFixedLine = "The name is fine now: Save or Load it.";
+
+        private void NameChanged()
+        {
+            if (!_nameProblemShown) return;
+            var problem = LevelFileName.Problem(board!.levelName);
+            SetStatus(problem ?? NameFixedLine, problem != null ? ErrorColor : InfoColor);
         }
 
         // ---- frame ----------------------------------------------------------------------------
@@ -298,6 +310,7 @@ namespace Match3Editor
             name += _typed.ToString();
             b.levelName = name;
             _caretClock = 0f;
+            NameChanged();
         }
 
         // ---- view -----------------------------------------------------------------------------
@@ -371,6 +384,7 @@ namespace Match3Editor
         private void SetStatus(string message, Color color)
         {
             _status = message;
+            _nameProblemShown = color == ErrorColor && board != null && message == LevelFileName.Problem(board.levelName);
             if (statusText != null) { statusText.text = message; statusText.color = color; }
             if (color == ErrorColor) Log.Info("Editor: " + message);
         }

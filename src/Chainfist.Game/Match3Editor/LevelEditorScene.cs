@@ -18,7 +18,10 @@ namespace Match3Editor
         /// <summary>The folder levels are saved into; null uses the start file's folder, else the working folder.</summary>
         public static string? Folder;
 
-        public static readonly string[] KindLabels = { "EMPTY", "FIRE", "EARTH", "WATER", "AIR", "BREAK", "STONE" };
+        // An EMPTY cell of a level is filled with a piece of any kind when the level starts, obstacles included:
+        // the palette calls it what the player will see.
+        public static readonly string[] KindLabels = { "RANDOM", "FIRE", "EARTH", "WATER", "AIR", "BREAK", "STONE" };
+        public const string RandomNote = "? RANDOM: the game puts any piece there, obstacles included";
 
         private static readonly Color Panel = Color.FromHex("#1D2542");
         private static readonly Color ButtonFace = Color.FromHex("#3A4A86");
@@ -68,25 +71,26 @@ namespace Match3Editor
                 editor.swatchFrames[k] = frame;
                 var swatchColor = new Cell(kind);
                 swatchColor.ApplyColor();
-                var b = Btn(root, $"Kind {kind}", "", pos, new Vector2(112f, 112f), swatchColor.color, () => editor.SelectKind(kind));
+                var b = Btn(root, $"Kind {kind}", kind == DotType.EMPTY ? "?" : "", pos, new Vector2(112f, 112f), swatchColor.color, () => editor.SelectKind(kind));
                 b.transition = ButtonTransition.Scale;
                 buttons.Add(b);
                 Label(root, $"KindLabel {kind}", KindLabels[k], 22f, pos + new Vector2(0f, -88f), new Vector2(136f, 32f), new Color(0.85f, 0.88f, 0.98f, 1f), bold: true);
             }
+            Label(root, "RandomNote", RandomNote, 21f, new Vector2(0f, -574f), new Vector2(1040f, 30f), new Color(0.6f, 0.66f, 0.8f, 1f));
 
             // Size controls.
-            Label(root, "ColumnsCaption", "COLUMNS", 26f, new Vector2(-270f, -590f), new Vector2(300f, 36f), new Color(0.6f, 0.66f, 0.8f, 1f));
-            buttons.Add(Btn(root, "ColumnsLess", "-", new Vector2(-380f, -650f), new Vector2(90f, 80f), ButtonFace, () => editor.SetColumns(board.ROW - 1)));
-            editor.columnsText = Label(root, "Columns", "", 44f, new Vector2(-270f, -650f), new Vector2(120f, 80f), Color.White, bold: true);
-            buttons.Add(Btn(root, "ColumnsMore", "+", new Vector2(-160f, -650f), new Vector2(90f, 80f), ButtonFace, () => editor.SetColumns(board.ROW + 1)));
-            Label(root, "RowsCaption", "ROWS", 26f, new Vector2(270f, -590f), new Vector2(300f, 36f), new Color(0.6f, 0.66f, 0.8f, 1f));
-            buttons.Add(Btn(root, "RowsLess", "-", new Vector2(160f, -650f), new Vector2(90f, 80f), ButtonFace, () => editor.SetRows(board.COL - 1)));
-            editor.rowsText = Label(root, "Rows", "", 44f, new Vector2(270f, -650f), new Vector2(120f, 80f), Color.White, bold: true);
-            buttons.Add(Btn(root, "RowsMore", "+", new Vector2(380f, -650f), new Vector2(90f, 80f), ButtonFace, () => editor.SetRows(board.COL + 1)));
-            buttons.Add(Btn(root, "Clear", "CLEAR", new Vector2(0f, -650f), new Vector2(150f, 80f), Color.FromHex("#6A3A5A"), () => editor.Clear()));
+            Label(root, "ColumnsCaption", "COLUMNS", 26f, new Vector2(-270f, -618f), new Vector2(300f, 36f), new Color(0.6f, 0.66f, 0.8f, 1f));
+            buttons.Add(Btn(root, "ColumnsLess", "-", new Vector2(-380f, -676f), new Vector2(90f, 80f), ButtonFace, () => editor.SetColumns(board.ROW - 1)));
+            editor.columnsText = Label(root, "Columns", "", 44f, new Vector2(-270f, -676f), new Vector2(120f, 80f), Color.White, bold: true);
+            buttons.Add(Btn(root, "ColumnsMore", "+", new Vector2(-160f, -676f), new Vector2(90f, 80f), ButtonFace, () => editor.SetColumns(board.ROW + 1)));
+            Label(root, "RowsCaption", "ROWS", 26f, new Vector2(270f, -618f), new Vector2(300f, 36f), new Color(0.6f, 0.66f, 0.8f, 1f));
+            buttons.Add(Btn(root, "RowsLess", "-", new Vector2(160f, -676f), new Vector2(90f, 80f), ButtonFace, () => editor.SetRows(board.COL - 1)));
+            editor.rowsText = Label(root, "Rows", "", 44f, new Vector2(270f, -676f), new Vector2(120f, 80f), Color.White, bold: true);
+            buttons.Add(Btn(root, "RowsMore", "+", new Vector2(380f, -676f), new Vector2(90f, 80f), ButtonFace, () => editor.SetRows(board.COL + 1)));
+            buttons.Add(Btn(root, "Clear", "CLEAR", new Vector2(0f, -676f), new Vector2(150f, 80f), Color.FromHex("#6A3A5A"), () => editor.Clear()));
 
             // Status line and the overwrite question.
-            editor.statusText = Label(root, "Status", "", 30f, new Vector2(0f, -755f), new Vector2(1020f, 90f), LevelEditor.InfoColor);
+            editor.statusText = Label(root, "Status", "", 30f, new Vector2(0f, -768f), new Vector2(1020f, 84f), LevelEditor.InfoColor);
             var confirm = SceneObject.CreateUI("Confirm", root);
             confirm.rectTransform!.anchoredPosition = new Vector2(0f, -860f);
             confirm.rectTransform.sizeDelta = new Vector2(700f, 100f);

@@ -138,7 +138,10 @@ namespace Cendrix
             _moveHop = hop;
             _moveCallback = callback;
             _moveQueued = queued;
-            if (delay <= 0f) { _moveFrom = transform.localPosition; _moveStarted = true; }
+            // A direct move, even without a delay, reads its start on the next update, as a tween would: a spawn
+            // places its piece at the drop height right after this call, and the drop must start from there.
+            // A queued move starts inside the update that runs it, from where the previous move left the piece.
+            if (queued && delay <= 0f) { _moveFrom = transform.localPosition; _moveStarted = true; }
         }
 
         private void StepMotion(float dt)

@@ -81,6 +81,8 @@ namespace Cendrix
             if (OnMatchGridInitialised.Count == 0 || AllLevels.Count == 0) return;
             var level = currentLevel >= 0 && currentLevel < AllLevels.Count ? AllLevels[currentLevel] : AllLevels[0];
             OnMatchGridInitialised.Invoke(level);
+            // A level's first turn comes with no turn event and so no Restore_Input: the new board is checked here.
+            m_PuzzleBoard?.GetComponent<DotsGrid>()?.ShuffleWhenSettled();
         }
 
         /// <summary>

@@ -141,7 +141,7 @@ public static class GameplayScene
         return mgr;
     }
 
-    // The hand demonstrates a drag across the middle row of the first board; TutorialGridPoints puts its ends on pieces.
+    // The hand demonstrates a drag along a chain of the first board; TutorialGridPoints puts its ends on the chain's pieces.
     private static void BuildTutorialHand(PuzzleBoard board)
     {
         int layer = board.Root.gameObject.layer;
@@ -168,26 +168,56 @@ public static class GameplayScene
 }
 
 /// <summary>
-/// Keeps the tutorial's drag on the board's pieces whatever the grid's size: from the second piece of the middle
-/// row to the last but one.
+/// Puts the tutorial's drag on a chain the player can copy: the ends of a straight run of three pieces of one
+/// element on the board as it stands (rows first, from the top), else of two, so the hand slides through the centre
+/// of every piece of the chain. A run that stops holding (a shuffle, a refill) is looked for again.
 /// </summary>
 internal sealed class TutorialGridPoints : Component
 {
     public Cendrix.DotsGrid? grid;
     public Transform? start, end;
-    [NonCloned] private int _columns = -1, _rows = -1;
+    [NonCloned] private int _column, _row, _dc, _dr, _length;
+
+    // Along a row, up a column, and both diagonals: a straight slide touches no piece outside the run.
+    private static readonly (int dc, int dr)[] Directions = { (1, 0), (0, 1), (1, 1), (1, -1) };
 
     protected override void LateUpdate()
     {
-        if (grid == null || start == null || end == null || (grid.columns == _columns && grid.rows == _rows)) return;
-        _columns = grid.columns;
-        _rows = grid.rows;
-        int row = (_rows - 1) / 2;
-        int first = Math.Min(1, _columns - 1), last = Math.Max(first, _columns - 2);
-        var a = grid.GetPositionForCoordinates(new Cendrix.GridCoordinates(first, row));
-        var b = grid.GetPositionForCoordinates(new Cendrix.GridCoordinates(last, row));
+        if (grid == null || start == null || end == null || grid.dots.Count == 0) return;
+        if (_length > 0 && RunHolds(_column, _row, _dc, _dr, _length)) return;
+        if (!FindRun(3) && !FindRun(2)) { _length = 0; return; }
+        var a = grid.GetPositionForCoordinates(new Cendrix.GridCoordinates(_column, _row));
+        var b = grid.GetPositionForCoordinates(new Cendrix.GridCoordinates(_column + _dc * (_length - 1), _row + _dr * (_length - 1)));
         start.localPosition = new Vector3(a.X, a.Y, start.localPosition.Z);
         end.localPosition = new Vector3(b.X, b.Y, end.localPosition.Z);
+    }
+
+    private bool FindRun(int length)
+    {
+        for (int d = 0; d < Directions.Length; d++)
+            for (int row = grid!.rows - 1; row >= 0; row--)
+                for (int column = 0; column < grid.columns; column++)
+                {
+                    var (dc, dr) = Directions[d];
+                    if (!RunHolds(column, row, dc, dr, length)) continue;
+                    (_column, _row, _dc, _dr, _length) = (column, row, dc, dr, length);
+                    return true;
+                }
+        return false;
+    }
+
+    private bool RunHolds(int column, int row, int dc, int dr, int length)
+    {
+        var kind = Cendrix.DotType.EMPTY;
+        for (int i = 0; i < length; i++)
+        {
+            int c = column + dc * i, r = row + dr * i;
+            if (c < 0 || r < 0 || c >= grid!.columns || r >= grid.rows) return false;
+            var dot = grid.GetDotAtCoordinate(new Cendrix.GridCoordinates(c, r));
+            if (dot == null || !Cendrix.DotTypes.IsElement(dot.dotType) || (i > 0 && dot.dotType != kind)) return false;
+            kind = dot.dotType;
+        }
+        return true;
     }
 }
 

@@ -58,12 +58,7 @@ namespace Chainfist.Game.Scenes
             if (mgr == null) return;
             _arrived ??= OnArrived;
             mgr.OnMatchedItemGoneToTarget += _arrived;
-            mgr.ShowPuzzleBoard(true, () =>
-            {
-                mgr.InitialiseGrid(level);
-                // No fight gives this scene a first turn: check the new board here.
-                mgr.m_PuzzleBoard?.GetComponent<DotsGrid>()?.ShuffleWhenSettled();
-            }, 0.5f);
+            mgr.ShowPuzzleBoard(true, () => mgr.InitialiseGrid(level), 0.5f);
             music?.Play(global::AudioType.BGMUSIC, 0f);
 
             var fill = mgr.ElemPowerFill;

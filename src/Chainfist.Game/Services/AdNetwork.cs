@@ -36,6 +36,8 @@ public enum AdCallback
 /// </summary>
 public interface IAdNetwork
 {
+    /// <summary>The platform its impressions are reported under ("ad_platform").</summary>
+    string Platform { get; }
     event Action<AdImpression?>? ImpressionDataReady;
     event Action? InitializationCompleted;
     event Action? BannerLoaded;
@@ -68,6 +70,7 @@ public interface IAdNetwork
 /// <summary>The events of <see cref="IAdNetwork"/> with helpers that raise them, isolating listener faults.</summary>
 public abstract class AdNetworkBase : IAdNetwork
 {
+    public abstract string Platform { get; }
     public event Action<AdImpression?>? ImpressionDataReady;
     public event Action? InitializationCompleted;
     public event Action? BannerLoaded;

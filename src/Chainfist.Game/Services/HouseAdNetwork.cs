@@ -24,7 +24,9 @@ public sealed class HouseAdNetwork : AdNetworkBase
     public const float InterstitialLoadDelay = 1.0f;
     public const float RewardedLoadDelay = 1.5f;
     public const float BannerLoadDelay = 0.5f;
-    public const double RevenuePerImpression = 0.0021;
+    /// <summary>Our own cards earn nothing, and say so under their own name.</summary>
+    public const double RevenuePerImpression = 0;
+    public const string PlatformName = "house";
 
     // One callback thread serves every house network of the process, as one SDK thread would.
     private static readonly Lazy<CallbackThread> SharedThread = new(() => new CallbackThread("house ad network"));
@@ -35,8 +37,8 @@ public sealed class HouseAdNetwork : AdNetworkBase
     private volatile bool _rewardedAvailable;
     private bool _pauseGame;
     private int _bannerLoad;
-    private double _lifetimeRevenue;
 
+    public override string Platform => PlatformName;
     public IHouseAdDisplay? Display { get; set; }
     public bool Initialized => _initialized;
     public bool NetworkStateTracking { get; private set; }
@@ -148,8 +150,7 @@ public sealed class HouseAdNetwork : AdNetworkBase
 
     private void DeliverImpression(string unit)
     {
-        _lifetimeRevenue += RevenuePerImpression;
-        var imp = new AdImpression("house", unit, "house_card", RevenuePerImpression, _lifetimeRevenue);
+        var imp = new AdImpression(PlatformName, unit, "house_card", RevenuePerImpression, RevenuePerImpression);
         Callbacks.Post(() => RaiseImpression(imp));
     }
 

@@ -62,8 +62,8 @@ public sealed class NotificationRecord
 
 /// <summary>
 /// A notification scheduler that keeps its channels and notifications in memory and, given a path, in a
-/// JSON file written atomically after every change (notifications.json in the profile folder). A
-/// notification whose fire time is not in the future counts as delivered (shown).
+/// JSON file written atomically after every change (notifications.json in the profile folder); a call that
+/// changes nothing writes nothing. A notification whose fire time is not in the future counts as delivered (shown).
 /// </summary>
 public class NotificationScheduler : INotificationService
 {
@@ -81,18 +81,24 @@ public class NotificationScheduler : INotificationService
     }
 
     public IReadOnlyList<NotificationRecord> All => _state.Notifications;
+    /// <summary>Times the file was written in this run.</summary>
+    public int Writes { get; private set; }
     public IReadOnlyList<NotificationChannel> Channels => _state.Channels;
     public IEnumerable<NotificationRecord> Scheduled => _state.Notifications.Where(n => n.Notification.FireTime > _now());
     public IEnumerable<NotificationRecord> Shown => _state.Notifications.Where(n => n.Notification.FireTime <= _now());
 
     public void CancelAllNotifications()
     {
+        if (_state.Notifications.Count == 0) return;
         _state.Notifications.Clear();
         Save();
     }
 
     public void RegisterNotificationChannel(NotificationChannel channel)
     {
+        // Registered again at every scheduling, normally just as it was.
+        var known = _state.Channels.Find(c => c.Id == channel.Id);
+        if (known != null && JsonSerializer.Serialize(known, Json) == JsonSerializer.Serialize(channel, Json)) return;
         _state.Channels.RemoveAll(c => c.Id == channel.Id);
         _state.Channels.Add(channel);
         Save();
@@ -122,6 +128,7 @@ public class NotificationScheduler : INotificationService
     {
         var n = _state.Notifications.Find(x => x.Id == id);
         if (n == null || n.Notification.FireTime <= _now()) return; // only a scheduled one can change
+        if (ReferenceEquals(n.Notification, notification) && n.Channel == channelId) return;
         n.Notification = notification;
         n.Channel = channelId;
         Save();
@@ -166,6 +173,7 @@ public class NotificationScheduler : INotificationService
         try
         {
             AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json));
+            Writes++;
             _writeFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -51,8 +51,8 @@ public class InputAudioTests : RuntimeTest
         Assert.Equal(new[] { "a.enter", "a.down", "b.enter", "a.up" }, Piece.Shared);
     }
 
-    [Fact]
-    public void Overlay_graphics_take_the_press_before_the_world()
+    // A piece in the world under a button that covers the screen.
+    private (SceneObject btnObj, Button button) ButtonOverAPiece()
     {
         Piece.Shared.Clear();
         BoardCamera();
@@ -62,7 +62,13 @@ public class InputAudioTests : RuntimeTest
         var btnObj = SceneObject.CreateUI("btn", canvas.transform);
         btnObj.rectTransform!.Stretch();
         btnObj.AddComponent<Image>();
-        var button = btnObj.AddComponent<Button>();
+        return (btnObj, btnObj.AddComponent<Button>());
+    }
+
+    [Fact]
+    public void Overlay_graphics_take_the_press_before_the_world()
+    {
+        var (btnObj, button) = ButtonOverAPiece();
         int clicks = 0;
         button.onClick += () => clicks++;
         Rt.Step(Dt);
@@ -72,6 +78,69 @@ public class InputAudioTests : RuntimeTest
         Assert.DoesNotContain("a.down", Piece.Shared);
         btnObj.AddComponent<CanvasGroup>().blocksRaycasts = false;
         Rt.Input.Down(270, 480); Rt.Step(Dt);
+        Assert.Contains("a.down", Piece.Shared);
+    }
+
+    public enum Shrunk { OwnScale, ParentScale, NoWidth, NoHeight, CircleOfNoDiameter }
+
+    [Theory]
+    [InlineData(Shrunk.OwnScale)]
+    [InlineData(Shrunk.ParentScale)]
+    [InlineData(Shrunk.NoWidth)]
+    [InlineData(Shrunk.NoHeight)]
+    [InlineData(Shrunk.CircleOfNoDiameter)]
+    public void An_area_of_no_size_takes_no_press_and_leaves_it_to_the_piece_under_the_pointer(Shrunk how)
+    {
+        Piece.Shared.Clear();
+        BoardCamera();
+        // The shrunk piece comes first in the lists and sits nearer the camera: any claim on the press wins.
+        var shrunk = PieceAt("shrunk", 2f, 2f);
+        shrunk.transform.position = new Vector3(2f, 2f, -1f);
+        var area = shrunk.GetComponent<HitArea2D>()!;
+        switch (how)
+        {
+            case Shrunk.OwnScale: shrunk.transform.localScale = Vector3.Zero; break;
+            case Shrunk.ParentScale:
+                var parent = new SceneObject("parent");
+                parent.transform.position = new Vector3(2f, 2f, -1f);
+                shrunk.transform.SetParent(parent.transform);
+                parent.transform.localScale = new Vector3(0f, 0f, 1f);
+                break;
+            case Shrunk.NoWidth: area.size = new Vector2(0f, 0.9f); break;
+            case Shrunk.NoHeight: area.size = new Vector2(0.9f, 0f); break;
+            case Shrunk.CircleOfNoDiameter: area.circle = true; area.size = new Vector2(0f, 0.9f); break;
+        }
+        PieceAt("b", 1f, 0f);
+        Rt.Step(Dt);
+
+        Assert.False(area.Contains(new Vector3(2f, 2f, -1f)));
+        Rt.Input.Down(370, 480); Rt.Step(Dt);
+        Rt.Input.Up(370, 480); Rt.Step(Dt);
+        Assert.Equal(new[] { "b.enter", "b.down", "b.up" }, Piece.Shared);
+        // Grown back, it takes presses again.
+        shrunk.transform.localScale = Vector3.One;
+        if (shrunk.transform.parent != null) shrunk.transform.parent.localScale = Vector3.One;
+        area.size = new Vector2(0.9f, 0.9f);
+        Rt.Input.Down(470, 680); Rt.Step(Dt);
+        Assert.Contains("shrunk.down", Piece.Shared);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_overlay_rectangle_of_no_size_takes_no_press(bool byScale)
+    {
+        var (btnObj, button) = ButtonOverAPiece();
+        var rect = btnObj.rectTransform!;
+        if (byScale) rect.localScale = Vector3.Zero;
+        else { rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f); rect.sizeDelta = Vector2.Zero; }
+        int clicks = 0;
+        button.onClick += () => clicks++;
+        Rt.Step(Dt);
+        Assert.False(rect.ContainsScreenPoint(new Vector2(270, 480)));
+        Rt.Input.Down(270, 480); Rt.Step(Dt);
+        Rt.Input.Up(270, 480); Rt.Step(Dt);
+        Assert.Equal(0, clicks);
         Assert.Contains("a.down", Piece.Shared);
     }
 

@@ -169,6 +169,39 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.Same(firstBox, hit.collider);
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void ARayPassesThroughAColliderShrunkToNothing_AndHitsAFlatFloor(string kind)
+    {
+        var front = new SceneObject("front");
+        front.transform.position = new Vector3(0f, 1f, 3f);
+        Collider shape = kind switch
+        {
+            "box" => front.AddComponent<BoxCollider>(),
+            "sphere" => front.AddComponent<SphereCollider>(),
+            _ => front.AddComponent<CapsuleCollider>(),
+        };
+        var back = new SceneObject("back");
+        back.transform.position = new Vector3(0f, 1f, 6f);
+        back.AddComponent<BoxCollider>();
+        var w = PhysicsWorld.Of(Rt);
+
+        Assert.True(w.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Same(shape, hit.collider);
+        front.transform.localScale = Vector3.Zero;
+        Assert.True(w.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out hit));
+        Assert.Equal("back", hit.collider.gameObject.name);
+
+        // No thickness is still a face: a ray from above stops on a flat floor.
+        var floor = new SceneObject("floor");
+        floor.AddComponent<BoxCollider>().size = new Vector3(10f, 0f, 10f);
+        Rt.StepFrames(2);
+        Assert.True(w.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, out hit));
+        Assert.Equal("floor", hit.collider.gameObject.name);
+    }
+
     [Fact]
     public void ARayFindsAMovedStaticColliderAfterTheNextStepAndAMovingBody()
     {

@@ -355,6 +355,31 @@ public class LevelEditorTests : IDisposable
         Assert.Equal(LevelEditor.ErrorColor, ed.statusText.color);
         Assert.Empty(Directory.GetFileSystemEntries(_dir));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_dir)!, "outside.json")));
+
+        // The complaint follows the name as it is corrected, and goes once the name is fine.
+        TypeName(ed, " spaced");
+        Assert.Equal(LevelFileName.Problem(" spaced"), ed.statusText.text);
+        TypeName(ed, "outside");
+        Assert.Equal(LevelEditor.NameFixedLine, ed.statusText.text);
+        Assert.NotEqual(LevelEditor.ErrorColor, ed.statusText.color);
+        ClickButton("Save");
+        Assert.True(File.Exists(Path.Combine(_dir, "outside.json")));
+    }
+
+    [Fact]
+    public void The_empty_swatch_is_shown_as_a_random_piece_and_the_palette_says_what_that_means()
+    {
+        OpenEditor();
+        var empty = FindObject("Kind EMPTY");
+        Assert.Equal("?", empty.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("RANDOM", FindObject("KindLabel EMPTY").GetComponent<Text>()!.text);
+        var note = FindObject("RandomNote");
+        Assert.Contains("obstacles included", note.GetComponent<Text>()!.text);
+        // Under the palette's labels and above the size controls, overlapping neither.
+        var (_, ny, _, nh) = note.rectTransform!.ScreenRect();
+        var (_, ly, _, _) = FindObject("KindLabel EMPTY").rectTransform!.ScreenRect();
+        var (_, cy, _, ch) = FindObject("ColumnsCaption").rectTransform!.ScreenRect();
+        Assert.True(ny + nh <= ly + 0.5f && cy + ch <= ny + 0.5f, $"note {ny}..{ny + nh}, labels from {ly}, caption to {cy + ch}");
     }
 
     [Fact]

@@ -129,23 +129,31 @@ public sealed class BoardFramingTests
     [InlineData(0)]
     [InlineData(7)]
     [InlineData(12)]
-    public void The_tutorial_hand_starts_and_ends_on_pieces_of_the_middle_row(int index)
+    public void The_tutorial_hand_starts_and_ends_on_pieces_of_one_straight_chain(int index)
     {
         var boards = LevelLoader.LoadFolder();
         using var g = new GameFixture(levels: OneLevel(), boards: new() { boards[index] });
         g.Boot();
         g.WaitPlayerTurn();
+        g.Rt.StepFrames(2);
         var board = g.Puzzle.m_PuzzleBoard!;
-        int row = (g.Grid.rows - 1) / 2;
-        var ends = new[] { board.Find("TutorialStart")!, board.Find("TutorialEnd")! };
-        var expected = new[] { g.At(1, row), g.At(g.Grid.columns - 2, row) };
-        for (int i = 0; i < 2; i++)
+        // Compared on screen, through the camera that draws the board and tests the pointer.
+        var cam = g.Puzzle.RenderCam!;
+        var ends = new[] { board.Find("TutorialStart")!, board.Find("TutorialEnd")! }.Select(e =>
         {
-            // Compared on screen, through the camera that draws the board and tests the pointer.
-            var cam = g.Puzzle.RenderCam!;
-            var p = cam.WorldToScreenPoint(ends[i].position);
-            Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), g.ScreenOf(expected[i])) < 2f, $"tutorial point {i} is off its piece on level {index + 1}");
-        }
+            var p = cam.WorldToScreenPoint(e.position);
+            var screen = new Vector2(p.X, p.Y);
+            var piece = g.Grid.dots.OrderBy(d => Vector2.Distance(g.ScreenOf(d), screen)).First();
+            Assert.True(Vector2.Distance(g.ScreenOf(piece), screen) < 2f, $"tutorial point {e.name} is off its piece on level {index + 1}");
+            return piece;
+        }).ToArray();
+        var (a, b) = (ends[0].coordinates, ends[1].coordinates);
+        int dc = Math.Sign(b.column - a.column), dr = Math.Sign(b.row - a.row);
+        int steps = Math.Max(Math.Abs(b.column - a.column), Math.Abs(b.row - a.row));
+        Assert.True(steps >= 1 && (dc == 0 || dr == 0 || Math.Abs(b.column - a.column) == Math.Abs(b.row - a.row)), "the drag is not a straight line of cells");
+        var kinds = Enumerable.Range(0, steps + 1).Select(i => g.At(a.column + dc * i, a.row + dr * i).dotType).Distinct().ToList();
+        Assert.Single(kinds);
+        Assert.True(DotTypes.IsElement(kinds[0]));
     }
 
     [Fact]

@@ -95,6 +95,46 @@ public sealed class FightTests
         Assert.Equal(0, g.Fight.CurrentPlayerIndex);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    [InlineData(2, true)]
+    public void AKnockedOutFighter_LandsInsideTheArenaView_AndStaysThereWhileTheFallIsShown(int seed, bool playerFalls)
+    {
+        using var g = new GameFixture(seed, levels: new[] { new FightLevelEntry(Foe("Kenji", 1000, damage: 5000)) }, boards: new() { FireRowBoard() });
+        g.Prefs.SetInt("TutorialIndex", 1);
+        g.Boot();
+        g.WaitPlayerTurn();
+        var victim = playerFalls ? g.Player : g.Enemy;
+        if (playerFalls) { g.Player.PlayerHealth = 1; g.Enemy.PlayerHealth = 100000; }
+        else g.Enemy.PlayerHealth = 1;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        Assert.True(g.Rt.StepUntil(() => victim.IsDeath, 3000), "nobody fell");
+
+        // Until the level's end view turns to the winner, the fallen fighter's head and hips stay in the picture,
+        // clear of its edges and above the board.
+        var cam = CameraManager.Instance!.MainCamera!;
+        var parts = new[] { victim.childrenRigidbodies[0].transform, victim.childrenRigidbodies[2].transform };
+        float w = g.Rt.Screen.Width, h = g.Rt.Screen.Height, start = g.Rt.Time.UnscaledTime;
+        float moved = 0f, startX = parts[0].position.X;
+        while (g.Rt.Time.UnscaledTime - start < 2f)
+        {
+            g.Rt.Step(Frame);
+            foreach (var part in parts)
+            {
+                var s = cam.WorldToScreenPoint(part.position);
+                Assert.True(s.X > 20f && s.X < w - 20f && s.Y > h * 0.45f && s.Y < h - 10f,
+                    $"{part.name} at ({s.X:0}, {s.Y:0}) {g.Rt.Time.UnscaledTime - start:0.00} s after the fall");
+            }
+            moved = MathF.Max(moved, MathF.Abs(parts[0].position.X - startX));
+        }
+        // Still a throw, not a stumble, when an enemy goes down.
+        if (!playerFalls) Assert.True(moved > 0.3f, $"thrown only {moved:0.00} m");
+    }
+
     [Fact]
     public void AFallAtTheSecondOfFiveBlows_LetsTheOtherThreeLand_ThenFallsAtTheFifth()
     {

@@ -223,6 +223,52 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void TutorialHand_OnTheFirstLevel_DemonstratesAChainOfThree_ThatClearsWhenCopiedThroughThePointer()
+    {
+        using var g = new GameFixture(seed: 3);
+        g.Boot();
+        g.WaitPlayerTurn();
+        var hand = TutorialManager.Instance!;
+        Assert.True(g.Rt.StepUntil(() => hand.gameObject.activeSelf, 200), "the hand never showed");
+
+        // Follow one cycle: the finger is down from the end of the press (scale 1) to the start of the lift.
+        var path = new List<System.Numerics.Vector2>();
+        bool lifted = false;
+        for (int i = 0; i < 240 && !lifted; i++)
+        {
+            g.Rt.Step(1 / 60f);
+            float scale = hand.HandTransform!.localScale.X;
+            if (scale <= 1.0001f) path.Add(ScreenOf(g, hand.HandTransform.position));
+            else if (path.Count > 0) lifted = true;
+        }
+        Assert.True(lifted && path.Count > 30, $"no press, drag and lift seen ({path.Count} points)");
+        var under = path.Select(p => PieceUnder(g, p)).Where(d => d != null).Distinct().ToList();
+        Assert.True(under.Count >= 3, $"the hand crosses {under.Count} pieces");
+        Assert.Single(under.Select(d => d!.dotType).Distinct());
+
+        // Copy it as a player would.
+        g.Enemy.PlayerHealth = 100000;
+        int before = g.Puzzle.session.dotsCleared;
+        var input = g.Rt.Input;
+        input.Move(path[0]);
+        input.Down(path[0]);
+        g.Rt.Step(1 / 60f);
+        for (int i = 1; i < path.Count; i++) { input.Move(path[i]); g.Rt.Step(1 / 60f); }
+        input.Up(path[^1]);
+        g.Rt.Step(1 / 60f);
+        Assert.Equal(before + under.Count, g.Puzzle.session.dotsCleared);
+    }
+
+    private static System.Numerics.Vector2 ScreenOf(GameFixture g, System.Numerics.Vector3 world)
+    {
+        var s = g.Puzzle.RenderCam!.WorldToScreenPoint(world);
+        return new System.Numerics.Vector2(s.X, s.Y);
+    }
+
+    private static Cendrix.Dot? PieceUnder(GameFixture g, System.Numerics.Vector2 screen) =>
+        g.Rt.Input.Raycast(screen)?.GetComponent<Cendrix.Dot>();
+
+    [Fact]
     public void TutorialHand_StaysHidden_OnceTheFirstChainWasMade()
     {
         using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });

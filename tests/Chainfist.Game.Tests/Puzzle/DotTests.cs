@@ -33,8 +33,12 @@ public sealed class DotTests : IDisposable
         Assert.Equal((DotType.WATER, DotType.AIR), (low.dotType, high.dotType)); // set before Spawn returns
         Assert.Equal(Dot.Y_DOT_SPAWN, high.transform.localPosition.Y);
         Assert.Equal(Vector3.One, high.transform.localScale);
-        _rig.Rt.StepSeconds(0.1f);
-        Assert.True(low.transform.localPosition.Y < Dot.Y_DOT_SPAWN - 1f);
+        // Row 0 drops from the spawn height too, one frame's worth at a time, never from where it was made.
+        Assert.Equal(Dot.Y_DOT_SPAWN, low.transform.localPosition.Y);
+        _rig.Rt.Step(1 / 60f);
+        Assert.Equal(Dot.Y_DOT_SPAWN + (Cell(low).Y - Dot.Y_DOT_SPAWN) / 12f, low.transform.localPosition.Y, 2);
+        _rig.Rt.StepSeconds(0.1f - 1 / 60f);
+        Assert.Equal((Dot.Y_DOT_SPAWN + Cell(low).Y) / 2f, low.transform.localPosition.Y, 1);
         Assert.Equal(Dot.Y_DOT_SPAWN, high.transform.localPosition.Y);
         _rig.Rt.StepSeconds(0.3f); // 0.4 s: the row-5 drop has begun
         Assert.True(high.transform.localPosition.Y < Dot.Y_DOT_SPAWN);

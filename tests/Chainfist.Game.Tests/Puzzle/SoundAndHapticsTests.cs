@@ -105,17 +105,34 @@ public sealed class FightSoundPlayerTests : IDisposable
     }
 
     [Fact]
-    public void DelayedPlays_ShareTheIdleSource_TheLastToStartIsHeard()
+    public void APlay_ReturnsItsSourceBeforeItSounds_SoTheCallersSetUpIsHeard()
     {
         var m = PuzzleSoundTables.BuildFightSoundPlayer();
-        var x = m.Play(AudioType.HIT, 0.2f);
-        var y = m.Play(AudioType.CLICK, 0.4f);
-        Assert.Same(x, y);
-        Assert.False(x!.isPlaying);
-        _rt.StepSeconds(0.3f);
+        var hit = m.Play(AudioType.HIT)!;
+        Assert.False(hit.isPlaying);
+        hit.pitch = 1.7f;
+        _rt.Step(1 / 60f);
+        Assert.True(hit.isPlaying);
+        Assert.Equal(("fight_HIT", 1.7f), (_rt.Audio.History[^1].clip, _rt.Audio.History[^1].pitch));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.2f, 0.4f)]
+    public void PlaysAskedForTogether_TakeTheirOwnSources_AndAreAllHeard(float first, float second)
+    {
+        var m = PuzzleSoundTables.BuildFightSoundPlayer();
+        var x = m.Play(AudioType.HIT, first)!;
+        var y = m.Play(AudioType.CLICK, second)!;
+        Assert.NotSame(x, y);
+        Assert.False(x.isPlaying);
+        _rt.StepSeconds(second + 0.05f);
         Assert.Same(m.GetAudioData(AudioType.HIT)!.AudioClip, x.clip);
-        _rt.StepSeconds(0.2f);
-        Assert.Same(m.GetAudioData(AudioType.CLICK)!.AudioClip, x.clip);
+        Assert.Same(m.GetAudioData(AudioType.CLICK)!.AudioClip, y.clip);
+        Assert.Equal(2, _rt.Audio.History.Count);
+        // Once both have been heard, the pool hands out the first idle one again.
+        _rt.StepSeconds(3f);
+        Assert.Same(x, m.GetAudioSource());
     }
 
     [Fact]

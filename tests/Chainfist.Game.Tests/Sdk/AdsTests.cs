@@ -261,18 +261,40 @@ public sealed class AdAdapterTests : IDisposable
         Assert.DoesNotContain("ad_interstitial_none", _w.Events);
     }
 
-    [Fact]
-    public void StoredCompletion_IsCalledAgainByALaterLoadFailure()
+    [Theory]
+    [InlineData(AdCallback.InterstitialLoadFailed)]
+    [InlineData(AdCallback.InterstitialShowFailed)]
+    public void AFinishedInterstitial_IsCompletedOnce_ALaterFailureOnlyReports(AdCallback late)
     {
         _w.BootWithNetwork();
         _w.LoadInterstitial();
         var got = new List<bool>();
         StudioHelper.ShowAds(AdType.INTERSTITIAL, got.Add, null, AdsPlacement.NONE);
         _w.Network.FireOnWorker(AdCallback.InterstitialClosed);
-        _w.Network.FireOnWorker(AdCallback.InterstitialLoadFailed, new AdError(1, "no fill"));
         _w.Step();
-        Assert.Equal(new[] { true, false }, got);
-        Assert.Contains("interstitial_fail", _w.Events);
+        float ended = M.interstitialEndTime;
+        _w.Rt.StepSeconds(1f);
+        _w.Network.FireOnWorker(late, new AdError(1, "no fill"));
+        _w.Step();
+        Assert.Equal(new[] { true }, got);
+        Assert.Equal(ended, M.interstitialEndTime); // the pacing clock stays where the close put it
+        if (late == AdCallback.InterstitialLoadFailed) Assert.Contains("interstitial_fail", _w.Events);
+        Assert.False(_w.Sdk.Interstitial!.isAdsLoaded);
+    }
+
+    [Fact]
+    public void ARewardedAdvert_AfterItsClose_AnswersNoLaterFailure()
+    {
+        _w.BootWithNetwork();
+        _w.Network.RewardedAvailableFlag = true;
+        _w.Network.FireOnWorker(AdCallback.RewardedAvailable);
+        var got = new List<bool>();
+        StudioHelper.ShowAds(AdType.REWARDED, got.Add, null, AdsPlacement.MatchWin);
+        _w.Network.FireOnWorker(AdCallback.RewardedClosed);
+        _w.Network.FireOnWorker(AdCallback.RewardedShowFailed, new AdError(2, "late"));
+        _w.Step();
+        Assert.Equal(new[] { false }, got);
+        Assert.Contains("rv_fail_to_show", _w.Events);
     }
 
     [Fact]

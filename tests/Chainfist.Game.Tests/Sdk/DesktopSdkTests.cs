@@ -71,15 +71,60 @@ public sealed class DesktopSdkTests : IDisposable
         Assert.True(done);
         Assert.False(_sdk.HouseAds.CardShowing);
         Assert.Equal(1f, _rt.Time.TimeScale);
-        StudioHelper.LevelProgression(LevelProgressionType.LevelComplete, 1, 1, 0);
         Assert.True(Until(() => Lines().Any(l => l.RootElement.GetProperty("name").GetString() == "ad_impression")));
 
         var names = Lines().Select(l => l.RootElement.GetProperty("name").GetString()).ToList();
         Assert.True(names.IndexOf("level_start") < names.IndexOf("ad_interstitial_none"));
-        Assert.True(names.IndexOf("ad_interstitial_none") < names.IndexOf("level_complete"));
+        Assert.True(names.IndexOf("interstitial_start") < names.IndexOf("ad_interstitial_none"));
         Assert.Contains("interstitial_closed", names);
+        // Our own card earns nothing and is reported under our own name, not a mediation network's.
+        var impression = Lines().First(l => l.RootElement.GetProperty("name").GetString() == "ad_impression").RootElement.GetProperty("params")
+            .EnumerateArray().ToDictionary(p => p.GetProperty("name").GetString()!, p => p.GetProperty("value").ToString());
+        Assert.Equal("house", impression["ad_platform"]);
+        Assert.Equal(0.0, double.Parse(impression["value"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0.0, double.Parse(impression["ltv"], System.Globalization.CultureInfo.InvariantCulture));
         var start = Lines().First(l => l.RootElement.GetProperty("name").GetString() == "level_start").RootElement.GetProperty("params");
         Assert.Equal(("levelNum", "integer", 1), (start[0].GetProperty("name").GetString(), start[0].GetProperty("type").GetString(), start[0].GetProperty("value").GetInt32()));
+    }
+
+    [Fact]
+    public void TheRealLevelEnd_LogsLevelCompleteToTheFile_BeforeTheAdvertItShows()
+    {
+        File.WriteAllText(Path.Combine(_dir.FullName, FileRemoteConfigClient.FileName), "{\"ads_data\":{\"remoteAdsData\":{\"firstGapTime\":0}}}");
+        var levels = new[] { new Content.FightLevels.FightLevelEntry(Game.GameFixture.Foe("Kenji", 1)), new Content.FightLevels.FightLevelEntry(Game.GameFixture.Foe("Dante", 1)) };
+        var g = new Game.GameFixture(levels: levels, boards: new() { Game.GameFixture.FireRowBoard(), Game.GameFixture.FireRowBoard() });
+        try
+        {
+            g.Rt.Services.Set(new SdkSettings { ProfileDirectory = _dir.FullName, AutoCloseAdSeconds = 1f });
+            g.Prefs.SetInt("TutorialIndex", 1);
+            g.Boot();
+            // The first level end only starts the interstitial's load; the second shows it.
+            for (int level = 1; level <= 2; level++)
+            {
+                g.WaitPlayerTurn();
+                g.Enemy.PlayerHealth = 1;
+                g.Drag(g.At(0, 0), g.At(1, 0));
+                g.WaitResult();
+                if (level == 2) break;
+                var before = g.Level;
+                g.Rt.StepSeconds(0.7f);
+                g.Click(g.Ui.m_GameOverMenu!.m_Button!);
+                Assert.True(g.Rt.StepUntil(() => !ReferenceEquals(g.Level, before) && g.Level.IsAlive() && g.Fight.GamePlayStarted, 600));
+                g.PressPlay();
+            }
+            Assert.True(g.Rt.StepUntil(() => Lines().Any(l => l.RootElement.GetProperty("name").GetString() == "ad_interstitial_none"), 600),
+                "the second level end showed no interstitial");
+            var names = Lines().Select(l => l.RootElement.GetProperty("name").GetString()).ToList();
+            // The level flow reports the end as it asks for the advert; the advert's report follows its close.
+            Assert.Equal(2, names.Count(n => n == "level_complete"));
+            Assert.True(names.LastIndexOf("level_complete") < names.IndexOf("interstitial_start"), string.Join(", ", names));
+            Assert.True(names.IndexOf("interstitial_start") < names.IndexOf("ad_interstitial_none"), string.Join(", ", names));
+        }
+        finally
+        {
+            (g.Rt.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Flush();
+            g.Dispose();
+        }
     }
 
     [Fact]

@@ -53,6 +53,13 @@ public sealed class GameWiringTests
             G.Drag(G.At(0, 0), G.At(1, 0));
         }
 
+        /// <summary>Plays the first level to a win with an interstitial loaded, until the level end asks to show it.</summary>
+        public void WinToTheInterstitial()
+        {
+            BootAndWin(interstitialLoaded: true);
+            Assert.True(G.Rt.StepUntil(() => Network.Count("ShowInterstitial") == 1, 6000), "no interstitial was asked of the network");
+        }
+
         public void Dispose() => G.Dispose();
     }
 
@@ -61,8 +68,7 @@ public sealed class GameWiringTests
     {
         using var game = new Game();
         var g = game.G;
-        game.BootAndWin(interstitialLoaded: true);
-        Assert.True(g.Rt.StepUntil(() => game.Network.Count("ShowInterstitial") == 1, 6000), "no interstitial was asked of the network");
+        game.WinToTheInterstitial();
         g.Rt.StepSeconds(2f);
         Assert.False(g.ResultShown);
         game.Network.FireOnWorker(AdCallback.InterstitialOpened);
@@ -74,6 +80,35 @@ public sealed class GameWiringTests
         Assert.Equal(new[] { "interstitial_loaded", "level_start", "level_complete", "interstitial_start", "ad_interstitial_none", "interstitial_closed" }, names);
         var start = game.Analytics.Logged.First(e => e.name == "level_start").parameters;
         Assert.Equal(new[] { AnalyticsParameter.Of("levelNum", 1L), AnalyticsParameter.Of("levelAttempt", 1L) }, start);
+    }
+
+    [Fact]
+    public void ALateLoadFailure_AfterTheNextLevelBegan_ReplaysNothingOfTheLevelBefore()
+    {
+        using var game = new Game();
+        var g = game.G;
+        game.WinToTheInterstitial();
+        game.Network.FireOnWorker(AdCallback.InterstitialClosed);
+        g.WaitResult(600);
+        g.Rt.StepSeconds(0.7f);
+        var first = g.Level;
+        g.Click(g.Ui.m_GameOverMenu!.m_Button!);
+        Assert.True(g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, first) && g.Fight.GamePlayStarted, 600));
+        g.WaitPlayerTurn();
+        Assert.Equal("Level 02", g.Ui.LevelText!.text);
+        var ads = SDK.Scripts.Ads.IsAdsManager.Instance!;
+        float paced = ads.interstitialEndTime;
+        int musicPlays = g.Rt.Audio.History.Count;
+        int completes = game.Analytics.Names.Count(n => n == "level_complete");
+
+        // The reload the close started fails while level 2 is being played.
+        game.Network.FireOnWorker(AdCallback.InterstitialLoadFailed, new AdError(509, "no fill"));
+        g.Rt.StepSeconds(1f);
+        Assert.False(g.ResultShown, "the result screen of level 1 came back over level 2");
+        Assert.Equal(paced, ads.interstitialEndTime);
+        Assert.Equal(completes, game.Analytics.Names.Count(n => n == "level_complete"));
+        Assert.Contains("interstitial_fail", game.Analytics.Names);
+        Assert.Empty(g.Rt.Audio.History.Skip(musicPlays)); // no sound resumed or restarted
     }
 
     [Fact]

@@ -57,15 +57,56 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void FocusLossAndQuit_CountAsLeaving()
+    public void Quit_CountsAsLeaving_AFocusChangeAloneIsNoLeave()
     {
+        // The host turns a window losing focus into an app pause; the focus event that comes with it is no second leave.
         _w.Step();
         _w.Rt.SendApplicationFocus(false);
-        Assert.Single(S.Scheduled);
-        _w.Rt.SendApplicationFocus(true);
         Assert.Empty(S.All);
         _w.Rt.SendApplicationQuit();
         Assert.Single(S.Scheduled);
+    }
+
+    [Fact]
+    public void OneLeaveOfTheWindow_SchedulesOneReminderInOneWrite_AndOneReturnWithdrawsIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("chainfist-leave-");
+        SdkWorld? world = null;
+        var reminders = new NotificationScheduler(Path.Combine(dir.FullName, NotificationScheduler.FileName), () => world!.Now);
+        var w = world = new SdkWorld(services: rt =>
+        {
+            rt.Services.Set<IAnalyticsClient>(new Chainfist.Game.Services.Fakes.FakeAnalyticsClient());
+            rt.Services.Set<IRemoteConfigClient>(new Chainfist.Game.Services.Fakes.FakeRemoteConfigClient());
+            rt.Services.Set<IAdNetwork>(new Chainfist.Game.Services.Fakes.FakeAdNetwork());
+            rt.Services.Set<INotificationService>(reminders);
+            rt.Services.Set<IStoreServices>(new Chainfist.Game.Services.Fakes.FakeStore());
+        });
+        try
+        {
+            w.Step();
+            // What the desktop host sends when its window loses focus, and when it gets it back.
+            int writes = reminders.Writes;
+            w.Rt.SendApplicationFocus(false);
+            w.Rt.SendApplicationPause(true);
+            var reminder = Assert.Single(reminders.Scheduled);
+            Assert.Equal(1, reminder.Id); // one send
+            Assert.Equal(2, reminders.Writes - writes); // the channel, the first time, and the reminder
+            w.Rt.SendApplicationFocus(true);
+            w.Rt.SendApplicationPause(false);
+            Assert.Empty(reminders.All);
+
+            writes = reminders.Writes;
+            w.Rt.SendApplicationFocus(false);
+            w.Rt.SendApplicationPause(true);
+            Assert.Single(reminders.Scheduled);
+            Assert.Equal(1, reminders.Writes - writes);
+            Assert.Single(new NotificationScheduler(Path.Combine(dir.FullName, NotificationScheduler.FileName), () => w.Now).Scheduled);
+        }
+        finally
+        {
+            w.Dispose();
+            dir.Delete(true);
+        }
     }
 
     [Fact]

@@ -147,8 +147,9 @@ public static class FighterBuilder
     }
 
     // Near-uniform masses: an explosion that reaches every body with the same force moves the body as one
-    // instead of flinging the light limbs. Sized for force 10 to slump a fighter and 35…49 to throw one.
-    public const float RagdollMass = 2.2f;
+    // instead of flinging the light limbs. Sized for force 10 to slump a fighter and 35…49 to throw one about a
+    // metre: far enough to read as a knock-out, near enough to land well inside the fall's view.
+    public const float RagdollMass = 3.6f;
 
     private static void BuildRagdoll(FighterRig rig, Transform hips, Transform chest, Transform head, Transform[,] arms, Transform[,] legs)
     {

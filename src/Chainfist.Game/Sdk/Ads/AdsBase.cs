@@ -42,9 +42,21 @@ namespace SDK.Scripts.Ads
     public abstract class AdsInterface : Component
     {
         protected string _adUnitId = "";
-        /// <summary>The completion of the latest show request; kept after use.</summary>
+        /// <summary>The completion of the latest show request, until its last call.</summary>
         protected Action<bool>? OnComplete;
         public bool isAdsLoaded;
+
+        /// <summary>
+        /// Calls the pending completion for the last time and forgets it. A network reports failures long after
+        /// the advert they belong to has finished (a failed reload after a close); such a report must not run the
+        /// caller's completion again, which would replay whatever followed it, such as a level's result screen.
+        /// </summary>
+        protected void CompleteOnce(bool shown)
+        {
+            var complete = OnComplete;
+            OnComplete = null;
+            complete?.Invoke(shown);
+        }
 
         public abstract void RegisterEvents();
         public abstract void Initialize();

@@ -70,7 +70,7 @@ namespace SDK.Scripts.Ads
             if (impressionData == null) return;
             var map = new OrderedDictionary<string, object?>
             {
-                ["ad_platform"] = "ironSource",
+                ["ad_platform"] = Network.Platform,
                 ["ad_source"] = impressionData.AdNetwork,
                 ["ad_unit_name"] = impressionData.AdUnit,
                 ["ad_format"] = impressionData.InstanceName,
@@ -259,7 +259,7 @@ namespace SDK.Scripts.Ads
 
         private void OnLoadFailed(AdError e) => Queued(() =>
         {
-            OnComplete?.Invoke(false);
+            CompleteOnce(false);
             isAdsLoaded = false;
             Report(AdsEvents.OnAdFailedToLoad, AdType.INTERSTITIAL, false);
         });
@@ -268,13 +268,13 @@ namespace SDK.Scripts.Ads
 
         private void OnShowFailed(AdError e) => Queued(() =>
         {
-            OnComplete?.Invoke(false);
+            CompleteOnce(false);
             Report(AdsEvents.OnAdFailedToShow, AdType.INTERSTITIAL, false);
         });
 
         private void OnClosed() => Queued(() =>
         {
-            OnComplete?.Invoke(true);
+            CompleteOnce(true);
             Report(AdsEvents.OnAdClosed, AdType.INTERSTITIAL, false);
             LoadInterstitialAd();
         });
@@ -289,7 +289,7 @@ namespace SDK.Scripts.Ads
             OnComplete = onComplete;
             if (!network.IsInterstitialReady()) LoadInterstitialAd();
             if (network.IsInterstitialReady()) network.ShowInterstitial();
-            else OnComplete?.Invoke(false);
+            else CompleteOnce(false);
             isAdsLoaded = false;
         }
     }
@@ -318,9 +318,10 @@ namespace SDK.Scripts.Ads
 
         private void OnOpened() => Queued(() => Report(AdsEvents.OnAdOpening, AdType.REWARDED, false));
 
+        // The close is the advert's last word; a payout before it has already answered true.
         private void OnClosed() => Queued(() =>
         {
-            OnComplete?.Invoke(false);
+            CompleteOnce(false);
             Report(AdsEvents.OnAdClosed, AdType.REWARDED, false);
         });
 
@@ -330,7 +331,7 @@ namespace SDK.Scripts.Ads
 
         private void OnShowFailed(AdError e) => Queued(() =>
         {
-            OnComplete?.Invoke(false);
+            CompleteOnce(false);
             Report(AdsEvents.OnAdFailedToShow, AdType.REWARDED, false);
         });
 
@@ -351,7 +352,7 @@ namespace SDK.Scripts.Ads
             if (!network.IsRewardedVideoAvailable()) LoadRewarded();
             isAdsLoaded = false;
             if (network.IsRewardedVideoAvailable()) network.ShowRewardedVideo();
-            else OnComplete?.Invoke(false);
+            else CompleteOnce(false);
         }
     }
 }

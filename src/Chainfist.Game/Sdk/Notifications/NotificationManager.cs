@@ -37,8 +37,8 @@ public sealed class NotificationManager : Component
         }
     }
 
-    // A desktop window losing focus is the player leaving, as a phone app going to the background is.
-    protected override void OnApplicationFocus(bool focused) => OnApplicationPause(!focused);
+    // Focus is not listened to: the desktop host already turns a window losing focus into an app pause, as a
+    // phone does when the app goes to the background, and one leave must schedule one reminder, not two.
 
     protected override void OnApplicationQuit() => InitializeNotification();
 

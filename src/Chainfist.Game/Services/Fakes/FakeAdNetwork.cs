@@ -7,6 +7,8 @@ namespace Chainfist.Game.Services.Fakes;
 public sealed class FakeAdNetwork : AdNetworkBase
 {
     public readonly List<string> Calls = new();
+    /// <summary>It stands in for the mediation network the adapter was written for.</summary>
+    public override string Platform => "ironSource";
     public bool InterstitialReadyFlag;
     public bool RewardedAvailableFlag;
     public string? AppKey;

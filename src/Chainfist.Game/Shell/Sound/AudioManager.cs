@@ -51,21 +51,48 @@ public sealed class AudioManager : Component
         return Play(row.AudioClip, row.Volume, row.Loop, time);
     }
 
+    /// <summary>
+    /// Hands out a free source at once and starts the clip on it once <paramref name="time"/> seconds of game time
+    /// have passed, at the end of a frame's updates and never inside this call, so the caller can still set the
+    /// source up (a pitch, say) before it sounds.
+    /// </summary>
     public AudioSource Play(AudioClip? audioClip, float volume = 1f, bool loop = false, float time = 0f)
     {
         var source = GetAudioSource();
-        StartCoroutine(PlayAfter(source, audioClip, volume, loop, time));
+        _starting.Add(new PendingStart(source, audioClip, volume, loop, Time.time + Math.Max(0f, time)));
         return source;
     }
 
-    private static IEnumerator PlayAfter(AudioSource source, AudioClip? clip, float volume, bool loop, float time)
+    private readonly record struct PendingStart(AudioSource Source, AudioClip? Clip, float Volume, bool Loop, float Due);
+
+    // Sources handed out whose start has not come yet. They are not free: two sounds asked for together would
+    // otherwise share one source and only the last would be heard.
+    private readonly List<PendingStart> _starting = new();
+
+    protected override void LateUpdate()
     {
-        if (time > 0f) yield return new WaitForSeconds(time);
-        if (!source.IsAlive() || clip == null) yield break;
-        source.clip = clip;
-        source.volume = volume;
-        source.loop = loop;
-        source.Play();
+        if (_starting.Count == 0) return;
+        float now = Time.time;
+        int kept = 0;
+        for (int i = 0; i < _starting.Count; i++)
+        {
+            var p = _starting[i];
+            if (p.Due > now) { _starting[kept++] = p; continue; }
+            if (!p.Source.IsAlive() || p.Clip == null) continue;
+            // Pitch and every other setting stay as the caller left them.
+            p.Source.clip = p.Clip;
+            p.Source.volume = p.Volume;
+            p.Source.loop = p.Loop;
+            p.Source.Play();
+        }
+        _starting.RemoveRange(kept, _starting.Count - kept);
+    }
+
+    private bool IsStarting(AudioSource s)
+    {
+        for (int i = 0; i < _starting.Count; i++)
+            if (ReferenceEquals(_starting[i].Source, s)) return true;
+        return false;
     }
 
     public void PlayWithTime(Action? action, float time) => StartCoroutine(Wait(action, time));
@@ -111,7 +138,7 @@ public sealed class AudioManager : Component
         for (int i = 0; i < m_AudioSourceList.Count; i++)
         {
             var s = m_AudioSourceList[i];
-            if (s.IsAlive() && !s.isPlaying) return s;
+            if (s.IsAlive() && !s.isPlaying && !IsStarting(s)) return s;
         }
         var obj = new SceneObject("AudioSource_" + transform.childCount, transform);
         obj.transform.localPosition = System.Numerics.Vector3.Zero;
