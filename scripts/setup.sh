@@ -11,6 +11,7 @@ PACKAGES=(
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2
+  pulseaudio pulseaudio-utils
 )
 LOGS=out/setup
 

@@ -39,7 +39,7 @@ public sealed class BoardBench : IBench
         ConnectionSystem.DotConnected.RemoveAllListeners();
     }
 
-    private static (Runtime rt, DotsGrid grid, MatchGameManager mgr) Board(int seed, bool visuals, bool sounds = true)
+    internal static (Runtime rt, DotsGrid grid, MatchGameManager mgr) Board(int seed, bool visuals, bool sounds = true)
     {
         ResetBoardStatics();
         var rt = new Runtime(seed);
@@ -64,7 +64,7 @@ public sealed class BoardBench : IBench
         return (rt, grid, mgr);
     }
 
-    private static void Close(Runtime rt)
+    internal static void Close(Runtime rt)
     {
         foreach (var s in rt.Scenes.LoadedScenes.Append(rt.Scenes.Persistent).ToList())
             foreach (var root in s.Roots.ToList()) Objects.Destroy(root);
@@ -72,7 +72,7 @@ public sealed class BoardBench : IBench
         rt.Dispose();
     }
 
-    private static void ClearBottomRow(DotsGrid grid)
+    internal static void ClearBottomRow(DotsGrid grid)
     {
         var cs = grid.connectionSystem!;
         cs.activeConnections.Clear();
@@ -87,7 +87,7 @@ public sealed class BoardBench : IBench
         // The engine's audio tick allocates a little per playing source each frame; this is the board alone.
         report.Note("-- board alone (sound players removed)");
         Frames(report, sounds: false);
-        Logic(report);
+        // The logic of a clear, fall and refill alone is timed by BenchmarkDotNet in the Micro bench.
     }
 
     private static void Frames(BenchReport report, bool sounds)
@@ -124,52 +124,6 @@ public sealed class BoardBench : IBench
             report.Figure("frame while pieces fall (whole runtime step)", fallMs * 1000 / Math.Max(1, fallFrames), "µs");
             report.Figure("bytes allocated per frame while pieces fall", fallBytes / (double)Math.Max(1, fallFrames), "B", "0", fallBytes == 0);
             report.Note($"  ({fallFrames} falling frames over 20 clears)");
-        }
-        finally { Close(rt); }
-    }
-
-    private static void Logic(BenchReport report)
-    {
-        // Logic alone: pieces without visuals, so no clone is made for a copy or a new piece.
-        var (rt, grid, mgr) = Board(6, visuals: false);
-        try
-        {
-            var times = new List<double>();
-            var clearTimes = new List<double>();
-            var fallTimes = new List<double>();
-            // Long warm-up: the runtime recompiles hot methods with full optimisation only after a while.
-            const int warmup = 1200, reps = 1500;
-            for (int rep = 0; rep < reps; rep++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                ClearBottomRow(grid);
-                long t1 = Stopwatch.GetTimestamp();
-                grid.RepositionAllDots();
-                long t2 = Stopwatch.GetTimestamp();
-                mgr.SetSpawnablesByEmptyDotsNumber(grid.EmptyDotCount, 2);
-                grid.SpawnClearedDots();
-                double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
-                if (rep >= warmup)
-                {
-                    times.Add(us);
-                    clearTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds * 1000);
-                    fallTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds * 1000);
-                }
-                rt.StepSeconds(1.2f);
-                rt.StepUntil(() => grid.IsSettled, 600);
-            }
-            var idlePass = new List<double>();
-            for (int rep = 0; rep < 200; rep++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                grid.RepositionAllDots();
-                idlePass.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000);
-            }
-            report.Note($"  a fall pass that moves nothing: {BenchReport.Spread(idlePass).median:0.00} µs");
-            var (median, p10, p90) = BenchReport.Spread(times);
-            report.Figure("clear + fall + refill of a 7 × 7 board (7 cleared, no visuals)", median, "µs", "< 50", median < 50);
-            report.Note($"  spread p10…p90: {p10:0.0}…{p90:0.0} µs; of which clear {BenchReport.Spread(clearTimes).median:0.0} µs, " +
-                        $"fall pass {BenchReport.Spread(fallTimes).median:0.0} µs, refill the rest");
         }
         finally { Close(rt); }
     }

@@ -27,6 +27,7 @@ public sealed class DesktopBench : IBench
         : SceneCatalog.All.ContainsKey("GameplayScene") ? "GameplayScene" : "Puzzle";
 
     private const string PlayOnlyOption = "--play-cost-only";
+    private const string StartupOnlyOption = "--startup-only";
     private const string TierUpDelayVariable = "DOTNET_TC_CallCountingDelayMs";
 
     public void Run(BenchReport report)
@@ -34,6 +35,16 @@ public sealed class DesktopBench : IBench
         if (Environment.GetCommandLineArgs().Contains(PlayOnlyOption))
         {
             PlayCost(report);
+            return;
+        }
+        if (Environment.GetCommandLineArgs().Contains(StartupOnlyOption))
+        {
+            StartupFromPackage(report);
+            return;
+        }
+        if (Environment.GetCommandLineArgs().Contains(DrawnRounds.Option))
+        {
+            Environment.ExitCode = DrawnRounds.Run(seed: 1);
             return;
         }
         report.Note($"scene played and drawn: {PlayedScene}" + (PlayedScene == "Puzzle" ? " (the board on its own, driven by scripted drags; the full game is not on this branch yet)" : ""));
@@ -52,16 +63,8 @@ public sealed class DesktopBench : IBench
     /// </summary>
     private static void PlayCostOptimised(BenchReport report)
     {
-        var self = Environment.ProcessPath;
-        if (string.IsNullOrEmpty(self)) { report.Note("play cost with prompt optimisation: skipped (no process path)"); return; }
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        // Under `dotnet bench.dll` the process is the host, and the bench's own file comes first.
-        if (!Path.GetFileNameWithoutExtension(self).StartsWith("Chainfist.Bench", StringComparison.Ordinal))
-            psi.ArgumentList.Add(typeof(DesktopBench).Assembly.Location);
-        psi.ArgumentList.Add("Desktop");
-        psi.ArgumentList.Add(PlayOnlyOption);
-        psi.Environment[TierUpDelayVariable] = "0";
-        using var p = Process.Start(psi)!;
+        using var p = OptimisedChild(PlayOnlyOption);
+        if (p == null) { report.Note("play cost with prompt optimisation: skipped (no process path)"); return; }
         report.Note($"  the same play, in a child process with {TierUpDelayVariable}=0 (hot code optimised at once, as it is a few seconds into real-time play):");
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
@@ -69,6 +72,21 @@ public sealed class DesktopBench : IBench
             if (line.StartsWith("runtime frame", StringComparison.Ordinal)) report.Note("  " + line);
         p.WaitForExit();
         if (p.ExitCode != 0) report.Note($"  (the child exited {p.ExitCode})");
+    }
+
+    /// <summary>This bench again in a child process running one part, with hot code optimised at once.</summary>
+    private static Process? OptimisedChild(string part)
+    {
+        var self = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(self)) return null;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under `dotnet bench.dll` the process is the host, and the bench's own file comes first.
+        if (!Path.GetFileNameWithoutExtension(self).StartsWith("Chainfist.Bench", StringComparison.Ordinal))
+            psi.ArgumentList.Add(typeof(DesktopBench).Assembly.Location);
+        psi.ArgumentList.Add("Desktop");
+        psi.ArgumentList.Add(part);
+        psi.Environment[TierUpDelayVariable] = "0";
+        return Process.Start(psi);
     }
 
     // ---- runtime cost per frame while playing ---------------------------------------------
@@ -264,16 +282,106 @@ public sealed class DesktopBench : IBench
             empty.Add(e); game.Add(g.Value.fps); startup.Add(g.Value.firstFrameMs); peak.Add(g.Value.peakMb);
             ratios.Add(g.Value.fps / e);
         }
+        DrawnInterleaved(report);
         Spread(report, $"empty raylib window {Width}×{Height}, frames per second", empty, "fps", null, null);
-        Spread(report, $"the game drawn at {Width}×{Height}, frames per second", game, "fps", "at least 60", m => m >= 60);
-        Spread(report, "game ÷ empty window", ratios, "", "at least 0.5", m => m >= 0.5);
+        Spread(report, $"the game drawn at {Width}×{Height} from process start (loading, menus and cold code included), frames per second", game, "fps", "at least 60", m => m >= 60);
+        Spread(report, "game from process start ÷ empty window (separate runs)", ratios, "", null, null);
         Spread(report, "start-up, process start to first drawn frame", startup, "ms", "under 1500 ms", m => m < 1500);
         Spread(report, "peak memory (working set)", peak, "MB", "under 300 MB", m => m < 300);
+        StartupFromPackage(report);
         Passes(report, exe, empty);
         report.Note($"  ({Repeats} alternating runs, the empty window 600 frames, the game {DrawnFrames} frames from process start (--fixed-frame, so every run draws the same {DrawnFrames / 60} s of play{(FullGame ? ", the autoplay bot playing" : "")}), uncapped (--max-fps 0), under DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")})");
     }
 
     private const int DrawnFrames = 1200;
+
+    /// <summary>
+    /// Start-up as a player has it: the self-contained ReadyToRun package made by scripts/package.sh, from
+    /// process start to the first drawn frame. Skipped where the script or its output is not to be had.
+    /// </summary>
+    private static void StartupFromPackage(BenchReport report)
+    {
+        var script = FindUp(AppContext.BaseDirectory, Path.Combine("scripts", "package.sh"));
+        if (script == null || !OperatingSystem.IsLinux()) { report.Note("start-up from the package: skipped (no scripts/package.sh here)"); return; }
+        var outDir = Path.Combine(Path.GetTempPath(), "chainfist-bench-package-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { script, "--rid", "linux-x64", "--out", outDir }) psi.ArgumentList.Add(a);
+            using (var p = Process.Start(psi)!)
+            {
+                var err = p.StandardError.ReadToEndAsync();
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) { report.Note($"start-up from the package: the package was not made ({p.ExitCode}): {err.Result.Trim()}"); return; }
+            }
+            var exe = Directory.GetFiles(outDir, "Chainfist.Desktop", SearchOption.AllDirectories).FirstOrDefault(f => !f.Contains(".build", StringComparison.Ordinal));
+            if (exe == null) { report.Note("start-up from the package: no program in the package"); return; }
+            var times = new List<double>();
+            for (int rep = 0; rep < Repeats + 1; rep++)
+            {
+                var o = GameRunJson(exe, 3, timed: false);
+                // The first start reads the files from disk; the rest find them cached, as a player's second start does.
+                if (o != null && rep > 0) times.Add((double)o["firstFrameMs"]!);
+            }
+            if (times.Count == 0) { report.Note("start-up from the package: the packaged game did not run"); return; }
+            Spread(report, "start-up from the ReadyToRun package, process start to first drawn frame", times, "ms", "at most 250 ms", m => m <= 250);
+        }
+        finally
+        {
+            try { Directory.Delete(outDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string? FindUp(string from, string relative)
+    {
+        for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The game's fight frames, the same frames replayed by the reference renderer, and empty frames, taken in
+    /// turns in one window (see <see cref="DrawnRounds"/>); each ratio is per round, so all three share its load.
+    /// </summary>
+    private static void DrawnInterleaved(BenchReport report)
+    {
+        using var p = OptimisedChild(DrawnRounds.Option);
+        if (p == null) { report.Note("interleaved drawing rounds: skipped (no process path)"); return; }
+        var game = new List<double>();
+        var reference = new List<double>();
+        var empty = new List<double>();
+        int draws = 0;
+        string? line;
+        var other = new List<string>();
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 5 && parts[0] == "round")
+            {
+                game.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                reference.Add(double.Parse(parts[2], CultureInfo.InvariantCulture));
+                empty.Add(double.Parse(parts[3], CultureInfo.InvariantCulture));
+                draws = int.Parse(parts[4], CultureInfo.InvariantCulture);
+            }
+            else other.Add(line);
+        }
+        p.WaitForExit();
+        if (game.Count == 0)
+        {
+            report.Note($"interleaved drawing rounds: none completed (the child exited {p.ExitCode}): {string.Join(" | ", other.TakeLast(5))}");
+            return;
+        }
+        report.Note($"  drawing, interleaved in one window ({game.Count} rounds × {DrawnRounds.FramesPerTurn} frames each of the game's fight frames, the reference, an empty frame; hot code optimised, no GPU waits):");
+        Spread(report, "  game's fight frames, frames per second", game, "fps", null, null);
+        Spread(report, $"  reference renderer on the same frames (meshes merged by material, {draws} 3D draws; texts cached), frames per second", reference, "fps", null, null);
+        Spread(report, "  empty frame, frames per second", empty, "fps", null, null);
+        Spread(report, "  game ÷ reference (per round)", game.Zip(reference, (g, r) => g / r).ToList(), "", "at least 1.0", m => m >= 1.0);
+        Spread(report, "  game ÷ empty frame (per round)", game.Zip(empty, (g, e) => g / e).ToList(), "", null, null);
+    }
 
     /// <summary>
     /// Where a drawn frame's time goes, each pass waited for on the GPU, and what the present and

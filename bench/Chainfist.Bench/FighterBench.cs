@@ -20,7 +20,7 @@ public sealed class FighterBench : IBench
         Particles(report);
     }
 
-    private static (FighterRig, FighterRig) Pair(Runtime rt)
+    internal static (FighterRig, FighterRig) Pair(Runtime rt)
     {
         var manager = new SceneObject("AnimationManager").AddComponent<AnimationManager>();
         manager.m_AnimationDatas = FighterTables.AnimationDatas();
@@ -64,18 +64,10 @@ public sealed class FighterBench : IBench
             b.Animator!.Tick(1f / 60f);
             frame++;
         }
+        // The animators' time per frame is measured by BenchmarkDotNet in the Micro bench; this is their allocation
+        // over a long stretch of blows, walks and reactions.
         for (int i = 0; i < 2000; i++) Frame();
         const int frames = 4000;
-        var samples = new List<double>();
-        for (int rep = 0; rep < 7; rep++)
-        {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) Frame();
-            samples.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / frames);
-        }
-        var (med, p10, p90) = BenchReport.Spread(samples);
-        report.Figure("animator update, two fighters trading blows (median per frame)", med, "µs", "< 50", med < 50);
-        report.Note($"  spread {p10:0.0}…{p90:0.0} µs");
         double bytes = BenchReport.AllocatedPerCall(frames, () => { for (int i = 0; i < frames; i++) Frame(); });
         report.Figure("animator bytes allocated per frame", bytes, "B", "0", bytes == 0);
     }
@@ -111,20 +103,27 @@ public sealed class FighterBench : IBench
         var falling = new List<double>();
         var resting = new List<double>();
         long bytes = 0;
-        int steps = 0;
+        int steps = 0, lyingSteps = 0, lyingSolved = 0;
         for (int rep = 0; rep < 8; rep++)
         {
             b.SetRagdoll(true);
             b.Explode(rep % 2 == 0 ? 37f : 47f, a.transform.position, 0f, rep % 2 == 0 ? 0.2f : -0.5f);
-            // The fall itself (1.5 s of fixed steps), then lying still (1.5 s).
-            for (int s = 0; s < 150; s++)
+            // The fall itself (the first 1.5 s of fixed steps), then lying on the ground (from 2 s to 3.5 s).
+            for (int s = 0; s < 175; s++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                int runs = world.SolverRuns;
                 var sw = Stopwatch.StartNew();
                 world.Step(rt.Time.FixedDeltaTime);
                 double us = sw.Elapsed.TotalMilliseconds * 1000.0;
                 if (rep > 0) { bytes += GC.GetAllocatedBytesForCurrentThread() - before; steps++; }
-                (s < 75 ? falling : resting).Add(us);
+                if (s < 75) falling.Add(us);
+                else if (s >= 100)
+                {
+                    resting.Add(us);
+                    lyingSteps++;
+                    if (world.SolverRuns != runs) lyingSolved++;
+                }
             }
             b.SetRagdoll(false);
             rt.StepFrames(10);
@@ -133,7 +132,8 @@ public sealed class FighterBench : IBench
         report.Figure("ragdoll physics step while falling (median per fixed step)", med, "µs", "< 500", med < 500);
         report.Note($"  spread {p10:0.0}…{p90:0.0} µs; at 60 frames/s there are 50 fixed steps/s, so per frame ≈ {med * 50 / 60:0.0} µs");
         var (rmed, _, _) = BenchReport.Spread(resting);
-        report.Figure("ragdoll physics step lying on the ground (median)", rmed, "µs");
+        report.Figure("ragdoll physics step lying on the ground, 2 to 3.5 s after the blow (median)", rmed, "µs", "under 5 µs: asleep", rmed < 5);
+        report.Figure("share of those steps in which the solver still ran", 100.0 * lyingSolved / Math.Max(1, lyingSteps), "%", "0", lyingSolved == 0);
         report.Figure("ragdoll physics bytes allocated per fixed step", bytes / (double)Math.Max(1, steps), "B");
     }
 

@@ -13,15 +13,10 @@ public sealed class TweenBench : IBench
     private const int Count = 1000;
     private const float Dt = 1f / 60f;
 
-    public void Run(BenchReport report)
+    /// <summary>Looping tweens of every kind on the given transforms: moves, scales, local moves, turns, fades and values.</summary>
+    internal static void StartMixed(Transform[] objs, SpriteRenderer sprite, Func<float> get, Action<float> set)
     {
-        using var rt = new Runtime(seed: 3);
-        var objs = new Transform[Count];
-        for (int i = 0; i < Count; i++) objs[i] = new SceneObject("t" + i).transform;
-        var sprite = new SceneObject("s").AddComponent<SpriteRenderer>();
-        float value = 0f;
-
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < objs.Length; i++)
         {
             var t = objs[i];
             float d = 0.5f + (i % 7) * 0.1f;
@@ -33,29 +28,28 @@ public sealed class TweenBench : IBench
                 case 3: t.DORotate(new Vector3(0f, 0f, 90f), d, RotateMode.LocalAxisAdd).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental); break;
                 default:
                     if (i % 10 == 4) sprite.DOFade(0.2f, d).SetLoops(-1, LoopType.Yoyo);
-                    else Tweens.To(() => value, x => value = x, 1f, d).SetLoops(-1, LoopType.Yoyo);
+                    else Tweens.To(get, set, 1f, d).SetLoops(-1, LoopType.Yoyo);
                     break;
             }
         }
+    }
+
+    public void Run(BenchReport report)
+    {
+        using var rt = new Runtime(seed: 3);
+        var objs = new Transform[Count];
+        for (int i = 0; i < Count; i++) objs[i] = new SceneObject("t" + i).transform;
+        var sprite = new SceneObject("s").AddComponent<SpriteRenderer>();
+        float value = 0f;
+
+        StartMixed(objs, sprite, () => value, x => value = x);
 
         // Warm up (JIT, list capacities), then measure the tween phase alone and whole frames.
         for (int i = 0; i < 600; i++) rt.Step(Dt);
         var mgr = rt.Tweens;
         report.Note($"live tweens: {mgr.PlayingCount}");
 
-        var rates = new List<double>();
-        for (int rep = 0; rep < 9; rep++)
-        {
-            const int frames = 2000;
-            var sw = Stopwatch.StartNew();
-            for (int f = 0; f < frames; f++) mgr.Update(Dt, Dt);
-            sw.Stop();
-            rates.Add(frames * (double)Count / sw.Elapsed.TotalSeconds);
-        }
-        var (median, p10, p90) = BenchReport.Spread(rates);
-        report.Figure("tween updates per second (tween phase)", median / 1e6, "million/s", "≥ 5", median >= 5e6);
-        report.Note($"  spread p10…p90: {p10 / 1e6:0.00}…{p90 / 1e6:0.00} million/s");
-
+        // The tween phase alone is timed by BenchmarkDotNet in the Micro bench.
         var frameRates = new List<double>();
         for (int rep = 0; rep < 5; rep++)
         {

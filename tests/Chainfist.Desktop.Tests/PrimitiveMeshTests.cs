@@ -109,10 +109,10 @@ public class PrimitiveMeshTests
 
     [Theory]
     [InlineData(500f, 0)]
-    [InlineData(60f, 0)]
-    [InlineData(59.9f, 1)]
-    [InlineData(16f, 1)]
-    [InlineData(15.9f, 2)]
+    [InlineData(75f, 0)]
+    [InlineData(74.9f, 1)]
+    [InlineData(22f, 1)]
+    [InlineData(21.9f, 2)]
     [InlineData(0f, 2)]
     public void Detail_follows_the_size_on_screen(float pixels, int level) =>
         Assert.Equal(level, PrimitiveMeshes.LevelFor(pixels));

@@ -212,7 +212,7 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
                 if (shell.Toast.Showing && !toasts.Contains(shell.Toast.Current)) toasts.Add(shell.Toast.Current);
                 if (n == 65) scaleWhilePaused = rt.Time.TimeScale;
                 if (n == 75) shell.Pause.SettingsButton.Press();
-                if (n == 95) { shell.Settings.Close(); shell.Pause.QuitButton.Press(); }
+                if (n == 95) { shell.Settings.Close(); shell.Pause.QuitButton.Press(); shell.Pause.ConfirmQuitButton.Press(); }
             },
         };
         // Fixed frames: the boot load is over by frame 60 however fast the machine draws.

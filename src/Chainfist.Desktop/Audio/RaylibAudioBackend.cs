@@ -18,6 +18,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         public Sound Sound;
         public AudioSource? Owner;
         public bool Loop;
+        public bool Paused;
         public long StartedAt;
     }
 
@@ -74,6 +75,26 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         source.BackendHandle = null;
     }
 
+    /// <summary>Holds the source's voice where it is: the music goes on from there when the game comes back.</summary>
+    public void Pause(AudioSource source)
+    {
+        if (_closed || source.BackendHandle is not Voice v || v.Owner != source) return;
+        Raylib.PauseSound(v.Sound);
+        v.Paused = true;
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (_closed) return;
+        if (source.BackendHandle is Voice { Paused: true } v && v.Owner == source)
+        {
+            v.Paused = false;
+            Apply(v, source);
+            Raylib.ResumeSound(v.Sound);
+        }
+        else Play(source);
+    }
+
     public void Refresh(AudioSource source)
     {
         if (_closed || source.BackendHandle is not Voice v || v.Owner != source) return;
@@ -94,7 +115,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend
                 _looping.RemoveAt(i);
                 continue;
             }
-            if (!Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+            // A paused voice reads as not playing, but it has not run out.
+            if (!v.Paused && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
         }
     }
 
@@ -112,6 +134,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         if (v.Owner != null && v.Owner.BackendHandle == v) v.Owner.BackendHandle = null;
         v.Owner = null;
         v.Loop = false;
+        v.Paused = false;
         _looping.Remove(v);
     }
 
@@ -120,7 +143,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         Voice? oldest = null;
         foreach (var v in cs.Voices)
         {
-            if (v.Owner == null || (!v.Loop && !Raylib.IsSoundPlaying(v.Sound)))
+            if (v.Owner == null || (!v.Loop && !v.Paused && !Raylib.IsSoundPlaying(v.Sound)))
             {
                 if (v.Owner != null) Release(v, stop: false);
                 return v;

@@ -13,9 +13,12 @@ internal static unsafe class RaylibLog
 {
     public const string Prefix = "raylib: ";
 
+    /// <summary>The lowest level of raylib's lines that reach the log.</summary>
+    public const TraceLogLevel Level = TraceLogLevel.Info;
+
     public static void Route()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogLevel(Level);
         Raylib.SetTraceLogCallback(&OnTrace);
     }
 

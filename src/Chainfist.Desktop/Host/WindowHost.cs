@@ -291,7 +291,7 @@ internal sealed class WindowHost : IDisposable
         Rlgl.Ortho(0, w, h, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Raylib.ClearBackground(ClearColor());
+        Raylib.ClearBackground(ClearColor(_rt));
         _passes?.End(0);
         try { Renderer3D.Draw(_rt, w, h); }
         catch (Exception ex) { _faults.Report(ex, "3D pass"); }
@@ -309,10 +309,10 @@ internal sealed class WindowHost : IDisposable
     }
 
     /// <summary>The background of the first camera (by depth) that clears with a colour; black without one.</summary>
-    private RColor ClearColor()
+    internal static RColor ClearColor(Runtime rt)
     {
         Camera? first = null;
-        var cams = _rt.Draw.Cameras;
+        var cams = rt.Draw.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];

@@ -94,11 +94,22 @@ internal static class Gpu
         Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, RColor c)
     {
         if (c.A == 0) return;
+        Quad(texture, tl, bl, br, tr, uvTl, uvBl, uvBr, uvTr, c, Vector3.UnitZ);
+    }
+
+    /// <summary>
+    /// The same with a normal of the caller's, which the overlay's program reads (see <see cref="TextShader"/>);
+    /// drawn even when the colour is clear, as the normal may carry something to show.
+    /// </summary>
+    public static void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+        Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, RColor c, Vector3 normal)
+    {
+        DrawRecorder.Current?.Quads.Add(new FlatQuad(texture, tl, bl, br, tr, uvTl, uvBl, uvBr, uvTr, c, c, c, c));
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Normal3f(normal.X, normal.Y, normal.Z);
         Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex2f(bl.X, bl.Y);
         Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(br.X, br.Y);
@@ -111,6 +122,8 @@ internal static class Gpu
     public static void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, RColor cTl, RColor cBl, RColor cBr, RColor cTr)
     {
         if ((cTl.A | cBl.A | cBr.A | cTr.A) == 0) return;
+        DrawRecorder.Current?.Quads.Add(new FlatQuad(WhiteTexture, tl, bl, br, tr,
+            Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, cTl, cBl, cBr, cTr));
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(WhiteTexture);
         Rlgl.Begin((int)DrawMode.Quads);

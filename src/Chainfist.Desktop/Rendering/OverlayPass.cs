@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
 namespace Chainfist.Desktop.Rendering;
@@ -13,7 +14,8 @@ internal sealed class OverlayPass
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly List<Canvas> _canvases = new();
-    private readonly TextLayout _layout = new();
+    private readonly TextLayouts _layouts = new();
+    private bool _glyphQuads;
     private readonly float[] _xs = new float[4], _ys = new float[4], _us = new float[4], _vs = new float[4];
     private readonly Vector2[] _fan = new Vector2[8];
     private int _height;
@@ -33,12 +35,24 @@ internal sealed class OverlayPass
         var list = rt.Draw.Canvases;
         for (int i = 0; i < list.Count; i++) if (list[i].isActiveAndEnabled) _canvases.Add(list[i]);
         SpritePass.InsertionSort(_canvases, ByOrder);
-        for (int i = 0; i < _canvases.Count; i++)
+        _fonts.TakeFieldsWhenReady();
+        var program = _fonts.TextProgram;
+        _glyphQuads = program != null;
+        if (program != null) Raylib.BeginShaderMode(program.Value);
+        try
         {
-            var canvas = _canvases[i];
-            _scale = canvas.scaleFactor;
-            float alpha = InheritedAlpha(canvas.transform.parent);
-            Walk(canvas.transform, alpha, isRoot: true);
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                var canvas = _canvases[i];
+                _scale = canvas.scaleFactor;
+                float alpha = InheritedAlpha(canvas.transform.parent);
+                Walk(canvas.transform, alpha, isRoot: true);
+            }
+        }
+        finally
+        {
+            if (program != null) Raylib.EndShaderMode();
+            _layouts.EndFrame();
         }
     }
 
@@ -218,10 +232,11 @@ internal sealed class OverlayPass
         Bounds(rect, out float x0, out float y0, out float x1, out float y1);
         var map = MapOf(rect);
         float size = txt.fontSize;
-        // The whole string is laid out first so a text being revealed does not reflow as it grows.
-        _layout.Layout(s, size, x1 - x0, txt.wrap, font);
+        // The whole string is laid out first so a text being revealed does not reflow as it grows; a text is
+        // laid out again only when its string, size, width or wrapping changes.
+        var layout = _layouts.For(txt, s, size, x1 - x0, font);
         float lineH = size * LineSpacing;
-        float blockH = _layout.LineCount * lineH;
+        float blockH = layout.LineCount * lineH;
         int row = (int)txt.alignment / 3, column = (int)txt.alignment % 3;
         float top = row switch { 0 => y1, 1 => (y0 + y1) * 0.5f + blockH * 0.5f, _ => y0 + blockH };
         // Glyph boxes are a little taller than the letters; centre the line box on its slot.
@@ -230,10 +245,25 @@ internal sealed class OverlayPass
         uint tex = font.Font.Texture.Id;
         float tw = font.Font.Texture.Width, th = font.Font.Texture.Height;
         // At least a pixel and a half, however small the text is drawn.
-        float outlineW = MathF.Max(size * 0.06f, 1.5f / MathF.Max(1e-4f, map.AxisX.Length()));
-        for (int li = 0; li < _layout.LineCount; li++)
+        float screenPerUnit = MathF.Max(1e-4f, map.AxisX.Length());
+        float outlineW = MathF.Max(size * 0.06f, 1.5f / screenPerUnit);
+        // One quad a glyph, its outline drawn from the glyph's distance field, when the font has one.
+        bool oneQuad = _glyphQuads && font.HasField;
+        float pad = DefaultGlyphPad;
+        var packed = Vector3.Zero;
+        if (oneQuad)
         {
-            var line = _layout[li];
+            float fieldW = outline.A > 0 ? MathF.Min(outlineW * font.BaseSize / size, font.Padding - 2f) : 0f;
+            // Room for the outline and its soft edge, a screen pixel wide in atlas pixels.
+            float edge = font.BaseSize / (size * screenPerUnit);
+            pad = outline.A > 0 ? MathF.Min(font.Padding, DefaultGlyphPad + fieldW + edge) : DefaultGlyphPad;
+            packed = TextShader.Pack(outline, fieldW);
+        }
+        var recorder = DrawRecorder.Current;
+        recorder?.BeginText();
+        for (int li = 0; li < layout.LineCount; li++)
+        {
+            var line = layout[li];
             if (line.Start >= limit) break;
             float penX = column switch { 0 => x0, 1 => (x0 + x1) * 0.5f - line.Width * 0.5f, _ => x1 - line.Width };
             float lineTop = top - li * lineH - inset;
@@ -243,22 +273,40 @@ internal sealed class OverlayPass
                 float adv = font.Advance(c) * size;
                 if (c != ' ')
                 {
-                    font.Glyph(c, out float ox, out float oy, out float gw, out float gh, out var src);
+                    font.Glyph(c, pad, out float ox, out float oy, out float gw, out float gh, out var src);
                     float gx0 = penX + ox * size, gx1 = gx0 + gw * size;
                     float gyTop = lineTop - oy * size, gyBottom = gyTop - gh * size;
                     var uvTl = new Vector2(src.X / tw, src.Y / th);
                     var uvBr = new Vector2((src.X + src.Width) / tw, (src.Y + src.Height) / th);
-                    if (outline.A > 0)
-                        for (int k = 0; k < 8; k++)
-                        {
-                            float dx = OutlineDx[k] * outlineW, dy = OutlineDy[k] * outlineW;
-                            GlyphQuad(tex, map, gx0 + dx, gyBottom + dy, gx1 + dx, gyTop + dy, uvTl, uvBr, outline);
-                        }
-                    GlyphQuad(tex, map, gx0, gyBottom, gx1, gyTop, uvTl, uvBr, col);
+                    if (oneQuad)
+                        OutlinedGlyph(tex, map, gx0, gyBottom, gx1, gyTop, uvTl, uvBr, col, outline.A, packed);
+                    else
+                    {
+                        if (outline.A > 0)
+                            for (int k = 0; k < 8; k++)
+                            {
+                                float dx = OutlineDx[k] * outlineW, dy = OutlineDy[k] * outlineW;
+                                GlyphQuad(tex, map, gx0 + dx, gyBottom + dy, gx1 + dx, gyTop + dy, uvTl, uvBr, outline);
+                            }
+                        GlyphQuad(tex, map, gx0, gyBottom, gx1, gyTop, uvTl, uvBr, col);
+                    }
                 }
                 penX += adv;
             }
         }
+        recorder?.EndText();
+    }
+
+    /// <summary>Atlas pixels around a glyph drawn without an outline: raylib's own glyph padding.</summary>
+    private const float DefaultGlyphPad = 4f;
+
+    /// <summary>A glyph and its outline in one quad, through the overlay's program (see <see cref="TextShader"/>).</summary>
+    private static void OutlinedGlyph(uint tex, in Affine2 map, float x0, float y0, float x1, float y1, Vector2 uvTl, Vector2 uvBr,
+        RColor fill, byte outlineAlpha, Vector3 packedOutline)
+    {
+        if (fill.A == 0 && outlineAlpha == 0) return;
+        Gpu.Quad(tex, map.Apply(x0, y1), map.Apply(x0, y0), map.Apply(x1, y0), map.Apply(x1, y1),
+            uvTl, new Vector2(uvTl.X, uvBr.Y), uvBr, new Vector2(uvBr.X, uvTl.Y), fill, packedOutline);
     }
 
     private static readonly float[] OutlineDx = { 1, 0.7071f, 0, -0.7071f, -1, -0.7071f, 0, 0.7071f };

@@ -75,3 +75,70 @@ internal sealed class TextLayout
         _lines[LineCount++] = new Line { Start = start, End = e, Width = w };
     }
 }
+
+/// <summary>
+/// Each drawn text's layout, kept from frame to frame and made again only when the string (by its characters),
+/// the size, the width, the wrapping or the font changes. Texts not drawn in a frame are let go at its end;
+/// their entries are reused, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class TextLayouts
+{
+    private sealed class Entry
+    {
+        public readonly TextLayout Layout = new();
+        public object? Key;
+        public string? Text;
+        public float Size, Width;
+        public bool Wrap;
+        public IGlyphMetrics? Font;
+        public bool Used;
+    }
+
+    private readonly Dictionary<object, Entry> _byText = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> _live = new();
+    private readonly Stack<Entry> _free = new();
+
+    /// <summary>How many layouts were made (not reused) so far.</summary>
+    public int Made { get; private set; }
+
+    public int Count => _live.Count;
+
+    public TextLayout For(Chainfist.Engine.Text owner, string text, float size, float width, IGlyphMetrics font) =>
+        For((object)owner, text, size, width, owner.wrap, font);
+
+    public TextLayout For(object owner, string text, float size, float width, bool wrap, IGlyphMetrics font)
+    {
+        if (!_byText.TryGetValue(owner, out var e))
+        {
+            e = _free.Count > 0 ? _free.Pop() : new Entry();
+            e.Key = owner;
+            e.Text = null;
+            _byText.Add(owner, e);
+            _live.Add(e);
+        }
+        e.Used = true;
+        if (e.Text == null || e.Size != size || e.Width != width || e.Wrap != wrap || !ReferenceEquals(e.Font, font)
+            || !(ReferenceEquals(e.Text, text) || string.Equals(e.Text, text, StringComparison.Ordinal)))
+        {
+            e.Layout.Layout(text, size, width, wrap, font);
+            e.Text = text; e.Size = size; e.Width = width; e.Wrap = wrap; e.Font = font;
+            Made++;
+        }
+        return e.Layout;
+    }
+
+    /// <summary>Lets go of the texts that were not drawn since the last call.</summary>
+    public void EndFrame()
+    {
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            var e = _live[i];
+            if (e.Used) { e.Used = false; continue; }
+            _byText.Remove(e.Key!);
+            e.Key = null; e.Text = null; e.Font = null;
+            _live[i] = _live[^1];
+            _live.RemoveAt(_live.Count - 1);
+            _free.Push(e);
+        }
+    }
+}

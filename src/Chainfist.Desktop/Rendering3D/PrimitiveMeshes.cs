@@ -54,7 +54,7 @@ internal static class PrimitiveMeshes
     public static readonly (int Rings, int Slices)[] SphereLevels = { (14, 18), (10, 14), (6, 10) };
 
     /// <summary>Radius on screen, in pixels, from which a level is used: at or above the first, the finest.</summary>
-    public static readonly float[] LevelFromPixels = { 60f, 16f };
+    public static readonly float[] LevelFromPixels = { 75f, 22f };
 
     /// <summary>The level of detail for a round mesh whose bounding radius shows this many pixels wide.</summary>
     public static int LevelFor(float radiusPixels)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Desktop.Rendering;
 using Raylib_cs;
 using Material = Chainfist.Engine.Material;
 using EColor = Chainfist.Engine.Color;
@@ -25,6 +26,7 @@ internal static class Renderer3D
     private static readonly Mesh[] _lowerHalves = new Mesh[PrimitiveMeshes.SphereLevels.Length];
     private static readonly Mesh[] _cylinders = new Mesh[PrimitiveMeshes.SphereLevels.Length];
     private static int _mode = -1;
+    private static DrawPhase _phase;
     private static Shader _current;
     private static Matrix4x4 _viewProj;
     private static float _pixelsPerUnit;
@@ -63,6 +65,14 @@ internal static class Renderer3D
         SetFrustum(camPos, fwd, up, (float)near, (float)far, (float)(top / near), (float)(right / near));
         _viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _pixelsPerUnit = viewportHeight * 0.5f / (float)(top / near);
+        if (DrawRecorder.Current is { } rec)
+        {
+            rec.Has3D = true;
+            rec.ViewProjection = _viewProj;
+            rec.Projection = Rlgl.GetMatrixProjection();
+            rec.ModelView = Rlgl.GetMatrixModelview();
+        }
+        _phase = DrawPhase.Opaque;
 
         SetupLights(rt, camPos);
         var list = rt.Draw.Renderers3D;
@@ -80,11 +90,13 @@ internal static class Renderer3D
         // Sky: a big sphere around the camera, seen from inside, drawn last so only the pixels it shows are shaded.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        _phase = DrawPhase.Sky;
         SetMode(Lit3DShader.ModeSky);
-        DrawMesh(_skySphere, Matrix4x4.CreateScale((float)far * 1.8f) * Matrix4x4.CreateTranslation(camPos), EColor.White);
+        DrawMesh(_skySphere, SkyPlacement(camPos, (float)far), EColor.White);
         Rlgl.EnableBackfaceCulling();
 
         Rlgl.DisableDepthMask();
+        _phase = DrawPhase.Blended;
         // Soft shadows and see-through meshes.
         for (int i = 0; i < list.Count; i++)
         {
@@ -113,6 +125,7 @@ internal static class Renderer3D
         // Glowing things add light.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Additive);
+        _phase = DrawPhase.Additive;
         for (int i = 0; i < list.Count; i++)
         {
             switch (list[i])
@@ -138,6 +151,16 @@ internal static class Renderer3D
         Rlgl.DisableDepthTest();
         _mode = -1;
     }
+
+    /// <summary>
+    /// The sky sphere's model matrix in raylib's form: scaled to lie beyond everything drawn and centred on the
+    /// camera (<paramref name="raylibCamera"/>, already in raylib's space), its translation in the last column.
+    /// </summary>
+    internal static Matrix4x4 SkyPlacement(Vector3 raylibCamera, float far) =>
+        Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 1.8f) * Matrix4x4.CreateTranslation(raylibCamera));
+
+    /// <summary>The program of one kind of surface, with the lights of the last frame drawn set on it.</summary>
+    public static Shader Program(int mode) => _programs[mode];
 
     /// <summary>Frees GPU resources at shutdown.</summary>
     public static void Unload()
@@ -386,10 +409,12 @@ internal static class Renderer3D
         var right = ToR(cam.transform.right);
         var up = ToR(cam.transform.up);
         var camFwd = ToR(cam.transform.forward);
+        var recorder = DrawRecorder.Current;
         bool any = false;
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
+            bool begun = false;
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is not ParticleSystem ps || !ps.isActiveAndEnabled || ps.particleCount == 0 || ps.additive != additive) continue;
@@ -403,8 +428,8 @@ internal static class Renderer3D
                     Rlgl.DisableBackfaceCulling();
                     any = true;
                 }
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                // Every system of one blend mode goes into one batch; raylib draws what it holds when the mode changes.
+                if (!begun) { Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha); begun = true; }
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
                 Rlgl.Begin(DrawMode.Quads);
                 foreach (ref readonly var p in ps.Particles)
@@ -427,14 +452,15 @@ internal static class Renderer3D
                     }
                     else { ax = right * size; ay = up * size; }
                     Rlgl.Color4f(c.r, c.g, c.b, c.a);
+                    recorder?.Particles.Add(new ParticleQuad(pos - ax - ay, pos - ax + ay, pos + ax + ay, pos + ax - ay, Gpu.ToRay(c), additive));
                     Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(pos.X - ax.X - ay.X, pos.Y - ax.Y - ay.Y, pos.Z - ax.Z - ay.Z);
                     Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(pos.X - ax.X + ay.X, pos.Y - ax.Y + ay.Y, pos.Z - ax.Z + ay.Z);
                     Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(pos.X + ax.X + ay.X, pos.Y + ax.Y + ay.Y, pos.Z + ax.Z + ay.Z);
                     Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(pos.X + ax.X - ay.X, pos.Y + ax.Y - ay.Y, pos.Z + ax.Z - ay.Z);
                 }
                 Rlgl.End();
-                Rlgl.DrawRenderBatchActive();
             }
+            if (begun) Rlgl.DrawRenderBatchActive();
         }
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -454,6 +480,7 @@ internal static class Renderer3D
         var sh = _current;
         Rlgl.EnableShader(sh.Id);
         var c = new Vector4(Channel(color.r), Channel(color.g), Channel(color.b), Channel(color.a));
+        DrawRecorder.Current?.Meshes.Add(new MeshDraw(mesh, raylibMatrix, c, _mode, _phase));
         Rlgl.SetUniform(sh.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(raylibMatrix, _viewProj));
         int model = sh.Locs[(int)ShaderLocationIndex.MatrixModel];

@@ -30,6 +30,10 @@ public interface IAudioBackend
     void Stop(AudioSource source);
     /// <summary>Volume, pitch or the master settings changed while playing.</summary>
     void Refresh(AudioSource source);
+    /// <summary>The mixer paused (the app went to the background): hold the source where it is.</summary>
+    void Pause(AudioSource source) => Stop(source);
+    /// <summary>The mixer resumed: go on from where <see cref="Pause"/> held the source.</summary>
+    void Resume(AudioSource source) => Play(source);
     void Shutdown();
 }
 
@@ -72,7 +76,10 @@ public sealed class AudioSystem
 
     internal AudioSystem(Runtime rt) { _rt = rt; }
 
-    internal double Now => _rt.Time.UnscaledTime;
+    // The sources' clock: unscaled time that stands still while the mixer is paused, so a sound held by the pause
+    // goes on from where it was, in this model as on the device.
+    private double _pausedAt, _pausedFor;
+    internal double Now => (Paused ? _pausedAt : _rt.Time.UnscaledTime) - _pausedFor;
 
     internal void Started(AudioSource s)
     {
@@ -95,8 +102,10 @@ public sealed class AudioSystem
     public void SetPaused(bool paused)
     {
         if (Paused == paused) return;
+        if (paused) _pausedAt = _rt.Time.UnscaledTime;
+        else _pausedFor += _rt.Time.UnscaledTime - _pausedAt;
         Paused = paused;
-        foreach (var s in _playing) Safe(() => { if (paused) Backend.Stop(s); else Backend.Play(s); });
+        foreach (var s in _playing) Safe(() => { if (paused) Backend.Pause(s); else Backend.Resume(s); });
     }
 
     /// <summary>Drops sources whose clip has run out (at their pitch) so is-playing agrees with the clock.</summary>

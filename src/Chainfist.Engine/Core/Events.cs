@@ -54,6 +54,12 @@ public abstract class GameEventBase<TDelegate> : ICloneableEvent where TDelegate
     protected void End() { _invoking--; }
 
     protected void Fault(Exception ex) => Log.Exception(ex, "listener of " + Name);
+
+    /// <summary>
+    /// A listener that is a method of a destroyed component is not called: most of all one left behind by a world
+    /// that was thrown away without its destroy callbacks, which would otherwise go on answering the next world's events.
+    /// </summary>
+    protected static bool Gone(Delegate d) => d.Target is Component { _destroyed: true };
 }
 
 public sealed class GameEvent : GameEventBase<Action>
@@ -66,6 +72,7 @@ public sealed class GameEvent : GameEventBase<Action>
         {
             for (int i = 0; i < count; i++)
             {
+                if (Gone(items[i])) continue;
                 try { items[i](); } catch (Exception ex) { Fault(ex); }
             }
         }
@@ -85,6 +92,7 @@ public sealed class GameEvent<T> : GameEventBase<Action<T>>
         {
             for (int i = 0; i < count; i++)
             {
+                if (Gone(items[i])) continue;
                 try { items[i](arg); } catch (Exception ex) { Fault(ex); }
             }
         }
@@ -104,6 +112,7 @@ public sealed class GameEvent<T1, T2> : GameEventBase<Action<T1, T2>>
         {
             for (int i = 0; i < count; i++)
             {
+                if (Gone(items[i])) continue;
                 try { items[i](a1, a2); } catch (Exception ex) { Fault(ex); }
             }
         }
@@ -123,6 +132,7 @@ public sealed class GameEvent<T1, T2, T3> : GameEventBase<Action<T1, T2, T3>>
         {
             for (int i = 0; i < count; i++)
             {
+                if (Gone(items[i])) continue;
                 try { items[i](a1, a2, a3); } catch (Exception ex) { Fault(ex); }
             }
         }

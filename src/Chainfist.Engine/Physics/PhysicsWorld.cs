@@ -152,6 +152,26 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         SolverRuns++;
         // Parents before children, so each bone's world pose is set against its parent's new pose.
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].PullPoseIfDynamic();
+        PutRestingIslandsToSleep(dt);
+    }
+
+    /// <summary>
+    /// The solver sleeps a group of joined bodies only while every one is slower than its sleep speeds; a fallen
+    /// ragdoll's limb can rock for ever just above them. A group whose dynamic bodies have all stayed put (see
+    /// <see cref="Rigidbody.Resting"/>) is put to sleep here, and costs nothing until something touches it.
+    /// </summary>
+    private void PutRestingIslandsToSleep(float dt)
+    {
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].TrackRest(dt);
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            if (!rb.Resting || rb.Body is not { IsActive: true, Island: { } island }) continue;
+            bool allResting = true;
+            foreach (var b in island.Bodies)
+                if (b.MotionType == MotionType.Dynamic && b.Tag is not Rigidbody { Resting: true }) { allResting = false; break; }
+            if (allResting) World.ForceSleepIsland(island);
+        }
     }
 
     private bool _stepRequested = true;

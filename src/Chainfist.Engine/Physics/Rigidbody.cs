@@ -221,6 +221,38 @@ public sealed class Rigidbody : Component
         Body.AngularVelocity = JVector.Zero;
     }
 
+    // Where a dynamic body has stayed within reach of, and for how long: a ragdoll's limbs can rock
+    // against the ground above the sleep speeds without ever getting anywhere.
+    [NonCloned] private Vector3 _restPosition;
+    [NonCloned] private Quaternion _restOrientation = Quaternion.Identity;
+    [NonCloned] private float _restTime = -1f;
+
+    /// <summary>How far (m) and how much (radians) a body may rock while lying still.</summary>
+    internal const float RestReach = 0.04f, RestTurn = 0.15f;
+
+    /// <summary>
+    /// A dynamic awake body that has stayed within <see cref="RestReach"/> and <see cref="RestTurn"/> of one pose
+    /// for <see cref="sleepDelay"/> seconds is resting, however fast it rocks within that.
+    /// </summary>
+    internal bool Resting => _restTime >= _sleepDelay;
+
+    internal void TrackRest(float dt)
+    {
+        if (Body == null || _isKinematic || !Body.IsActive) { _restTime = -1f; return; }
+        var p = PhysicsWorld.ToV(Body.Position);
+        var q = PhysicsWorld.ToQ(Body.Orientation);
+        // |cos(half the turn)| between the two orientations.
+        float halfCos = MathF.Abs(Quaternion.Dot(q, _restOrientation));
+        if (_restTime < 0f || Vector3.DistanceSquared(p, _restPosition) > RestReach * RestReach || halfCos < MathF.Cos(RestTurn * 0.5f))
+        {
+            _restPosition = p;
+            _restOrientation = q;
+            _restTime = 0f;
+            return;
+        }
+        _restTime += dt;
+    }
+
     internal void PullPoseIfDynamic()
     {
         if (Body == null || _isKinematic || !Body.IsActive) return;

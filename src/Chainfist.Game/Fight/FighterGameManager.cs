@@ -337,7 +337,8 @@ namespace PlayerFight
             if (FightCount != 0 || isStageCompleted || isPowerStart) return;
             if (m_SuperPowerType != SuperPowerType.NONE) isPowerDeath = true;
             superPowerEvent = null;
-            if (m_CoinParticles != null)
+            // Coins are the player's reward: an enemy's win over the player's fighter pays nothing.
+            if (m_CoinParticles != null && defender.IsEnemy)
             {
                 m_CoinParticles.transform.position = attacker.transform.position + new Vector3(0.65f, 0.8f, 0f);
                 m_CoinParticles.Play();

@@ -198,6 +198,7 @@ namespace PlayerFight
                 Tweens.KillAll();
                 SceneLoader.instance?.LoadScene(GameSceneName, true);
             }, 0f);
+            ui.m_GameOverMenu?.ShowFigures(_fight.IsAlive() ? _fight!.Figures : null);
         }
     }
 }

@@ -59,7 +59,7 @@ namespace Cendrix
                     t.localPosition = new System.Numerics.Vector3(q.X, barY - targetBelowBar, q.Z);
                 }
                 MatchGameManager.Instance?.SetElementsUIPos();
-                cameraFit?.Fit(size, barY);
+                cameraFit?.Fit(size, barY, step);
             }
         }
     }

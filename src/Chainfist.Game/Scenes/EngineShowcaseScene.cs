@@ -38,6 +38,27 @@ public static class EngineShowcaseScene
         BuildOverlay(panel, disc, star);
     }
 
+    // Between the row names and the window's right edge (world units of the 540 x 960 view), less a ball's radius.
+    private const float TravelLeft = -1.2f, TravelRight = 2.55f;
+
+    /// <summary>
+    /// Sets the balls' travel so that every ease's overshoot, on the way out and on the way back, stays inside
+    /// the window and off the names.
+    /// </summary>
+    private static void FitTravel(EngineShowcaseEasingRows rows)
+    {
+        float spill = 0f;
+        foreach (var ease in Easings)
+            for (int k = 0; k <= 200; k++)
+            {
+                float e = Easing.Evaluate(ease, k / 200f);
+                spill = MathF.Max(spill, MathF.Max(e - 1f, -e));
+            }
+        float range = (TravelRight - TravelLeft) / (1f + 2f * spill);
+        rows.fromX = TravelLeft + spill * range;
+        rows.toX = rows.fromX + range;
+    }
+
     private static void BuildWorld(Sprite disc, Sprite ring, Sprite panel, Sprite star, Sprite stripes)
     {
         // A nine-sliced panel behind the easing rows: corners stay round however it is stretched.
@@ -50,20 +71,21 @@ public static class EngineShowcaseScene
         backSr.sortingOrder = -10;
 
         var rows = new SceneObject("Easing rows").AddComponent<EngineShowcaseEasingRows>();
+        FitTravel(rows);
         for (int i = 0; i < Easings.Length; i++)
         {
             float y = RowTop - i * RowStep;
             var track = new SceneObject($"Track {Easings[i]}", rows.transform);
-            track.transform.position = new Vector3(0.45f, y, 0.5f);
+            track.transform.position = new Vector3((rows.fromX + rows.toX) * 0.5f, y, 0.5f);
             track.transform.localScale = new Vector3(1f, 1f, 1f);
             var trackSr = track.AddComponent<SpriteRenderer>();
             trackSr.sprite = panel;
-            trackSr.size = new Vector2(4.1f, 0.06f);
+            trackSr.size = new Vector2(rows.toX - rows.fromX, 0.06f);
             trackSr.color = new Color(1f, 1f, 1f, 0.18f);
             trackSr.sortingOrder = -5;
 
             var dot = new SceneObject($"Dot {Easings[i]}", rows.transform);
-            dot.transform.position = new Vector3(-1.6f, y, 0f);
+            dot.transform.position = new Vector3(rows.fromX, y, 0f);
             var sr = dot.AddComponent<SpriteRenderer>();
             sr.sprite = disc;
             sr.color = Hue(i / (float)Easings.Length);

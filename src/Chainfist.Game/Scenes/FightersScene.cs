@@ -54,7 +54,20 @@ public static class FightersScene
         viewer.FireBall = FightEffects.FireBall(viewer.transform);
         viewer.Coins = FightEffects.Coins(viewer.transform);
         for (int e = 0; e < 4; e++) viewer.PowerTemplates[e] = FightEffects.ElementTemplate(e);
+        ShowcaseCaption.Build(Name, "R drops the right fighter, T stands it up", () => MoveCaption(viewer.Step));
     }
+
+    /// <summary>What the viewer is showing, in words a visitor reads at a glance.</summary>
+    public static string MoveCaption(string step) => step switch
+    {
+        "Idle" => "On guard",
+        "Combo" => "Combo: punches, kicks, sparks, reactions",
+        "Walk" => "Walk to the next stage",
+        "Victory" => "Victory poses",
+        "Ragdoll" => "Knock-out: the ragdoll fall",
+        "SuperPower" => "Super power: charge, beam, hit",
+        _ => step,
+    };
 
     public const string LooksName = "FighterLooks";
 
@@ -70,6 +83,8 @@ public static class FightersScene
         cam.farClipPlane = 200f;
         new SceneObject("AnimationManager").AddComponent<AnimationManager>().m_AnimationDatas = FighterTables.AnimationDatas();
         ArenaBuilder.Build(null, stages: 1, groundY: GroundY, fighterZ: FighterZ);
+        var labels = SceneObject.CreateUI("Look names");
+        labels.AddComponent<Canvas>().sortingOrder = 10;
         int n = FighterLook.All.Length;
         for (int i = 0; i < n; i++)
         {
@@ -78,7 +93,13 @@ public static class FightersScene
             var f = FighterBuilder.Build(i, null);
             f.transform.localPosition = new Vector3((col - 1) * 1.05f + (row == 0 ? -0.25f : 0.25f), GroundY, FighterZ + row * 1.5f);
             f.transform.localRotation = MathX.Euler(0f, 180f + (col - 1) * 15f, 0f);
+            var label = GameplayHud.Rect("Look " + FighterLook.All[i].Name, labels.transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(300f, 60f));
+            Shell.Settings.ShellUi.Label(label, FighterLook.All[i].Name.ToUpperInvariant(), 44f, Color.White, TextAnchor.MiddleCenter, bold: true).outlineColor = new Color(0f, 0f, 0f, 0.7f);
+            var follow = label.gameObject.AddComponent<WorldLabel>();
+            follow.Target = f.transform;
+            follow.Offset = new Vector3(0f, -0.05f, 0f);
         }
+        ShowcaseCaption.Build(LooksName, "the six stock looks, named as the fights name them", () => "Fighter looks");
     }
 
     private static void Place(Transform t, float x, float yaw)

@@ -147,6 +147,7 @@ internal static class GameplayArena
         pc.PowerType = entry.Power;
         pc.m_RagdollTransform = rig.m_RagdollTransform;
         pc.m_PowerHitCollider = rig.m_PowerHitCollider;
+        root.AddComponent<FighterOutfit>().Colour = look.Shirt ?? look.Trunks;
         return pc;
     }
 }

@@ -20,6 +20,8 @@ internal static class GameplayHud
         public UiManager Ui = null!;
         public FloatingTextManager Numbers = null!;
         public Canvas Canvas = null!;
+        public FightCallouts Callouts = null!;
+        public Button PauseButton = null!;
     }
 
     public static Parts Build()
@@ -41,10 +43,16 @@ internal static class GameplayHud
         ui.m_ProfilesCanvasGroup = profiles.gameObject.AddComponent<CanvasGroup>();
         ui.PlayerProfiles.Add(Profile(profiles, "PlayerProfile", 0, PlayerColor));
         ui.PlayerProfiles.Add(Profile(profiles, "EnemyProfile", 1, EnemyColor));
+        BuildStrips(profiles, ui);
+        numbers.DealtColor = Gold;
+        numbers.TakenColor = Color.FromHex("#FF5A5A");
         BuildLevelMenu(root, ui);
+        var pause = BuildPauseButton(profiles);
         BuildMainMenu(root, ui);
+        var callouts = BuildCallouts(root);
+        BuildHelp(root);
         ui.m_GameOverMenu = BuildResult(root);
-        return new Parts { Ui = ui, Numbers = numbers, Canvas = canvas };
+        return new Parts { Ui = ui, Numbers = numbers, Canvas = canvas, Callouts = callouts, PauseButton = pause };
     }
 
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
@@ -86,26 +94,34 @@ internal static class GameplayHud
         return ft;
     }
 
-    // A panel of two strips that slide in from the left by their pivots: the name above, the health bar below.
+    // Panels sit one row below the level menu and the pause button, each on its fighter's side.
+    public const float PanelTop = -178f;
+
+    // A panel of two strips that slide in from its window edge by their pivots: the name above, the health bar
+    // below. The enemy's mirrors the player's, so each strip is by its fighter.
     private static ProfileUI Profile(Transform root, string name, int index, Color color)
     {
-        float top = -16f - index * 156f;
-        var panelRect = Rect(name, root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20f, top), new Vector2(410f, 170f));
-        // A little smaller than the canvas units suggest, so the two stacked panels stay clear of the fighters' heads.
+        bool right = index == 1;
+        float side = right ? 1f : 0f;
+        var corner = new Vector2(side, 1f);
+        var panelRect = Rect(name, root, corner, corner, corner, new Vector2(right ? -20f : 20f, PanelTop), new Vector2(410f, 170f));
+        // A little smaller than the canvas units suggest, so the panels stay clear of the fighters' heads.
         panelRect.localScale = new Vector3(0.85f, 0.85f, 1f);
         var p = panelRect.gameObject.AddComponent<ProfileUI>();
+        p.m_FromRight = right;
 
-        var nameStrip = Rect("NameBackground", panelRect, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(290f, 58f));
+        var nameStrip = Rect("NameBackground", panelRect, corner, corner, corner, Vector2.Zero, new Vector2(290f, 58f));
         Fill(nameStrip, color);
-        var nameText = Rect("NameText", nameStrip, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(8f, 0f), new Vector2(-40f, 0f));
-        p.m_NameText = Label(nameText, "", 40f, Color.White, TextAnchor.MiddleLeft);
+        var nameText = Rect("NameText", nameStrip, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(right ? -8f : 8f, 0f), new Vector2(-40f, 0f));
+        p.m_NameText = Label(nameText, "", 40f, Color.White, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         p.m_NameBackground = nameStrip;
 
-        var healthStrip = Rect("HealthBackground", panelRect, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0f, -62f), new Vector2(410f, 108f));
+        var healthStrip = Rect("HealthBackground", panelRect, corner, corner, corner, new Vector2(0f, -62f), new Vector2(410f, 108f));
         Fill(healthStrip, new Color(0.05f, 0.06f, 0.12f, 0.85f));
-        var yellow = Rect("YellowBackground", healthStrip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(15f, 0f), new Vector2(0f, ProfileUI.BarHeight));
+        var edge = new Vector2(side, 0.5f);
+        var yellow = Rect("YellowBackground", healthStrip, edge, edge, edge, new Vector2(right ? -15f : 15f, 0f), new Vector2(0f, ProfileUI.BarHeight));
         Fill(yellow, Gold, sliced: false);
-        var red = Rect("RedBackground", healthStrip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(15f, 0f), new Vector2(0f, ProfileUI.BarHeight));
+        var red = Rect("RedBackground", healthStrip, edge, edge, edge, new Vector2(right ? -15f : 15f, 0f), new Vector2(0f, ProfileUI.BarHeight));
         Fill(red, index == 0 ? Color.FromHex("#3DDC84") : Color.FromHex("#FF4D4D"), sliced: false);
         var healthText = Rect("HealthText", healthStrip, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         p.m_HealthText = Label(healthText, "", 54f, Color.White);
@@ -115,9 +131,55 @@ internal static class GameplayHud
         return p;
     }
 
+    // The enemy's element beside its name, and the panels dressed in their fighters' outfits.
+    private static FighterStrips BuildStrips(Transform root, UiManager ui)
+    {
+        var strips = root.gameObject.AddComponent<FighterStrips>();
+        for (int i = 0; i < 2; i++) strips.m_NameFills[i] = ui.PlayerProfiles[i].m_NameBackground!.GetComponent<Image>();
+        var enemyName = ui.PlayerProfiles[1].m_NameBackground!;
+        var badge = Rect("ElementBadge", enemyName, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(64f, 64f));
+        strips.m_ElementBadge = Fill(badge, Color.White);
+        var icon = Rect("Icon", badge, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12f, -12f));
+        strips.m_ElementIcon = icon.gameObject.AddComponent<Image>();
+        strips.m_ElementIcon.raycastTarget = false;
+        strips.m_ElementIcon.preserveAspect = true;
+        badge.gameObject.SetActive(false);
+        var kinds = new[] { (SuperPowerType.FIRE, Cendrix.DotType.FIRE), (SuperPowerType.WATER, Cendrix.DotType.WATER), (SuperPowerType.EARTH, Cendrix.DotType.EARTH), (SuperPowerType.AIR, Cendrix.DotType.AIR) };
+        foreach (var (power, kind) in kinds)
+        {
+            strips.m_ElementIcons[(int)power] = Cendrix.DotArt.Piece(kind);
+            strips.m_ElementColors[(int)power] = Color.Lerp(Cendrix.DotArt.ColorOf(kind), Ink, 0.55f);
+        }
+        return strips;
+    }
+
+    // Top-right, above the enemy's panel: pauses for a player who has only the mouse.
+    private static Button BuildPauseButton(Transform root)
+    {
+        var rect = Rect("PauseButton", root, Vector2.One, Vector2.One, Vector2.One, new Vector2(-20f, -20f), new Vector2(124f, 124f));
+        var img = Fill(rect, Ink.WithAlpha(0.78f), raycast: true);
+        var b = rect.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.transition = ButtonTransition.Scale;
+        b.onClick += PauseGame;
+        // Two bars, the sign every player knows.
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = Rect("Bar" + i, rect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -17f : 17f, 0f), new Vector2(20f, 62f));
+            Fill(bar, Color.White, sliced: false);
+        }
+        return b;
+    }
+
+    private static void PauseGame()
+    {
+        var rt = Runtime.Current;
+        if (rt != null) Shell.Settings.GameShell.Ensure(rt).Pause.Pause();
+    }
+
     private static void BuildLevelMenu(Transform root, UiManager ui)
     {
-        var menu = Rect("LevelMenu", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16f, -16f), new Vector2(340f, 170f));
+        var menu = Rect("LevelMenu", root, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0f, -16f), new Vector2(340f, 170f));
         menu.localScale = new Vector3(0.85f, 0.85f, 1f);
         ui.m_LevelMenuCanvasGroup = menu.gameObject.AddComponent<CanvasGroup>();
         var back = Rect("Back", menu, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -173,6 +235,37 @@ internal static class GameplayHud
         Label(Rect("Label", settings, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "SETTINGS", 56f, Color.White);
     }
 
+    // Over the fight, under the menus: the turn's word pops in the upper half, where the fighters stand.
+    private static FightCallouts BuildCallouts(Transform root)
+    {
+        var rect = Rect("Callouts", root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 1230f), new Vector2(1000f, 220f));
+        var callouts = rect.gameObject.AddComponent<FightCallouts>();
+        callouts.m_Rect = rect;
+        callouts.m_Group = rect.gameObject.AddComponent<CanvasGroup>();
+        callouts.m_Group.blocksRaycasts = false;
+        var text = Rect("Word", rect, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        callouts.m_Text = Label(text, "", 150f, Color.White);
+        callouts.m_Text.outlineColor = new Color(0.02f, 0.03f, 0.08f, 0.95f);
+        callouts.m_PlayerColor = Color.FromHex("#7FD8FF");
+        callouts.m_EnemyColor = Color.FromHex("#FF6B6B");
+        callouts.m_KnockOutColor = Gold;
+        return callouts;
+    }
+
+    // One line of help between the fighters and the board, in a dark pill that reads over the street.
+    private static FirstTimeHelp BuildHelp(Transform root)
+    {
+        var rect = Rect("HelpLine", root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 1040f), new Vector2(1000f, 84f));
+        var help = rect.gameObject.AddComponent<FirstTimeHelp>();
+        help.m_Line = rect;
+        help.m_LineGroup = rect.gameObject.AddComponent<CanvasGroup>();
+        help.m_LineGroup.blocksRaycasts = false;
+        Fill(rect, Ink.WithAlpha(0.86f));
+        var text = Rect("Text", rect, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-30f, 0f));
+        help.m_LineText = Label(text, "", 40f, Color.FromHex("#FFE9A8"), bold: false);
+        return help;
+    }
+
     private static GameOverMenu BuildResult(Transform root)
     {
         var screen = SceneObject.CreateUI("GameOverMenu", root).rectTransform!.Stretch();
@@ -180,9 +273,9 @@ internal static class GameplayHud
         var background = Rect("Background", screen, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Fill(background, new Color(0f, 0f, 0f, 0.6f), sliced: false, raycast: true);
         menu.m_Background = background.gameObject.AddComponent<CanvasGroup>();
-        // A touch blocker that stays while the background group is transparent.
+        // A touch blocker that stays while the background group is transparent; its tint tells a win from a loss.
         var blocker = Rect("Blocker", screen, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Fill(blocker, new Color(0.02f, 0.03f, 0.08f, 0.35f), sliced: false, raycast: true);
+        menu.m_Tint = Fill(blocker, new Color(0.02f, 0.03f, 0.08f, 0.35f), sliced: false, raycast: true);
 
         TextBar Bar(string name, Vector2 anchor, Vector2 pivot, float y, Vector2 size, Color color, float fontSize)
         {
@@ -196,11 +289,30 @@ internal static class GameplayHud
             return bar;
         }
 
-        // Level and outcome bars slide sideways by their pivot x (rest 0), the button bar rises by its pivot y (rest 0.5).
+        // Everything sits in the lower half, where the board was: the winner's pose above stays in view, faces
+        // uncovered. Level and outcome bars slide sideways by their pivot x (rest 0), the button bar rises by its
+        // pivot y (rest 0.5); the button stays above the advert banner's strip.
         var left = new Vector2(0f, 0.5f);
-        menu.m_LevelTextBar = Bar("LevelTextBar", left, new Vector2(0f, 0.5f), 420f, new Vector2(1080f, 150f), Ink.WithAlpha(0.92f), 84f);
-        menu.m_CompletedTextBar = Bar("CompletedTextBar", left, new Vector2(0f, 0.5f), 230f, new Vector2(1080f, 190f), Color.FromHex("#F2994A"), 120f);
-        var buttonBar = Bar("ButtonTextBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -200f, new Vector2(520f, 180f), Color.FromHex("#27AE60"), 96f);
+        menu.m_LevelTextBar = Bar("LevelTextBar", left, new Vector2(0f, 0.5f), -50f, new Vector2(1080f, 120f), Ink.WithAlpha(0.92f), 76f);
+        menu.m_CompletedTextBar = Bar("CompletedTextBar", left, new Vector2(0f, 0.5f), -210f, new Vector2(1080f, 170f), Color.FromHex("#F2994A"), 120f);
+        menu.m_WinColor = Color.FromHex("#27AE60");
+        menu.m_LossColor = Color.FromHex("#C8423B");
+
+        var figures = Rect("Figures", screen, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -490f), new Vector2(860f, 360f));
+        Fill(figures, Ink.WithAlpha(0.85f));
+        menu.m_FiguresGroup = figures.gameObject.AddComponent<CanvasGroup>();
+        menu.m_FiguresGroup.blocksRaycasts = false;
+        var names = Rect("Names", figures, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(-100f, -40f));
+        menu.m_FigureNames = Label(names, GameOverMenu.FigureNames, 42f, Color.FromHex("#A9B8CC"), TextAnchor.MiddleLeft, bold: false);
+        menu.m_FigureNames.wrap = false;
+        var values = Rect("Values", figures, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-10f, 0f), new Vector2(-100f, -40f));
+        menu.m_FigureValues = Label(values, "", 42f, Color.White, TextAnchor.MiddleRight);
+        menu.m_FigureValues.wrap = false;
+        figures.gameObject.SetActive(false);
+
+        var buttonBar = Bar("ButtonTextBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -765f, new Vector2(520f, 140f), Color.FromHex("#27AE60"), 88f);
+        menu.m_NextColor = Color.FromHex("#27AE60");
+        menu.m_RetryColor = Color.FromHex("#F78154");
         buttonBar.Background!.raycastTarget = true;
         var button = buttonBar.RectTransform!.gameObject.AddComponent<Button>();
         button.targetGraphic = buttonBar.Background;

@@ -73,6 +73,8 @@ public static class GameplayScene
             throw new InvalidOperationException($"GameplayScene: {levels.Length} fight levels but {layouts} puzzle layouts; every fight level needs the layout with its index");
 
         BuildTutorialHand(board);
+        BuildChainPreview(board);
+        BuildBoardShade(board);
 
         var street = GameplayArena.BuildStreet();
         _ = street;
@@ -139,6 +141,48 @@ public static class GameplayScene
         // A little above the default, so the exchange sits lower in the upper half of the portrait view.
         mgr.m_PositionY = -1.5f;
         return mgr;
+    }
+
+    // Over the coordinator's dim, in the same place and order: the board's look while it is not the player's.
+    private static void BuildBoardShade(PuzzleBoard board)
+    {
+        var overlay = board.Coordinator.OverlaySprite;
+        var obj = new SceneObject("TurnShade", overlay?.transform.parent ?? board.Board) { layer = board.Root.gameObject.layer };
+        if (overlay != null) obj.transform.localPosition = overlay.transform.localPosition;
+        var sr = obj.AddComponent<SpriteRenderer>();
+        sr.sprite = Cendrix.DotArt.White();
+        sr.color = new Color(0.03f, 0.04f, 0.12f, 0f);
+        sr.sortingOrder = PuzzleBoardBuilder.OverlayOrder;
+        sr.size = overlay?.size;
+        var shade = obj.AddComponent<BoardShade>();
+        shade.m_Shade = sr;
+        shade.m_Overlay = overlay;
+    }
+
+    // The chain's blows and damage over its head, in the element bar's canvas, whose units are the board's.
+    private static void BuildChainPreview(PuzzleBoard board)
+    {
+        var space = (RectTransform)board.PowerFill.transform.parent!;
+        var preview = board.PowerFill.gameObject.AddComponent<ChainPreview>();
+        preview.m_Grid = board.Grid;
+        preview.m_Bars = board.PowerFill;
+        preview.m_BoardCamera = board.Camera;
+        var holders = new[] { board.PowerFill.FireHolder, board.PowerFill.WaterHolder, board.PowerFill.EarthHolder, board.PowerFill.AirHolder };
+        for (int i = 0; i < 4; i++) preview.m_PreviewFills[i] = holders[i]?.Find("Preview")?.GetComponent<Image>();
+
+        var label = GameplayHud.Rect("ChainPreview", space, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(2.9f, 0.62f));
+        var back = label.gameObject.AddComponent<Image>();
+        back.sprite = EngineShowcaseArt.RoundedRect(64, 64, 28, 100f, "preview_pill");
+        back.type = ImageType.Sliced;
+        back.color = GameplayHud.Ink.WithAlpha(0.88f);
+        back.raycastTarget = false;
+        var text = GameplayHud.Rect("Text", label, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        preview.m_Text = Chainfist.Game.Shell.Settings.ShellUi.Label(text, "", 0.4f, Color.White, TextAnchor.MiddleCenter, bold: true);
+        var super = GameplayHud.Rect("Super", label, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0f, 0.02f), new Vector2(2.9f, 0.6f));
+        preview.m_SuperText = Chainfist.Game.Shell.Settings.ShellUi.Label(super, ChainPreview.SuperWord, 0.52f, GameplayHud.Gold, TextAnchor.MiddleCenter, bold: true);
+        preview.m_SuperText.outlineColor = new Color(0.35f, 0.05f, 0f, 0.95f);
+        preview.m_Label = label;
+        label.gameObject.SetActive(false);
     }
 
     // The hand demonstrates a drag along a chain of the first board; TutorialGridPoints puts its ends on the chain's pieces.

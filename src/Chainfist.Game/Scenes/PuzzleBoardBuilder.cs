@@ -183,6 +183,8 @@ namespace Chainfist.Game.Scenes
                 fit.mgr = mgr;
                 fit.canvas = canvas;
                 fit.boardSpace = elementsUI.transform.parent as RectTransform;
+                // A few pixels of air between the board and the banner's strip.
+                fit.bannerTop = 1f - (Chainfist.Game.Services.HouseAdView.BannerHeight + 10f) / canvas.referenceResolution.Y;
                 frame.cameraFit = fit;
             }
             foreach (var t in new[] { mgr.FireTarget, mgr.WaterTarget, mgr.EarthTarget, mgr.AirTarget })
@@ -380,6 +382,12 @@ namespace Chainfist.Game.Scenes
 
             var halo = Layer("Halo", DotArt.Glow(), color.WithAlpha(0f), 1.7f, false);
             var frame = Layer("Frame", DotArt.Panel("#10152B", "#55608F"), Color.White, 1.0f, true);
+            // What a chain being dragged would add, under the fill itself (the fight's chain preview drives it).
+            var preview = Layer("Preview", DotArt.Panel("#FFFFFF", "#FFFFFF"), Color.Lerp(color, Color.White, 0.55f).WithAlpha(0.55f), 0.84f, false);
+            preview.type = ImageType.Filled;
+            preview.fillMethod = FillMethod.Vertical;
+            preview.fillOrigin = 0;
+            preview.fillAmount = 0f;
             var fillImg = Layer("Fill", DotArt.Panel("#FFFFFF", "#FFFFFF"), color.WithAlpha(0.9f), 0.84f, false);
             fillImg.type = ImageType.Filled;
             fillImg.fillMethod = FillMethod.Vertical;

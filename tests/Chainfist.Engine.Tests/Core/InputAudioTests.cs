@@ -194,4 +194,37 @@ public class InputAudioTests : RuntimeTest
         Assert.Equal(202, backend.Refreshes);
         Assert.Equal(101, backend.Plays);
     }
+
+    [Fact]
+    public void A_sound_held_by_the_mixers_pause_goes_on_from_where_it_was_when_the_pause_ends()
+    {
+        var calls = new List<string>();
+        Rt.Audio.Backend = new JournalBackend(calls);
+        var src = new SceneObject("s").AddComponent<AudioSource>();
+        src.clip = new AudioClip("one second", new float[44100], 44100);
+        src.Play();
+        Rt.StepSeconds(0.4f);
+        Rt.Audio.SetPaused(true);
+        // Longer than the rest of the clip: the pause holds it, so it has not run out.
+        Rt.StepSeconds(2f);
+        Assert.True(src.isPlaying);
+        Assert.InRange(src.time, 0.38f, 0.42f);
+        Rt.Audio.SetPaused(false);
+        Rt.StepSeconds(0.4f);
+        Assert.True(src.isPlaying);
+        Assert.InRange(src.time, 0.78f, 0.82f);
+        Rt.StepSeconds(0.3f);
+        Assert.False(src.isPlaying);
+        Assert.Equal(new[] { "play", "pause", "resume", "stop" }, calls);
+    }
+
+    private sealed class JournalBackend(List<string> calls) : IAudioBackend
+    {
+        public void Play(AudioSource source) => calls.Add("play");
+        public void Stop(AudioSource source) => calls.Add("stop");
+        public void Pause(AudioSource source) => calls.Add("pause");
+        public void Resume(AudioSource source) => calls.Add("resume");
+        public void Refresh(AudioSource source) { }
+        public void Shutdown() { }
+    }
 }

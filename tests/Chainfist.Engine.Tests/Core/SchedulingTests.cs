@@ -109,6 +109,32 @@ public class SchedulingTests : RuntimeTest
         Assert.Equal((1, 1), (a, b));
     }
 
+    /// <summary>Listens to an event that outlives worlds, as the game's static events do.</summary>
+    private sealed class Listener : Component
+    {
+        public int Heard;
+        public void OnEvent(int _) => Heard++;
+    }
+
+    [Fact]
+    public void A_listener_left_behind_by_a_thrown_away_world_is_not_called_in_the_next()
+    {
+        var e = new GameEvent<int>("outlives worlds");
+        Listener old, current;
+        using (var first = new Runtime(1))
+        {
+            old = new SceneObject("old").AddComponent<Listener>();
+            e += old.OnEvent;
+            e.Invoke(1);
+        }
+        using var second = new Runtime(2);
+        current = new SceneObject("current").AddComponent<Listener>();
+        e += current.OnEvent;
+        e.Invoke(2);
+        // The old world was disposed without destroy callbacks, so its listener never unsubscribed.
+        Assert.Equal((1, 1), (old.Heard, current.Heard));
+    }
+
     [Fact]
     public void Work_queued_from_another_thread_runs_on_the_main_thread_next_frame()
     {

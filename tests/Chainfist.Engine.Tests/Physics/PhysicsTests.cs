@@ -79,6 +79,34 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.True(ball.transform.position.Y > 0.4f, $"the pushed body stayed at {ball.transform.position.Y:0.00}");
     }
 
+    /// <summary>
+    /// A body that never drops below its sleep speeds (here they are zero, as a limb rocking on the ground
+    /// stays above them) but stays where it is still falls asleep, with what it is joined to, and the solver
+    /// then idles; a push wakes it.
+    /// </summary>
+    [Fact]
+    public void BodiesThatStayPutSleepEvenAboveTheirSleepSpeedsAndThenCostNoSolverRuns()
+    {
+        Ground();
+        var a = Ball("a", new Vector3(0f, 0.1f, 0f));
+        var b = Ball("b", new Vector3(0.25f, 0.1f, 0f));
+        var joint = b.gameObject.AddComponent<CharacterJoint>();
+        joint.connectedBody = a;
+        joint.anchor = new Vector3(-0.125f, 0f, 0f);
+        foreach (var rb in new[] { a, b }) { rb.sleepSpeed = 0f; rb.sleepSpin = 0f; rb.sleepDelay = 0.5f; }
+        var world = PhysicsWorld.Of(Rt);
+        Rt.StepSeconds(2f);
+        Assert.True(a.IsSleeping() && b.IsSleeping(), "the two joined bodies lie still yet are awake");
+        int runs = world.SolverRuns;
+        Rt.StepSeconds(1f);
+        Assert.Equal(runs, world.SolverRuns);
+
+        b.AddForce(new Vector3(0f, 3f, 0f), ForceMode.VelocityChange);
+        Rt.StepSeconds(0.15f);
+        Assert.True(b.transform.position.Y > 0.2f, $"the pushed body stayed at {b.transform.position.Y:0.00}");
+        Assert.False(a.IsSleeping(), "the body joined to the pushed one woke with it");
+    }
+
     [Fact]
     public void TheFixedStepFollowsTheEnginesFixedDelta()
     {

@@ -44,11 +44,20 @@ public sealed class BoardFramingTests
         return (lo.Y, top, left, right);
     }
 
+    private static float PiecePixels(GameFixture g) =>
+        Vector2.Distance(g.ScreenOf(g.Grid.GetDotAtCoordinate(new GridCoordinates(0, 0))!), g.ScreenOf(g.Grid.GetDotAtCoordinate(new GridCoordinates(1, 0))!));
+
+    // The board between the fighters' feet and the banner; its element bar too, unless the pieces are held at the
+    // smallest readable size, when the bar alone may rise over the street.
     private static void AssertFramed(GameFixture g, string what)
     {
         var (bottom, top, left, right) = BoardOnScreen(g);
+        var backing = g.Puzzle.m_PuzzleBoard!.Find("Backing")!.GetComponent<SpriteRenderer>()!;
+        float boardTop = g.Puzzle.RenderCam!.WorldToScreenPoint(backing.transform.position + new Vector3(0f, backing.size!.Value.Y * 0.5f, 0f)).Y;
         Assert.True(bottom >= BannerTop, $"{what}: the board's bottom edge at {bottom:0} px is behind the banner (top {BannerTop})");
-        Assert.True(top <= FeetLine, $"{what}: the element bar's top at {top:0} px is over the fighters' feet ({FeetLine})");
+        Assert.True(boardTop <= FeetLine + 1f, $"{what}: the board's top at {boardTop:0} px is over the fighters' feet ({FeetLine})");
+        float piece = PiecePixels(g);
+        Assert.True(top <= FeetLine || piece < 58f, $"{what}: the element bar's top at {top:0} px is over the fighters' feet ({FeetLine}) though pieces are {piece:0.0} px");
         Assert.True(left >= 0f && right <= Screen.width, $"{what}: the board spans {left:0}..{right:0} px, wider than the window");
     }
 
@@ -64,14 +73,8 @@ public sealed class BoardFramingTests
         Assert.Equal((level.ROW, level.COL), (g.Grid.columns, g.Grid.rows));
         AssertFramed(g, $"level {index + 1} ({level.ROW} x {level.COL})");
 
-        var cam = g.Puzzle.RenderCam!;
-        if (level.COL == 5)
-        {
-            // Five-row boards keep the authored view.
-            Assert.Equal(GameplayScene.BoardCameraSize, cam.orthographicSize, 3);
-            Assert.Equal(GameplayScene.BoardCameraY, cam.transform.position.Y, 3);
-        }
-        else Assert.True(cam.orthographicSize >= GameplayScene.BoardCameraSize);
+        // Every shipped board is played with pieces a finger hits easily in the smallest window.
+        Assert.True(PiecePixels(g) >= 56f, $"level {index + 1}: pieces are {PiecePixels(g):0.0} px");
     }
 
     [Theory]
@@ -113,7 +116,6 @@ public sealed class BoardFramingTests
         using var g = new GameFixture(levels: OneLevel(), boards: new() { board });
         g.Boot();
         g.WaitPlayerTurn();
-        Assert.True(g.Puzzle.RenderCam!.orthographicSize > GameplayScene.BoardCameraSize, "a 7 x 7 board should widen the view");
 
         var connected = new List<Dot>();
         ConnectionSystem.DotConnected.AddListener(d => connected.Add(d));
@@ -168,5 +170,51 @@ public sealed class BoardFramingTests
         g.PressPlay();
         g.Rt.StepSeconds(0.6f);
         Assert.Equal(1f, panels.alpha, 3);
+    }
+}
+
+/// <summary>The board stays readable in play: never behind the banner, and big enough pieces on the largest boards.</summary>
+public sealed class BoardInViewTests
+{
+    private const float BannerTop = 960f - 900f;
+
+    private static GameFixture SevenBySeven() => Square(7);
+
+    private static GameFixture Square(int n)
+    {
+        DotType[] kinds = { DotType.FIRE, DotType.WATER, DotType.EARTH, DotType.AIR };
+        var cells = Enumerable.Range(0, n * n).Select(i => kinds[(i + i / n) % 4]).ToArray();
+        var g = new GameFixture(levels: new[] { new FightLevelEntry(Foe("Wall", 100000, damage: 5)) }, boards: new() { Board(n, n, cells) });
+        g.Boot();
+        g.WaitPlayerTurn();
+        return g;
+    }
+
+    [Fact]
+    public void Pieces_of_a_seven_by_seven_board_are_at_least_56_px_in_a_540_by_960_window()
+    {
+        using var g = SevenBySeven();
+        Assert.Equal((540, 960), (Screen.width, Screen.height));
+        float step = Vector2.Distance(g.ScreenOf(g.At(0, 0)), g.ScreenOf(g.At(1, 0)));
+        Assert.True(step >= 56f, $"pieces are {step:0.0} px apart; size {g.Puzzle.RenderCam!.orthographicSize} step {g.Grid.dotSize + g.Grid.dotSpacing} scale {g.Grid.transform.lossyScale}");
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void The_board_never_sits_behind_the_banner_while_the_blows_land(int n)
+    {
+        using var g = Square(n);
+        var cam = g.Puzzle.RenderCam!;
+        var backing = g.Puzzle.m_PuzzleBoard!.Find("Backing")!.GetComponent<SpriteRenderer>()!;
+        float lowest = float.MaxValue;
+        g.Drag(g.At(0, 0), g.At(1, 1));
+        for (int i = 0; i < 600 && g.Fight.CurrentPlayerIndex == 0; i++)
+        {
+            g.Rt.Step(1 / 60f);
+            var bottom = backing.transform.position - new Vector3(0f, backing.size!.Value.Y * 0.5f, 0f);
+            lowest = MathF.Min(lowest, cam.WorldToScreenPoint(bottom).Y);
+        }
+        Assert.True(lowest >= BannerTop - 1f, $"the board's bottom went down to {lowest:0} px, behind the banner (top {BannerTop})");
     }
 }

@@ -73,6 +73,8 @@ public sealed class MonkeyInputTests : IDisposable
         // which starts the progress over, so each result is checked against its own level's start.
         int levelAtLoad = 1, resets = 0;
         long memStart = 0;
+        // The HUD's pause button is one of the buttons the monkey presses: clears are owed only for frames in play.
+        int framesInPlay = 0;
         const int StuckFrames = 60 * 60 * 12;
         int unfocusedFor = 0, minimisedFor = 0, focusLosses = 0, minimises = 0, pauseKeys = 0, resizes = 0, toasts = 0;
         // Letterboxed frames the window gives the game as it is resized (the logical screen is the frame's pixels).
@@ -166,7 +168,7 @@ public sealed class MonkeyInputTests : IDisposable
                 if (f == frames / 10) memStart = GC.GetTotalMemory(true);
                 // However the monkey plays, the enemy wins in the end: a level that never ends is a stuck game.
                 // Paused frames stand still; only frames in play count towards a stuck game.
-                if (!shell.Pause.IsPaused) playedSinceResult++;
+                if (!shell.Pause.IsPaused) { playedSinceResult++; framesInPlay++; }
                 if (playedSinceResult >= StuckFrames)
                     Assert.Fail($"{when}: no result screen for {StuckFrames} frames in play (paused {shell.Pause.IsPaused}, time scale {rt.Time.TimeScale}, " +
                                 $"input seized {MatchGameManager.Instance?.seizeInput}, selection {DotTouchIO.hasSelection}, pointer held {rt.Input.Held}, main menu up {UiManager.Instance?.m_MainMenuCanvasGroup?.blocksRaycasts}, advert {Objects.FindObjectOfType<HouseAdView>()?.CardShowing})");
@@ -184,7 +186,7 @@ public sealed class MonkeyInputTests : IDisposable
                        $"managed memory {memStart / 1024} KiB at a tenth of the run, {GC.GetTotalMemory(true) / 1024} KiB at the end, {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(results >= 2, $"only {results} result screens in {frames} frames");
         Assert.True(pressesOnResults > 0, "no press landed while a result screen was up");
-        Assert.True(clears >= frames / 4000, $"only {clears} clears in {frames} frames");
+        Assert.True(clears >= framesInPlay / 4000, $"only {clears} clears in {framesInPlay} frames in play");
     }
 
     [Fact]

@@ -399,12 +399,25 @@ public sealed class PauseAndSettingsOverlayTests : IDisposable
     }
 
     [Fact]
-    public void Quit_on_the_pause_overlay_asks_the_host_to_close()
+    public void Quit_on_the_pause_overlay_asks_first_then_asks_the_host_to_close()
     {
         int asked = 0;
         _shell.OnQuitRequested += () => asked++;
         Key("Escape");
         Click(_shell.Pause.QuitButton);
+        Assert.True(_shell.Pause.IsConfirmingQuit);
+        Assert.False(_shell.QuitRequested);
+        // Cancel and Esc both step back to the overlay, still paused.
+        Click(_shell.Pause.CancelQuitButton);
+        Assert.False(_shell.Pause.IsConfirmingQuit);
+        Click(_shell.Pause.QuitButton);
+        Key("Escape");
+        Assert.False(_shell.Pause.IsConfirmingQuit);
+        Assert.True(_shell.Pause.IsPaused);
+        Assert.False(_shell.QuitRequested);
+
+        Click(_shell.Pause.QuitButton);
+        Click(_shell.Pause.ConfirmQuitButton);
         Assert.True(_shell.QuitRequested);
         Assert.Equal(1, asked);
     }

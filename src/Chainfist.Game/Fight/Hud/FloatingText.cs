@@ -6,6 +6,8 @@ using Chainfist.Engine.Tweening;
 public class FloatingTextManager : Component
 {
     public FloatingText? TxetPrefab;
+    /// <summary>Numbers of the player's blows and of the enemy's, told apart at a glance.</summary>
+    public Color DealtColor = Color.White, TakenColor = Color.White;
 
     public void SpawnText(Vector3 pos, string txt, bool toLeft)
     {
@@ -13,6 +15,8 @@ public class FloatingTextManager : Component
         var clone = Instantiate(TxetPrefab, transform);
         clone.WorldPosition = new Vector3(pos.X, pos.Y, 0f);
         clone.transform.localScale = Vector3.Zero;
+        // The enemy's blows drift towards the player's side: those are the damage taken.
+        if (clone.Text != null) clone.Text.color = toLeft ? TakenColor : DealtColor;
         clone.SetText(txt, toLeft);
     }
 }
@@ -50,7 +54,10 @@ public class FloatingText : Component
         var canvas = GetComponentInParent<Canvas>();
         float k = canvas?.scaleFactor ?? 1f;
         var s = cam.WorldToScreenPoint(WorldPosition);
-        // Anchored at the parent's lower-left corner, so the anchored position is the canvas point.
-        rect.anchoredPosition = new Vector2(s.X / k, s.Y / k);
+        // Anchored at the parent's lower-left corner, so the anchored position is the canvas point; a blow at the
+        // window's edge keeps its number inside it.
+        var size = canvas?.CanvasSize ?? new Vector2(Screen.width / k, Screen.height / k);
+        float hw = MathF.Min(rect.sizeDelta.X * 0.5f, size.X * 0.5f), hh = MathF.Min(rect.sizeDelta.Y * 0.5f, size.Y * 0.5f);
+        rect.anchoredPosition = new Vector2(Math.Clamp(s.X / k, hw, size.X - hw), Math.Clamp(s.Y / k, hh, size.Y - hh));
     }
 }

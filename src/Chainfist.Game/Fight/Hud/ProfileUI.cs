@@ -17,6 +17,11 @@ namespace PlayerFight
         public Text? m_HealthText;
         public RectTransform? m_RedBackground;
         public RectTransform? m_YellowBackground;
+        /// <summary>
+        /// A panel on the window's right edge slides out to the right: its strips rest at pivot X 1 and hide at
+        /// −0.5, the mirror of the left panel's 0 and 1.5.
+        /// </summary>
+        public bool m_FromRight;
 
         [NonCloned] private int m_Health;
         [NonCloned] private string m_PlayerName = "";
@@ -53,8 +58,11 @@ namespace PlayerFight
             SetPivotX(1.5f);
         }
 
+        private float Mirrored(float x) => m_FromRight ? 1f - x : x;
+
         private void SetPivotX(float x)
         {
+            x = Mirrored(x);
             if (m_NameBackground != null) m_NameBackground.pivot = new Vector2(x, m_NameBackground.pivot.Y);
             if (m_HealthBackground != null) m_HealthBackground.pivot = new Vector2(x, m_HealthBackground.pivot.Y);
         }
@@ -62,7 +70,7 @@ namespace PlayerFight
         public void Show(bool isShow, float delayTime)
         {
             SetPivotX(isShow ? 1.5f : 0f);
-            float to = isShow ? 0f : 1.5f;
+            float to = Mirrored(isShow ? 0f : 1.5f);
             m_NameBackground?.DOPivotX(to, 0.3f).SetEase(Ease.OutBack).SetDelay(delayTime);
             m_HealthBackground?.DOPivotX(to, 0.5f).SetEase(Ease.OutBack).SetDelay(delayTime);
         }

@@ -102,6 +102,7 @@ public sealed class GameShell : Component
             if (overPause) Pause.Resume();
             return;
         }
+        if (Pause.IsConfirmingQuit && !fromP) { Pause.CancelQuit(); return; }
         Pause.Toggle();
     }
 }

@@ -6,15 +6,20 @@ namespace Chainfist.Game.Shell.Settings;
 /// <summary>
 /// The pause overlay: stops game time (time scale 0) and offers resume, settings and quit. Resuming gives back
 /// the time scale that was in force, so a slow-motion fall goes on slow, and leaves the clock stopped while an
-/// advert still holds it.
+/// advert still holds it. Quit asks once more before it closes the program: a stray click must not end a run.
 /// </summary>
 public sealed class PauseMenu : Component
 {
     public const string Title = "PAUSED";
+    public const string QuitQuestion = "Quit the game?\nYour progress is saved.";
 
     [NonCloned] private Runtime _rt = null!;
     [NonCloned] private GameShell _shell = null!;
     [NonCloned] public Button ResumeButton = null!, SettingsButton = null!, QuitButton = null!;
+    [NonCloned] public Button ConfirmQuitButton = null!, CancelQuitButton = null!;
+    [NonCloned] public SceneObject QuitConfirmation = null!;
+
+    public bool IsConfirmingQuit => QuitConfirmation.activeSelf;
 
     public bool IsPaused { get; private set; }
     /// <summary>Raised with true when the overlay opens and false when play resumes.</summary>
@@ -33,11 +38,17 @@ public sealed class PauseMenu : Component
         var mid = new Vector2(0.5f, 0.5f);
         menu.ResumeButton = ui.Button("Resume", panel, mid, new Vector2(0, 120), new Vector2(560, 140), "RESUME", ShellUi.ButtonFill, menu.Resume);
         menu.SettingsButton = ui.Button("Settings", panel, mid, new Vector2(0, -60), new Vector2(560, 140), "SETTINGS", ShellUi.QuietFill, () => shell.Settings.Open());
-        menu.QuitButton = ui.Button("Quit", panel, mid, new Vector2(0, -240), new Vector2(560, 140), "QUIT", ShellUi.QuietFill, shell.RequestQuit);
+        menu.QuitButton = ui.Button("Quit", panel, mid, new Vector2(0, -240), new Vector2(560, 140), "QUIT", ShellUi.QuietFill, menu.AskQuit);
         ShellUi.Label(ShellUi.Centered("Hint", panel, -360, new Vector2(700, 60)), "Esc or P to resume", 34, ShellUi.TextDim);
+
+        (menu.QuitConfirmation, menu.ConfirmQuitButton, menu.CancelQuitButton) =
+            ui.Confirmation("Quit confirmation", root, QuitQuestion, "QUIT", shell.RequestQuit, menu.CancelQuit, new Vector2(840, 560), 52f);
         root.gameObject.SetActive(false);
         return menu;
     }
+
+    public void AskQuit() => QuitConfirmation.SetActive(true);
+    public void CancelQuit() => QuitConfirmation.SetActive(false);
 
     public void Toggle()
     {
@@ -60,6 +71,7 @@ public sealed class PauseMenu : Component
         if (!IsPaused) return;
         if (_shell.Settings.IsOpen) _shell.Settings.Close();
         IsPaused = false;
+        QuitConfirmation.SetActive(false);
         _rt.Time.Release(this);
         gameObject.SetActive(false);
         OnPauseChanged.Invoke(false);

@@ -45,16 +45,8 @@ public sealed class SettingsPanel : Component
         p.ResetButton = ui.Button("Reset progress", panel, mid, new Vector2(0, -360), new Vector2(720, 120), "RESET PROGRESS", ShellUi.DangerFill, p.AskReset, 48);
         p.BackButton = ui.Button("Back", panel, mid, new Vector2(0, -590), new Vector2(560, 140), "BACK", ShellUi.ButtonFill, p.Close);
 
-        var confirm = ShellUi.Rect("Confirmation", root, Vector2.Zero, Vector2.One, mid, Vector2.Zero, Vector2.Zero);
-        ShellUi.Dim(confirm, new Color(0f, 0f, 0f, 0.55f));
-        var box = ShellUi.Centered("Box", confirm, 0, new Vector2(840, 600));
-        ui.Panel(box, Color.FromHex("#2B3A50"));
-        var q = ShellUi.Label(ShellUi.Centered("Question", box, 130, new Vector2(760, 240)), ConfirmText, 48, ShellUi.TextLight);
-        q.wrap = true;
-        p.ConfirmResetButton = ui.Button("Confirm reset", box, mid, new Vector2(-190, -170), new Vector2(340, 130), "RESET", ShellUi.DangerFill, p.ConfirmReset);
-        p.CancelResetButton = ui.Button("Cancel reset", box, mid, new Vector2(190, -170), new Vector2(340, 130), "CANCEL", ShellUi.QuietFill, p.CancelReset);
-        p.Confirmation = confirm.gameObject;
-        confirm.gameObject.SetActive(false);
+        (p.Confirmation, p.ConfirmResetButton, p.CancelResetButton) =
+            ui.Confirmation("Confirmation", root, ConfirmText, "RESET", p.ConfirmReset, p.CancelReset, new Vector2(840, 600));
 
         service.Changed += p.OnSettingsChanged;
         p.Refresh();

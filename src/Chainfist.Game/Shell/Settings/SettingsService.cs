@@ -21,7 +21,8 @@ public sealed class SettingsService
     public int WriteCount { get; private set; }
 
     /// <summary>Progress keys of the preference store, cleared by a reset.</summary>
-    public static readonly string[] ProgressKeys = { "CurrentLevel", "GameplayLevel", "TutorialIndex" };
+    public static readonly string[] ProgressKeys = { "CurrentLevel", "GameplayLevel", "TutorialIndex",
+        PlayerFight.FirstTimeHelp.SuperReadyKey, PlayerFight.FirstTimeHelp.CrateKey, PlayerFight.FirstTimeHelp.StoneKey };
 
     private SettingsService(Runtime rt, string? path, GameSettings initial)
     {
@@ -70,7 +71,7 @@ public sealed class SettingsService
     /// <summary>Forgets the stored progress: the next level is the first again and the tutorial shows again.</summary>
     public void ResetProgress()
     {
-        // One write for the three keys: a crash halfway would leave a level number without its level.
+        // One write for every key: a crash halfway would leave a level number without its level.
         using (_rt.Prefs.Batch())
             foreach (var key in ProgressKeys) _rt.Prefs.DeleteKey(key);
         Log.Info("Progress reset: the next game starts at level 1");

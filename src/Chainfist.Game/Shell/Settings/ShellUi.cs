@@ -91,4 +91,25 @@ internal sealed class ShellUi
     }
 
     public static Text? LabelOf(Button b) => b.GetComponentInChildren<Text>();
+
+    /// <summary>
+    /// A question over a dim that swallows every other touch, with a danger button and a cancel button side by
+    /// side; built hidden.
+    /// </summary>
+    public (SceneObject root, Button confirm, Button cancel) Confirmation(string name, Transform parent, string question,
+        string confirmLabel, Action onConfirm, Action onCancel, Vector2 boxSize, float questionSize = 48f)
+    {
+        var mid = new Vector2(0.5f, 0.5f);
+        var root = Rect(name, parent, Vector2.Zero, Vector2.One, mid, Vector2.Zero, Vector2.Zero);
+        Dim(root, new Color(0f, 0f, 0f, 0.55f));
+        var box = Centered("Box", root, 0, boxSize);
+        Panel(box, Color.FromHex("#2B3A50"));
+        float buttonsY = -boxSize.Y * 0.5f + 130f;
+        var q = Label(Centered("Question", box, buttonsY + 300f, new Vector2(boxSize.X - 80f, 240)), question, questionSize, TextLight);
+        q.wrap = true;
+        var confirm = Button("Confirm " + confirmLabel.ToLowerInvariant(), box, mid, new Vector2(-190, buttonsY), new Vector2(340, 130), confirmLabel, DangerFill, onConfirm);
+        var cancel = Button("Cancel " + confirmLabel.ToLowerInvariant(), box, mid, new Vector2(190, buttonsY), new Vector2(340, 130), "CANCEL", QuietFill, onCancel);
+        root.gameObject.SetActive(false);
+        return (root.gameObject, confirm, cancel);
+    }
 }

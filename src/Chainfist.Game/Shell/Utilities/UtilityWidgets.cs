@@ -76,7 +76,10 @@ internal static class UtilityWidgets
         inner.rectTransform.sizeDelta = new Vector2(-24f, -24f);
         AddImage(inner, UtilityArt.RoundedRect(), Color.Lerp(face, Color.White, 0.18f));
 
-        var level = AddText(holder, "Level", "", 40f, new Vector2(0f, 120f), new Vector2(290f, 70f), Color.White);
+        // The card's name, over the level line the upgrade keeps.
+        var title = AddText(holder, "Title", CardName(kind), 32f, new Vector2(0f, 162f), new Vector2(280f, 44f), new Color(1f, 0.95f, 0.8f, 1f));
+        title.wrap = false;
+        var level = AddText(holder, "Level", "", 40f, new Vector2(0f, 115f), new Vector2(290f, 60f), Color.White);
         level.wrap = false;
 
         var badge = SceneObject.CreateUI("Badge", holder);
@@ -112,6 +115,15 @@ internal static class UtilityWidgets
         item._canvasGroup = group;
         return item;
     }
+
+    /// <summary>What each upgrade buys a fighter.</summary>
+    public static string CardName(UpgradeType kind) => kind switch
+    {
+        UpgradeType.Car => "IRON FISTS",
+        UpgradeType.Speed => "QUICK FEET",
+        UpgradeType.Draw => "LONG CHAINS",
+        _ => "",
+    };
 
     /// <summary>A coin burst: a holder covering the parent, a template coin and a spark effect at the spawn point.</summary>
     public static UICoinSpawner BuildCoinSpawner(Transform parent, RectTransform spawnPoint, RectTransform targetPoint, int amount = 20, float radius = 250f)
