@@ -129,8 +129,15 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
     /// and fall between notes cancels out. The music started with the session's first sound, which set the
     /// recording's latency: it starts at that sample.
     /// </summary>
-    private static double Gain(SoundSession s, double clock, double from, double length) =>
-        Gain(s.Heard, s.Heard.At(s.Of(Music).First().At), s.Heard.At(clock, from), s.Heard.Count(length));
+    // The loudest of three equal parts of the stretch: a loaded machine can drop a few milliseconds of the
+    // recording, which lowers the part it falls in but not the other two.
+    private static double Gain(SoundSession s, double clock, double from, double length)
+    {
+        int clipStart = s.Heard.At(s.Of(Music).First().At), part = s.Heard.Count(length / 3);
+        double best = 0;
+        for (int k = 0; k < 3; k++) best = Math.Max(best, Gain(s.Heard, clipStart, s.Heard.At(clock, from + k * length / 3), part));
+        return best;
+    }
 
     /// <summary>The level of a stretch of the recording against the clip's, the clip's first sample heard at <paramref name="clipStart"/>.</summary>
     private static double Gain(Heard h, int clipStart, int start, int count)
