@@ -12,6 +12,7 @@ PACKAGES=(
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2
   pulseaudio pulseaudio-utils
+  xdotool
 )
 LOGS=out/setup
 

@@ -216,6 +216,11 @@ internal static class OptionsParser
         "  M         mute or unmute",
         "  F11       windowed or fullscreen",
         "  F12       save a screenshot into <profile>/screenshots",
+        "  Board     arrows or WASD (numpad 8 4 6 2) move the cursor, Q E Z C (numpad 7 9 1 3) diagonally;",
+        "            hold Space or Enter on a piece and move to draw a chain, step back to undo, let go to clear",
+        "  Menus     arrows or Tab (Shift+Tab back) move the focus, Enter or Space presses, Esc backs out",
+        "  Game pad  d-pad or left stick moves, A chains and presses, B backs out, Start pauses",
+        "  The mouse and the keys mix: moving the mouse hides the cursor, the next key shows it again.",
         "  The window's close button quits; losing focus pauses the game.",
     };
 

@@ -54,7 +54,7 @@ internal static class EditorHooks
         {
             LevelEditorScene.StartFile = string.IsNullOrWhiteSpace(options.EditorFile) ? null : Path.GetFullPath(options.EditorFile);
             LevelEditorScene.Folder = levels;
-            if (!options.Headless) rt.Services.Set<ITypedInput>(new RaylibTypedInput());
+            if (!options.Headless) rt.Services.Set<ITypedInput>(new Host.TypedText());
         }
     }
 
@@ -84,17 +84,4 @@ internal static class EditorHooks
             if (group != null) group.alpha = Raylib.IsCursorOnScreen() ? 1f : 0f;
         }
     }
-}
-
-/// <summary>Typed characters and backspaces from raylib's keyboard queue.</summary>
-internal sealed class RaylibTypedInput : ITypedInput
-{
-    public void ReadTyped(StringBuilder into)
-    {
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 0x20 && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF)) into.Append(char.ConvertFromUtf32(c));
-    }
-
-    public int ReadBackspaces() =>
-        Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
 }

@@ -28,7 +28,7 @@ internal sealed class AppLifecycle
         {
             _focused = focused;
             // A press must not stay held while the window cannot see the release.
-            if (!focused) _rt.Input.Cancel();
+            if (!focused) { _rt.Input.Cancel(); KeyboardInput.Of(_rt).ReleaseAll(); }
             _rt.SendApplicationFocus(focused);
         }
         _minimized = minimized;

@@ -26,6 +26,10 @@ internal static class HostKeys
         d[KeyboardKey.Right] = "Right";
         d[KeyboardKey.Up] = "Up";
         d[KeyboardKey.Down] = "Down";
+        for (int i = 0; i <= 9; i++) d[(KeyboardKey)((int)KeyboardKey.Kp0 + i)] = "Keypad" + i.ToString(CultureInfo.InvariantCulture);
+        d[KeyboardKey.KpEnter] = "KeypadEnter";
+        d[KeyboardKey.LeftShift] = "Shift";
+        d[KeyboardKey.RightShift] = "Shift";
         return d;
     }
 
@@ -40,6 +44,10 @@ internal sealed record HostHooks
     public Action<int, List<string>>? ScriptedKeys { get; init; }
     /// <summary>Called after each drawn frame with the count of frames so far.</summary>
     public Action<int, Runtime>? AfterFrame { get; init; }
+    /// <summary>The window's input in place of raylib's (tests feed polls by hand).</summary>
+    public IInputDevice? InputDevice { get; init; }
+    /// <summary>The game pad in place of raylib's first pad (none is attached under a virtual display).</summary>
+    public IPadReader? Pad { get; init; }
 }
 
 /// <summary>Figures about one windowed run, printed with --stats.</summary>

@@ -30,7 +30,10 @@ internal sealed class WindowHost : IDisposable
     // The frame's place in the window's framebuffer, in GL's pixels (origin bottom-left).
     private int _frameX, _frameBottom, _framebufferWidth, _framebufferHeight;
     private bool _bars;
-    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private readonly InputPump _pump;
+    private readonly FramePacer _pacer;
+    // Held for the window's life: the window library calls into it.
+    private readonly MouseButtonHook? _buttonHook;
     private readonly AppLifecycle _lifecycle;
     private readonly HostHooks _hooks;
     private readonly GameShell _shell;
@@ -39,6 +42,7 @@ internal sealed class WindowHost : IDisposable
     private bool _fullscreen;
     private WindowPlacement? _windowed;
     private readonly List<string> _keyNames = new();
+    private readonly List<string> _scriptedKeys = new();
     private MouseCursor? _cursor;
     private bool _systemCursorHidden;
 
@@ -58,13 +62,24 @@ internal sealed class WindowHost : IDisposable
         _shell = GameShell.Ensure(rt);
         _settings = _shell.Service;
         _keys = KeyboardInput.Of(rt);
+        _pump = new InputPump(hooks.InputDevice ?? new RaylibInputDevice(), hooks.Pad ?? new RaylibPadReader())
+        {
+            Typed = rt.Services.Get<Match3Editor.ITypedInput>() as TypedText,
+        };
+        _pacer = new FramePacer(options.FixedFrame ? 0 : options.MaxFps);
+        if (hooks.InputDevice == null)
+        {
+            _buttonHook = MouseButtonHook.TryInstall(_pump.ButtonEdge);
+            _pump.ButtonsHooked = _buttonHook != null;
+            if (_buttonHook == null) Log.Info("Mouse buttons are polled about every millisecond; a click shorter than a poll can still be missed");
+        }
     }
 
     public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null, HostHooks? hooks = null)
     {
         RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.MaxFps > 0 && !options.FixedFrame) flags |= ConfigFlags.VSyncHint;
+        // No vsync: the frame waits for its time in the host, polling input meanwhile (see FramePacer).
         Raylib.SetConfigFlags(flags);
         var settings = GameShell.Ensure(rt).Service;
         var (w, h) = (options.WindowWidth, options.WindowHeight);
@@ -141,8 +156,8 @@ internal sealed class WindowHost : IDisposable
     {
         // Esc pauses; the close button and the pause overlay's quit end the run.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // A fixed-frame run need not wait for the clock: it is the same run however fast it goes.
-        Raylib.SetTargetFPS(_options.FixedFrame ? 0 : _options.MaxFps);
+        // The host paces the frames itself so that it can keep polling input while a frame waits.
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(135, 240);
         _settings.Changed += OnSettingsChanged;
         ApplyWindowMode(_settings.Current.Fullscreen);
@@ -172,11 +187,14 @@ internal sealed class WindowHost : IDisposable
             long afterInput = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _run?.BeforeStep();
-            try { _rt.Step(_options.FixedFrame ? HeadlessLoop.Step : Raylib.GetFrameTime()); }
+            float dt = _pacer.FrameSeconds();
+            try { _rt.Step(_options.FixedFrame ? HeadlessLoop.Step : dt); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }
             _run?.AfterStep();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
+            // Edges that came while the frame stepped are kept for the next one (raylib keeps only the last state).
+            _pump.PollAndSample();
             _audio?.Update();
             _passes?.Begin();
             DrawFrame();
@@ -189,6 +207,9 @@ internal sealed class WindowHost : IDisposable
             _passes?.Frame();
             _textures.EndFrame();
             stats.Times(t1 - t0, t2 - t1, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
+            // Presenting polled once; every poll from here to the next frame keeps its edges.
+            _pump.Sample();
+            if (!last) _pacer.Wait(_pump);
             long after = GC.GetAllocatedBytesForCurrentThread();
             // The host's own share of the frame (input, audio, drawing), once the first frames have warmed up;
             // a frame that saves a picture encodes it and is not a steady one.
@@ -253,25 +274,17 @@ internal sealed class WindowHost : IDisposable
 
     private void FeedInput(int frame)
     {
-        var input = _rt.Input;
-        var p = _box.WindowToLogical(Raylib.GetMousePosition());
-        if (p != _lastPointer) { input.Move(p); _lastPointer = p; }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Down(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Up(p);
-
         _keyNames.Clear();
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        _pump.Flush(_box, _rt.Input, _keys, _keyNames);
+        _scriptedKeys.Clear();
+        _hooks.ScriptedKeys?.Invoke(frame, _scriptedKeys);
+        for (int i = 0; i < _scriptedKeys.Count; i++)
         {
-            var name = HostKeys.Name((KeyboardKey)key);
-            if (name != null) _keyNames.Add(name);
+            _keys.Tap(_scriptedKeys[i]);
+            _keyNames.Add(_scriptedKeys[i]);
         }
-        _hooks.ScriptedKeys?.Invoke(frame, _keyNames);
-        foreach (var name in _keyNames)
-        {
-            // F12 is the host's: the picture is taken of the frame about to be drawn.
-            if (name == "F12") _f12 = true;
-            else _keys.Press(name);
-        }
+        // F12 is the host's: the picture is taken of the frame about to be drawn.
+        for (int i = 0; i < _keyNames.Count; i++) if (_keyNames[i] == "F12") _f12 = true;
 
         _lifecycle.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
     }

@@ -64,6 +64,8 @@ public sealed class PointerInput
     public bool Held { get; private set; }
     public bool PressedThisFrame { get; private set; }
     public bool ReleasedThisFrame { get; private set; }
+    /// <summary>The pointer moved this frame (the host reports moves only when the mouse moves).</summary>
+    public bool MovedThisFrame { get; private set; }
     /// <summary>When false, presses still update state but no events reach hit areas.</summary>
     public bool EventsEnabled { get; set; } = true;
     public SceneObject? Hovered => _hover;
@@ -86,6 +88,7 @@ public sealed class PointerInput
         while (_raw.Count > 0)
         {
             var (kind, pos) = _raw.Dequeue();
+            if (kind == 0 && pos != Position) MovedThisFrame = true;
             Position = pos;
             _data.position = pos;
             var hit = EventsEnabled ? Raycast(pos) : null;
@@ -121,6 +124,7 @@ public sealed class PointerInput
     {
         PressedThisFrame = false;
         ReleasedThisFrame = false;
+        MovedThisFrame = false;
     }
 
     /// <summary>Forgets a press, as when the window loses focus: the pressed area still gets its up.</summary>

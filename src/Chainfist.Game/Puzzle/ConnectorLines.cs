@@ -7,6 +7,8 @@ namespace Cendrix
     public sealed class ConnectorLines : Component
     {
         public SceneObject? linePrefab;
+        /// <summary>The board's keyboard cursor, whose cell the last line trails to while it draws the chain.</summary>
+        public BoardCursor? keyCursor;
         [NonCloned] public ConnectionSystem? connectionSystem;
         [NonCloned] public PrefabPool? pool;
         [NonCloned] public List<LineRenderer> activeLines = new(64);
@@ -65,6 +67,8 @@ namespace Cendrix
 
         private Vector3 PointerWorld()
         {
+            // A chain drawn on the keys trails to the keys' cursor, not to wherever the mouse was left.
+            if (keyCursor != null && keyCursor.Chaining && keyCursor.frame != null) return keyCursor.frame.transform.position;
             var screen = Input.mousePosition;
             if (RenderCam == null) return screen;
             return RenderCam.ScreenToWorldPoint(screen - RenderCam.transform.position);

@@ -118,7 +118,12 @@ namespace Cendrix
 
         protected override void Update()
         {
-            if (!Input.GetMouseButtonUp(0)) return;
+            if (Input.GetMouseButtonUp(0)) ReleaseCheck();
+        }
+
+        /// <summary>After a release: what the clearing left of the chain (one piece, too short to clear) is reset.</summary>
+        public void ReleaseCheck()
+        {
             for (int i = 0; i < activeConnections.Count; i++) activeConnections[i].ResetScale();
             activeConnections.Clear();
         }

@@ -41,6 +41,7 @@ namespace Chainfist.Game.Scenes
         public MatchGameManager Coordinator = null!;
         public DotsGrid Grid = null!;
         public ConnectionSystem Connections = null!;
+        public BoardCursor Cursor = null!;
         public ConnectorLines Lines = null!;
         public Camera Camera = null!;
         public ElementsPowerFill PowerFill = null!;
@@ -118,6 +119,17 @@ namespace Chainfist.Game.Scenes
             mask.sprite = DotArt.White();
             mask.Size = new Vector2(5.9f, 5.9f);
 
+            // The keyboard's cursor, over the pieces and everything flying off them.
+            var cursorObj = new SceneObject("KeyCursor", boardObj.transform) { layer = o.Layer };
+            var cursorSprite = cursorObj.AddComponent<SpriteRenderer>();
+            cursorSprite.sprite = DotArt.CursorFrame();
+            cursorSprite.sortingOrder = FragmentOrder + 1;
+            cursorObj.SetActive(false);
+            var cursor = boardObj.AddComponent<BoardCursor>();
+            cursor.grid = grid;
+            cursor.frame = cursorSprite;
+            result.Cursor = cursor;
+
             var frame = boardObj.AddComponent<BoardFrame>();
             frame.grid = grid;
             frame.backing = backingSprite;
@@ -136,6 +148,7 @@ namespace Chainfist.Game.Scenes
             var linesObj = new SceneObject("ConnectorLines", root.transform) { layer = o.Layer };
             var lines = linesObj.AddComponent<ConnectorLines>();
             lines.linePrefab = BuildLinePrefab(o.Layer);
+            lines.keyCursor = cursor;
             result.Lines = lines;
 
             // Element bar, in a canvas whose units are the board camera's world units.
@@ -254,12 +267,6 @@ namespace Chainfist.Game.Scenes
             ge.tint = DotArt.ColorOf(kind).WithAlpha(0.85f);
             glow.SetActive(false);
             extras.Glow = ge;
-
-            if (kind == DotType.BREAKABLE)
-            {
-                var b = t.AddComponent<BreakableDot>();
-                b.BreakParticle = null;
-            }
             return t;
         }
 

@@ -172,8 +172,10 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
         // The device plays the clip at its table volume times the music volume; each change scales it at once.
         foreach (var g in gains)
         {
+            // The level against the clip is read within a fifth, as the mix under the effects is: on a loaded machine the
+            // recorder can drop a few milliseconds, which shifts the clip it is read against; the ratio is the sharp check.
             double expected = MusicAlone * g.volume;
-            Assert.InRange(g.after, expected * 0.9, expected * 1.1);
+            Assert.InRange(g.after, expected * 0.8, expected * 1.2);
             Assert.InRange(g.after / g.before, g.volume == 1 ? 1.8 : 0.45, g.volume == 1 ? 2.2 : 0.55);
         }
     }

@@ -242,6 +242,10 @@ namespace Cendrix
             return c.WithAlpha(0.9f);
         }), 120f));
 
+        /// <summary>The keyboard cursor: a white rounded frame a cell across, tinted where drawn.</summary>
+        public static Sprite CursorFrame() => Get("cursor_frame", () => Make(Paint(96, "cursor_frame",
+            (x, y) => MathF.Abs(Box(x, y, 0.9f, 0.9f, 0.28f)) - 0.07f, (x, y, d) => Color.White), 120f));
+
         /// <summary>A rounded panel, nine-sliced, for the board's backing and the bar holders.</summary>
         public static Sprite Panel(string hexFill, string hexRim) => Get("panel_" + hexFill + hexRim, () =>
         {

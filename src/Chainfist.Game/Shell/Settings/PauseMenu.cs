@@ -40,7 +40,11 @@ public sealed class PauseMenu : Component
         menu.SettingsButton = ui.Button("Settings", panel, mid, new Vector2(0, -60), new Vector2(560, 140), "SETTINGS", ShellUi.QuietFill, () => shell.Settings.Open());
         menu.QuitButton = ui.Button("Quit", panel, mid, new Vector2(0, -240), new Vector2(560, 140), "QUIT", ShellUi.QuietFill, menu.AskQuit);
         ShellUi.Label(ShellUi.Centered("Hint", panel, -360, new Vector2(700, 60)), "Esc or P to resume", 34, ShellUi.TextDim);
+        // The keys and the pad, under the panel.
+        for (int i = 0; i < Keys.GameKeys.Help.Length; i++)
+            ShellUi.Label(ShellUi.Centered("Keys " + (i + 1), root, -480 - 46 * i, new Vector2(1060, 44)), Keys.GameKeys.Help[i], 29, ShellUi.TextLight);
 
+        // Drawn last, over the keys' lines, and it takes the focus while it is up.
         (menu.QuitConfirmation, menu.ConfirmQuitButton, menu.CancelQuitButton) =
             ui.Confirmation("Quit confirmation", root, QuitQuestion, "QUIT", shell.RequestQuit, menu.CancelQuit, new Vector2(840, 560), 52f);
         root.gameObject.SetActive(false);

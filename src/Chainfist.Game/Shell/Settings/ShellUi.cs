@@ -17,20 +17,27 @@ internal sealed class ShellUi
     /// <summary>A white rounded rectangle whose corners are its nine-slice borders; tinted where drawn.</summary>
     public readonly Sprite Rounded;
 
-    public ShellUi()
+    public ShellUi() { Rounded = RoundedSprite("shell_rounded", 64, 24); }
+
+    /// <summary>
+    /// A white rounded rectangle, nine-sliced at its corners; with a <paramref name="band"/>, only a frame that
+    /// many pixels thick.
+    /// </summary>
+    public static Sprite RoundedSprite(string name, int size, int radius, int band = 0)
     {
-        const int size = 64, radius = 24;
-        var t = new Texture2D(size, size, "shell_rounded");
+        var t = new Texture2D(size, size, name);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float px = x + 0.5f, py = y + 0.5f;
                 float cx = Math.Clamp(px, radius, size - radius), cy = Math.Clamp(py, radius, size - radius);
                 float d = Vector2.Distance(new Vector2(px, py), new Vector2(cx, cy));
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(radius - d + 0.5f, 0f, 1f)));
+                float a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                if (band > 0) a -= Math.Clamp(radius - band - d + 0.5f, 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         t.Apply();
-        Rounded = new Sprite(t, 100f, null, "shell_rounded") { border = new Vector4(radius, radius, radius, radius) };
+        return new Sprite(t, 100f, null, name) { border = new Vector4(radius, radius, radius, radius) };
     }
 
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)

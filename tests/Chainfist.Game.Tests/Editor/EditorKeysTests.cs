@@ -1,0 +1,68 @@
+using Cendrix;
+using Chainfist.Engine;
+using Chainfist.Game.Scenes;
+using Chainfist.Game.Shell.Settings;
+using Match3Editor;
+
+namespace Chainfist.Game.Tests.Editor;
+
+/// <summary>The level editor's buttons from the keys, while letters and Space still type into the name.</summary>
+public sealed class EditorKeysTests : IDisposable
+{
+    private readonly Runtime _rt = new(seed: 3);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "chainfist-editor-keys-" + Guid.NewGuid().ToString("N"));
+
+    public EditorKeysTests()
+    {
+        _rt.MakeCurrent();
+        SceneCatalog.RegisterAll(_rt);
+        _rt.Services.Set<ITypedInput>(new QueuedTypedInput());
+        GameShell.Ensure(_rt);
+    }
+
+    public void Dispose()
+    {
+        LevelEditorTests.TearDown(_rt);
+        LevelEditorScene.StartFile = null;
+        LevelEditorScene.Folder = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void Tap(string key) { KeyboardInput.Of(_rt).Tap(key); _rt.Step(1 / 60f); }
+
+    [Fact]
+    public void Tab_and_arrows_reach_the_swatches_and_Enter_picks_one_but_Space_and_letters_do_not_press()
+    {
+        LevelEditorScene.Folder = _dir;
+        _rt.Scenes.LoadScene(LevelEditorScene.Name);
+        _rt.StepFrames(2);
+        LevelEditor ed = null!;
+        foreach (var o in _rt.Scenes.GetActiveScene()!.GetRootGameObjects()) ed ??= o.GetComponentInChildren<LevelEditor>(true)!;
+        var focus = ButtonFocus.Of(_rt);
+
+        Tap("Tab"); // shows the focus
+        Assert.NotNull(focus.Focused);
+        var seen = new HashSet<Button>();
+        Button? water = null;
+        for (int i = 0; i < 40 && water == null; i++)
+        {
+            seen.Add(focus.Focused!);
+            if (focus.Focused!.gameObject.name == $"Kind {DotType.WATER}") water = focus.Focused;
+            else Tap("Tab");
+        }
+        Assert.NotNull(water);
+        Tap("Space");
+        Tap("S");
+        Assert.NotEqual(DotType.WATER, ed.board!.cellType);
+        Assert.Same(water, focus.Focused);
+        Tap("Enter");
+        Assert.Equal(DotType.WATER, ed.board.cellType);
+        // Arrows move from swatch to swatch.
+        Tap("Right");
+        Assert.NotSame(water, focus.Focused);
+        // Every swatch and the panel's buttons take part.
+        var names = focus.Candidates.Select(b => b.gameObject.name).ToList();
+        foreach (DotType kind in Enum.GetValues<DotType>()) Assert.Contains($"Kind {kind}", names);
+        Assert.True(names.Count >= 11, "the editor's focus reaches only " + string.Join(", ", names));
+    }
+}
