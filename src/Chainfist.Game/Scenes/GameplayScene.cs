@@ -289,7 +289,7 @@ internal static class TutorialArt
             for (int x = 0; x < W; x++)
             {
                 float px = x + 0.5f, py = y + 0.5f;
-                // Texture rows run bottom-up: the finger points to +y.
+                // The shapes are laid out with y up (the finger points to +y); texture rows run from the top.
                 float d = Box(px, py, 50f, 36f, 30f, 30f, 14f);
                 d = MathF.Min(d, Box(px, py, 34f, 84f, 10f, 40f, 10f));
                 d = MathF.Min(d, Box(px, py, 55f, 66f, 9f, 10f, 8f));
@@ -301,9 +301,10 @@ internal static class TutorialArt
                 var ink = new Color(0.1f, 0.1f, 0.15f, 1f);
                 var c = Color.Lerp(skin, ink, rim * 0.9f);
                 float outer = Math.Clamp(3.5f - d, 0f, 1f);
-                t.SetPixel(x, y, d < 0 ? c.WithAlpha(1f) : ink.WithAlpha(outer * 0.85f * (1f - fill) + fill));
+                t.SetPixel(x, H - 1 - y, d < 0 ? c.WithAlpha(1f) : ink.WithAlpha(outer * 0.85f * (1f - fill) + fill));
             }
         t.Apply();
-        return new Sprite(t, 160f, new Vector2(0.36f, 0.98f), "tutorial_hand");
+        // The pivot is the fingertip, so the hand's position is the point it touches.
+        return new Sprite(t, 160f, new Vector2(34f / W, 124f / H), "tutorial_hand");
     }
 }

@@ -232,14 +232,16 @@ public sealed class LevelFlowTests
         var hand = TutorialManager.Instance!;
         Assert.True(g.Rt.StepUntil(() => hand.gameObject.activeSelf, 200), "the hand never showed");
 
-        // Follow one cycle: the finger is down from the end of the press (scale 1) to the start of the lift.
+        // Follow the drawn fingertip through one cycle: the finger is down from the end of the press (scale 1) to the start of the lift.
+        var sprite = hand.HandTransform!.GetComponentInChildren<SpriteRenderer>()!;
+        var tip = FingertipTexel(sprite.sprite!);
         var path = new List<System.Numerics.Vector2>();
         bool lifted = false;
         for (int i = 0; i < 240 && !lifted; i++)
         {
             g.Rt.Step(1 / 60f);
             float scale = hand.HandTransform!.localScale.X;
-            if (scale <= 1.0001f) path.Add(ScreenOf(g, hand.HandTransform.position));
+            if (scale <= 1.0001f) path.Add(ScreenOf(g, WorldOfTexel(sprite, tip)));
             else if (path.Count > 0) lifted = true;
         }
         Assert.True(lifted && path.Count > 30, $"no press, drag and lift seen ({path.Count} points)");
@@ -264,6 +266,31 @@ public sealed class LevelFlowTests
     {
         var s = g.Puzzle.RenderCam!.WorldToScreenPoint(world);
         return new System.Numerics.Vector2(s.X, s.Y);
+    }
+
+    // The opaque texel farthest from the picture's middle of mass: the end of the pointing finger.
+    private static System.Numerics.Vector2 FingertipTexel(Sprite sprite)
+    {
+        var t = sprite.texture;
+        var opaque = new List<System.Numerics.Vector2>();
+        for (int y = (int)sprite.ry; y < sprite.ry + sprite.rh; y++)
+            for (int x = (int)sprite.rx; x < sprite.rx + sprite.rw; x++)
+                if (t.GetPixel(x, y).a > 0.5f) opaque.Add(new System.Numerics.Vector2(x + 0.5f, y + 0.5f));
+        var middle = opaque.Aggregate(System.Numerics.Vector2.Zero, (a, p) => a + p) / opaque.Count;
+        return opaque.MaxBy(p => System.Numerics.Vector2.DistanceSquared(p, middle));
+    }
+
+    // A texel (from the texture's top-left) placed as the renderer draws it: pivot y up, flips, the object's transform.
+    private static System.Numerics.Vector3 WorldOfTexel(SpriteRenderer r, System.Numerics.Vector2 texel)
+    {
+        var s = r.sprite!;
+        float u = (texel.X - s.rx) / s.rw, v = 1f - (texel.Y - s.ry) / s.rh;
+        var size = r.size ?? s.Size;
+        var local = new System.Numerics.Vector3((u - s.pivot.X) * size.X, (v - s.pivot.Y) * size.Y, 0f);
+        // A flip mirrors about the object's origin.
+        if (r.flipX) local.X = -local.X;
+        if (r.flipY) local.Y = -local.Y;
+        return r.transform.TransformPoint(local);
     }
 
     private static Cendrix.Dot? PieceUnder(GameFixture g, System.Numerics.Vector2 screen) =>
