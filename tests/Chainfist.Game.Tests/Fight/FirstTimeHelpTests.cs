@@ -49,6 +49,72 @@ public sealed class FirstTimeHelpTests
         foreach (var d in hint) Assert.Equal(rest[d].X, d.initialScale.X, 4);
     }
 
+    private static bool IdleLineShowing => Help.LineShowing == FirstTimeHelp.IdleText;
+
+    [Fact]
+    public void Time_before_the_players_turn_does_not_count_and_the_hint_comes_back_on_later_turns()
+    {
+        using var g = new GameFixture(levels: new[] { new FightLevelEntry(Foe("Glass", 1, damage: 5), Foe("Wall", 100000, damage: 5)) },
+            boards: new() { FireRowBoard() });
+        g.Prefs.SetInt(GameManager.TutorialIndexKey, 1);
+        // A long look at the menu first.
+        g.Boot(pressPlay: false);
+        g.Rt.StepSeconds(FirstTimeHelp.IdleSeconds * 2);
+        Assert.Empty(Help.Hinted);
+        g.PressPlay();
+        g.WaitPlayerTurn();
+        g.Rt.StepSeconds(FirstTimeHelp.IdleSeconds - 1f);
+        Assert.Empty(Help.Hinted);
+        Assert.False(IdleLineShowing);
+        g.Rt.StepSeconds(1.5f);
+        Assert.NotEmpty(Help.Hinted);
+        Assert.True(IdleLineShowing);
+
+        // A K.O. and the walk to the next foe: the new turn starts its own count.
+        g.Enemy.PlayerHealth = 1;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        Assert.True(g.Rt.StepUntil(() => g.Fight.gameStageIndex == 1 && g.Fight.isStageMove, 1200), "no walk to the next foe");
+        g.WaitPlayerTurn();
+        g.Rt.StepSeconds(FirstTimeHelp.IdleSeconds - 1f);
+        Assert.Empty(Help.Hinted);
+        Assert.False(IdleLineShowing);
+        g.Rt.StepSeconds(1.5f);
+        Assert.NotEmpty(Help.Hinted);
+
+        // A press that makes no chain stops the pulse; more idle time in the same turn brings it back.
+        var one = Help.Hinted[0];
+        g.Drag(one);
+        Assert.Empty(Help.Hinted);
+        g.Rt.StepSeconds(FirstTimeHelp.IdleSeconds + 0.5f);
+        Assert.NotEmpty(Help.Hinted);
+    }
+
+    [Fact]
+    public void A_first_time_line_is_marked_seen_only_once_it_shows_and_a_later_one_waits_for_it()
+    {
+        using var g = new GameFixture(levels: new[] { new FightLevelEntry(Foe("Wall", 100000, damage: 5)) }, boards: new() { FireRowBoard() });
+        g.Prefs.SetInt(GameManager.TutorialIndexKey, 1);
+        g.Boot(pressPlay: false);
+        // The crates are on the board behind the menu, but no one can read a line under it.
+        g.Rt.StepSeconds(2f);
+        Assert.Equal(0, g.Prefs.GetInt(FirstTimeHelp.CrateKey, 0));
+        g.PressPlay();
+        g.WaitPlayerTurn();
+        g.Rt.StepSeconds(0.3f);
+        Assert.Equal(FirstTimeHelp.CrateText, Help.LineShowing);
+        Assert.Equal(1, g.Prefs.GetInt(FirstTimeHelp.CrateKey, 0));
+
+        // A bar fills while the crate's line is up: that line stays, the super's follows it.
+        g.Puzzle.ElemPowerFill!.FIRE_FILL!.fillAmount = 0.6f;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        var lines = new List<string?>();
+        Assert.True(g.Rt.StepUntil(() => { lines.Add(Help.LineShowing); return g.Fight.m_SuperPowerType == SuperPowerType.FIRE; }, 600));
+        Assert.DoesNotContain(FirstTimeHelp.SuperReadyText, lines);
+        Assert.Equal(0, g.Prefs.GetInt(FirstTimeHelp.SuperReadyKey, 0));
+        Assert.True(g.Rt.StepUntil(() => Help.LineShowing == FirstTimeHelp.SuperReadyText, 600), "the super's line never showed");
+        Assert.Equal(1, g.Prefs.GetInt(FirstTimeHelp.SuperReadyKey, 0));
+    }
+
     [Fact]
     public void No_hint_while_the_tutorial_hand_plays()
     {
@@ -76,7 +142,12 @@ public sealed class FirstTimeHelpTests
     [InlineData(true)]
     public void Super_ready_shows_the_first_time_a_bar_fills_and_never_again(bool seenBefore)
     {
-        using var g = Game(FireRowBoard(), prefs => { if (seenBefore) prefs.SetInt(FirstTimeHelp.SuperReadyKey, 1); });
+        // The crates were explained before: their line would hold the super's back (see the waiting test).
+        using var g = Game(FireRowBoard(), prefs =>
+        {
+            prefs.SetInt(FirstTimeHelp.CrateKey, 1);
+            if (seenBefore) prefs.SetInt(FirstTimeHelp.SuperReadyKey, 1);
+        });
         g.Puzzle.ElemPowerFill!.FIRE_FILL!.fillAmount = 0.6f;
         g.Drag(g.At(0, 0), g.At(1, 0));
         var lines = new List<string?>();

@@ -21,6 +21,7 @@ namespace PlayerFight
         public const string IdleText = "Try this: drag through the pulsing pieces.";
         public const float IdleSeconds = 8f;
         public const float LineSeconds = 3.5f;
+        private const float LineIn = 0.25f, LineOut = 0.4f;
         public const int HintLength = 3;
 
         public RectTransform? m_Line;
@@ -33,8 +34,9 @@ namespace PlayerFight
 
         [NonCloned] private readonly List<Dot> _hint = new(HintLength);
         [NonCloned] private readonly List<Vector3> _hintScales = new(HintLength);
+        [NonCloned] private readonly List<(string key, string text)> _waiting = new(3);
         [NonCloned] private TurnState _last = TurnState.None;
-        [NonCloned] private float _idle, _pulse;
+        [NonCloned] private float _idle, _pulse, _lineLeft;
         [NonCloned] private bool _hintedThisTurn;
         [NonCloned] private MatchGameManager? _puzzle;
         private Action<SuperPowerType>? _onPower;
@@ -47,7 +49,7 @@ namespace PlayerFight
             if (_puzzle != null) _puzzle.OnPowerButtonClick += _onPower = OnPowerReady;
             // Before the press reaches the piece: a pulsing piece must be back at its own size when the chain
             // takes hold of it.
-            DotTouchIO.SelectionStarted += _onSelection = _ => StopHint();
+            DotTouchIO.SelectionStarted += _onSelection = _ => OnPress();
         }
 
         protected override void OnDestroy()
@@ -56,21 +58,46 @@ namespace PlayerFight
             if (_onSelection != null) DotTouchIO.SelectionStarted -= _onSelection;
         }
 
+        // A press that makes no chain leaves the player as stuck as before: the count starts again and the hint
+        // may come back in the same turn.
+        private void OnPress()
+        {
+            StopHint();
+            _idle = 0f;
+            _hintedThisTurn = false;
+        }
+
         private void OnPowerReady(SuperPowerType type) => Once(SuperReadyKey, SuperReadyText);
 
+        // A first-time line is remembered as seen only when it goes up; one that comes while another line is up
+        // waits its turn rather than wiping the other off at once.
         private bool Once(string key, string text)
         {
             if (Prefs.GetInt(key, 0) != 0) return false;
+            for (int i = 0; i < _waiting.Count; i++) if (_waiting[i].key == key) return true;
+            _waiting.Add((key, text));
+            ShowWaiting();
+            return true;
+        }
+
+        private void ShowWaiting()
+        {
+            if (_waiting.Count == 0 || _lineLeft > 0f || m_LineGroup == null || m_LineText == null) return;
+            var (key, text) = _waiting[0];
+            _waiting.RemoveAt(0);
             Prefs.SetInt(key, 1);
             ShowLine(text);
-            return true;
         }
 
         protected override void Update()
         {
             var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
             var puzzle = MatchGameManager.Instance;
+            if (_lineLeft > 0f) _lineLeft -= Time.deltaTime;
+            ShowWaiting();
             var state = FightTurn.Read(fight, puzzle);
+            // Under the main menu the fight may stand ready, but nobody is playing yet.
+            if (UiManager.Instance.IsAlive() && UiManager.Instance!.MainMenuUp) state = TurnState.None;
             var grid = puzzle?.m_PuzzleBoard?.GetComponent<DotsGrid>();
             if (state != _last)
             {
@@ -94,7 +121,8 @@ namespace PlayerFight
             {
                 for (int i = 0; i < _hint.Count; i++) _hintScales.Add(_hint[i].Child?.transform.localScale ?? Vector3.One);
                 _pulse = 0f;
-                ShowLine(IdleText);
+                // The pulse speaks for itself while a first-time line is still up.
+                if (_lineLeft <= 0f && _waiting.Count == 0) ShowLine(IdleText);
             }
         }
 
@@ -163,13 +191,14 @@ namespace PlayerFight
         {
             if (m_LineText == null || m_LineGroup == null) return;
             m_LineText.text = text;
+            _lineLeft = LineIn + LineSeconds + LineOut;
             var group = m_LineGroup;
             Tweens.Kill(group);
             group.alpha = 0f;
             Tweens.Sequence().SetTarget(group)
-                .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 1f, 0.25f))
+                .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 1f, LineIn))
                 .AppendInterval(LineSeconds)
-                .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 0f, 0.4f));
+                .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 0f, LineOut));
         }
     }
 }

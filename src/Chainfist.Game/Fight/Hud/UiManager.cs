@@ -22,6 +22,9 @@ namespace PlayerFight
 
         public GameEvent OnGamePlay = new("OnGamePlay");
 
+        /// <summary>The main menu covers the game: the fight behind it is not the player's yet.</summary>
+        public bool MainMenuUp => m_MainMenuCanvasGroup != null && m_MainMenuCanvasGroup.blocksRaycasts;
+
         protected override void Awake() => Instance = this;
 
         protected override void Start()
