@@ -109,6 +109,40 @@ public sealed class ReadableFightTests
         Assert.Equal(playerWins, coinsPlayed);
     }
 
+    [Fact]
+    public void A_knock_out_word_rides_with_the_fallen_fighter_and_is_gone_when_the_walk_to_the_next_foe_begins()
+    {
+        using var g = Game(Foe("Glass", 1, damage: 5), Foe("Wall", 100000, damage: 5));
+        g.Enemy.PlayerHealth = 1;
+        var fallen = g.Enemy;
+        g.Drag(g.At(0, 0), g.At(1, 0));
+        Assert.True(g.Rt.StepUntil(() => Callouts.Showing == FightCallouts.KnockOut, 1800), "no K.O. called");
+        var cam = Camera.main!;
+        float Gap()
+        {
+            var body = cam.WorldToScreenPoint((fallen.m_RagdollTransform ?? fallen.transform).position);
+            var (x, _, w, _) = Callouts.m_Rect!.ScreenRect();
+            return MathF.Abs(x + w / 2 - body.X);
+        }
+        // Until the walk, the word keeps to the body however the view moves.
+        bool walked = false;
+        for (int i = 0; i < 900 && !walked; i++)
+        {
+            if (Callouts.Showing == FightCallouts.KnockOut)
+                Assert.True(Gap() < Screen.width * 0.25f, $"the word is {Gap():0} px from the fallen fighter");
+            g.Rt.Step(1 / 60f);
+            walked = g.Fight.isStageMove;
+        }
+        Assert.True(walked, "no walk to the next foe");
+        Assert.NotEqual(FightCallouts.KnockOut, Callouts.Showing);
+        // And it does not come back on the way.
+        for (int i = 0; i < 240 && g.Fight.isStageMove; i++)
+        {
+            g.Rt.Step(1 / 60f);
+            Assert.NotEqual(FightCallouts.KnockOut, Callouts.Showing);
+        }
+    }
+
     private static ChainPreview Preview => Objects.FindObjectOfType<ChainPreview>()!;
 
     // Press on the first piece and move through the others, keeping the finger down.

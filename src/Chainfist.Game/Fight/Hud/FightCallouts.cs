@@ -72,14 +72,22 @@ namespace PlayerFight
 
         protected override void LateUpdate()
         {
+            // The word belongs to the fallen fighter: once the walk to the next foe begins (the fight leaves its
+            // knock-out) it would hang over the winner. Checked late so the frame the walk starts shows none.
+            var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
+            if (_follow != null && FightTurn.Read(fight, MatchGameManager.Instance) != TurnState.KnockOut) Hide();
             // The result screen says it all; a callout still fading would show through it.
             var ui = UiManager.Instance.IsAlive() ? UiManager.Instance : null;
             if (m_Group != null && m_Group.alpha > 0f && ui?.m_GameOverMenu != null && ui.m_GameOverMenu.gameObject.activeInHierarchy)
-            {
-                Tweens.Kill(this);
-                m_Group.alpha = 0f;
-            }
+                Hide();
             Place();
+        }
+
+        private void Hide()
+        {
+            Tweens.Kill(this);
+            if (m_Group != null) m_Group.alpha = 0f;
+            _follow = null;
         }
 
         private void Show(string word, Color color, Transform? follow, float hold, float pitch)
