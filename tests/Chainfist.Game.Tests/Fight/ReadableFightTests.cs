@@ -350,4 +350,54 @@ public sealed class ReadableFightTests
             Assert.False(Lit(d));
         }
     }
+
+    // Gestures that end with the pointer off the board: no piece may keep a lit outline unless it is in a chain.
+    public static TheoryData<string> Gestures => new() { "tap elsewhere", "one-piece drag elsewhere", "press and leave the board", "chain elsewhere" };
+
+    [Theory]
+    [MemberData(nameof(Gestures))]
+    public void No_outline_stays_lit_after_the_pointer_moves_on_from_a_lit_piece(string gesture)
+    {
+        using var g = Game(Foe("Wall", 100000, damage: 5));
+        // A cleared piece has no visual until the refill gives it one.
+        bool Lit(Cendrix.Dot d) => d.GetChildComponent()?.outLine?.activeSelf == true;
+        var input = g.Rt.Input;
+        var off = new System.Numerics.Vector2(Screen.width / 2f, 20f);
+        // The pointer rests on a piece: it lights.
+        input.Move(g.ScreenOf(g.At(2, 1)));
+        g.Rt.Step(1 / 60f);
+        Assert.True(Lit(g.At(2, 1)));
+        // A finger comes down somewhere else at once, as a touch does.
+        var b = g.ScreenOf(g.At(4, 3));
+        switch (gesture)
+        {
+            case "tap elsewhere":
+                input.Move(b); input.Down(b); g.Rt.Step(1 / 60f);
+                input.Up(b); g.Rt.Step(1 / 60f);
+                break;
+            case "one-piece drag elsewhere":
+                input.Move(b); input.Down(b); g.Rt.Step(1 / 60f);
+                var c = g.ScreenOf(g.At(3, 3));
+                input.Move(c); g.Rt.Step(1 / 60f);
+                input.Up(c); g.Rt.Step(1 / 60f);
+                break;
+            case "press and leave the board":
+                input.Move(b); input.Down(b); g.Rt.Step(1 / 60f);
+                input.Move(off); g.Rt.Step(1 / 60f);
+                input.Up(off); g.Rt.Step(1 / 60f);
+                break;
+            case "chain elsewhere":
+                g.Drag(g.At(0, 0), g.At(1, 0));
+                break;
+        }
+        input.Move(off);
+        g.Rt.Step(1 / 60f);
+        Assert.Empty(g.Grid.dots.Where(Lit).Select(d => d.coordinates.ToString()));
+        // Through the enemy's turn and back.
+        if (gesture != "chain elsewhere") g.Drag(g.At(0, 0), g.At(1, 0));
+        input.Move(off);
+        Assert.True(g.Rt.StepUntil(() => g.Fight.CurrentPlayerIndex == 1, 900));
+        g.Rt.StepSeconds(0.5f);
+        Assert.Empty(g.Grid.dots.Where(Lit).Select(d => d.coordinates.ToString()));
+    }
 }

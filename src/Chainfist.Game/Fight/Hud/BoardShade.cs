@@ -48,10 +48,18 @@ namespace PlayerFight
                 if (over != null && !DotTypes.IsElement(over.dotType)) over = null;
             }
             if (ReferenceEquals(over, _hovered)) return;
-            // A drag has taken the lit piece into its chain, which owns its outline from now on.
-            if (_hovered.IsAlive() && !DotTouchIO.hasSelection) _hovered!.SetOutLine(false);
+            // A drag that took the lit piece into its chain owns its outline from now on; a press that came down on
+            // another piece (a touch lands anywhere at once) leaves the lit one to us, else it stays lit for good.
+            if (_hovered.IsAlive() && !InChain(_hovered!)) _hovered!.SetOutLine(false);
             _hovered = over;
             over?.SetOutLine(true);
+        }
+
+        private static bool InChain(Dot dot)
+        {
+            if (!DotTouchIO.hasSelection) return false;
+            var chain = dot.grid?.GetComponent<ConnectionSystem>()?.activeConnections;
+            return chain != null && chain.Contains(dot);
         }
     }
 }
