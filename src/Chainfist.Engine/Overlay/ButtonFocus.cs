@@ -40,11 +40,27 @@ public sealed class ButtonFocus
 
     public void Clear() => Focused = null;
 
-    /// <summary>Focuses the first button in reading order; false when there is none.</summary>
+    /// <summary>
+    /// The button a panel wants the focus to start on (a question's safe answer), or null: the first key lands
+    /// there rather than on the first in reading order while it can take the focus.
+    /// </summary>
+    public Button? Preferred { get; private set; }
+
+    /// <summary>Makes <paramref name="b"/> the <see cref="Preferred"/> button and moves the focus onto it.</summary>
+    public void Prefer(Button b) => Preferred = Focused = b;
+
+    /// <summary>Forgets <paramref name="b"/> as the <see cref="Preferred"/> button (a panel closing).</summary>
+    public void Unprefer(Button b)
+    {
+        if (Preferred == b) Preferred = null;
+    }
+
+    /// <summary>Focuses the preferred button, else the first in reading order; false when there is none.</summary>
     public bool FocusFirst()
     {
         Collect();
         if (_candidates.Count == 0) { Focused = null; return false; }
+        if (Preferred != null && _candidates.Contains(Preferred)) { Focused = Preferred; return true; }
         _candidates.Sort(_readingOrder);
         Focused = _candidates[0];
         return true;

@@ -238,6 +238,41 @@ public sealed class KeyPlayTests : IDisposable
         Assert.True(Cursor.Shown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_quit_question_starts_its_focus_on_CANCEL_so_Enter_Enter_keeps_the_game(bool quitByMouse)
+    {
+        var hands = OnPlayersTurn();
+        var shell = GameShell.Ensure(_g.Rt);
+        var focus = ButtonFocus.Of(_g.Rt);
+        hands.Tap("Escape");
+        if (quitByMouse) _g.Click(shell.Pause.QuitButton);
+        else
+        {
+            hands.Tap("Down"); // shows the focus on RESUME
+            hands.Tap("Down");
+            hands.Tap("Down");
+            Assert.Same(shell.Pause.QuitButton, focus.Focused);
+            hands.Tap("Enter");
+        }
+        Assert.True(shell.Pause.IsConfirmingQuit);
+        hands.Tap("Enter");
+        hands.Tap("Enter");
+        Assert.False(shell.QuitRequested);
+        Assert.False(shell.Pause.IsConfirmingQuit);
+        Assert.True(shell.Pause.IsPaused);
+        // QUIT is still one deliberate step away.
+        _g.Click(shell.Pause.QuitButton);
+        hands.Tap("Left"); // after the mouse, the first key shows where the focus is
+        Assert.True(shell.Pause.IsConfirmingQuit);
+        Assert.Same(shell.Pause.CancelQuitButton, focus.Focused);
+        hands.Tap("Left");
+        Assert.Same(shell.Pause.ConfirmQuitButton, focus.Focused);
+        hands.Tap("Enter");
+        Assert.True(shell.QuitRequested);
+    }
+
     [Fact]
     public void A_button_any_screen_adds_joins_the_focus_and_leaves_it_when_hidden()
     {

@@ -51,8 +51,18 @@ public sealed class PauseMenu : Component
         return menu;
     }
 
-    public void AskQuit() => QuitConfirmation.SetActive(true);
-    public void CancelQuit() => QuitConfirmation.SetActive(false);
+    // The question's focus starts on CANCEL: Enter twice (or a click on QUIT and then Enter) must not end the game.
+    public void AskQuit()
+    {
+        QuitConfirmation.SetActive(true);
+        ButtonFocus.Of(_rt).Prefer(CancelQuitButton);
+    }
+
+    public void CancelQuit()
+    {
+        QuitConfirmation.SetActive(false);
+        ButtonFocus.Of(_rt).Unprefer(CancelQuitButton);
+    }
 
     public void Toggle()
     {
@@ -75,7 +85,7 @@ public sealed class PauseMenu : Component
         if (!IsPaused) return;
         if (_shell.Settings.IsOpen) _shell.Settings.Close();
         IsPaused = false;
-        QuitConfirmation.SetActive(false);
+        CancelQuit();
         _rt.Time.Release(this);
         gameObject.SetActive(false);
         OnPauseChanged.Invoke(false);
