@@ -7,7 +7,7 @@ using PlayerFight;
 namespace Chainfist.Game.Scenes;
 
 /// <summary>
-/// The game scene: every manager, the street, the fighters of every level, the puzzle board, the HUD, the
+/// The game scene: every manager, the street, the player's fighter (the level's enemies are built as it starts), the puzzle board, the HUD, the
 /// tutorial hand and the camera rig. It is built afresh for every level.
 /// </summary>
 public static class GameplayScene
@@ -106,17 +106,24 @@ public static class GameplayScene
         var gm = gmObj.AddComponent<GameManager>();
         for (int l = 0; l < levels.Length; l++)
         {
-            var data = new FightLevelData { ClientPlayer = player };
-            var enemies = levels[l].Enemies;
-            for (int i = 0; i < enemies.Length; i++)
-            {
-                var e = GameplayArena.Fighter(fighters, $"Level{l + 1:00}_Enemy{i}_{enemies[i].Name}", enemies[i], true, FighterGameManager.StageSpacing * i + 0.5f);
-                e.gameObject.SetActive(false);
-                data.EnemyPlayers.Add(e);
-            }
-            gm.LevelDatas.Add(data);
+            int index = l;
+            var entry = levels[l];
+            gm.LevelDatas.Add(new FightLevelData { ClientPlayer = player, EnemyBuilder = () => Enemies(fighters, index, entry) });
         }
         _ = cam;
+    }
+
+    // Built hidden, each at its stage: the fight shows them as it starts.
+    private static PlayerController[] Enemies(Transform fighters, int level, FightLevelEntry entry)
+    {
+        var enemies = new PlayerController[entry.Enemies.Length];
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            var e = GameplayArena.Fighter(fighters, $"Level{level + 1:00}_Enemy{i}_{entry.Enemies[i].Name}", entry.Enemies[i], true, FighterGameManager.StageSpacing * i + 0.5f);
+            e.gameObject.SetActive(false);
+            enemies[i] = e;
+        }
+        return enemies;
     }
 
     private static CameraManager BuildCameraRig()
