@@ -113,16 +113,22 @@ public static class GameplayScene
         _ = cam;
     }
 
-    // Built hidden, each at its stage: the fight shows them as it starts.
+    // Built hidden, each at its stage: the fight shows them as it starts. They are made under a switched-off
+    // holder and moved across still hidden, because a component wakes as soon as its object is active in a
+    // running scene, and a fighter's controller must wake with its ragdoll already wired.
     private static PlayerController[] Enemies(Transform fighters, int level, FightLevelEntry entry)
     {
+        var holder = new SceneObject("EnemiesBeingBuilt", fighters);
+        holder.SetActive(false);
         var enemies = new PlayerController[entry.Enemies.Length];
         for (int i = 0; i < enemies.Length; i++)
         {
-            var e = GameplayArena.Fighter(fighters, $"Level{level + 1:00}_Enemy{i}_{entry.Enemies[i].Name}", entry.Enemies[i], true, FighterGameManager.StageSpacing * i + 0.5f);
+            var e = GameplayArena.Fighter(holder.transform, $"Level{level + 1:00}_Enemy{i}_{entry.Enemies[i].Name}", entry.Enemies[i], true, FighterGameManager.StageSpacing * i + 0.5f);
             e.gameObject.SetActive(false);
+            e.transform.SetParent(fighters, false);
             enemies[i] = e;
         }
+        Objects.Destroy(holder);
         return enemies;
     }
 
