@@ -6,6 +6,8 @@ namespace PlayerFight
     {
         public PlayerController? ClientPlayer;
         public List<PlayerController> EnemyPlayers = new();
+        /// <summary>The level's short name, called out as it starts.</summary>
+        public string LevelName = "";
 
         /// <summary>
         /// Makes the enemies when the level is played: a scene load plays one level, so it builds only that

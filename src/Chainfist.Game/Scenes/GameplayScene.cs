@@ -108,7 +108,10 @@ public static class GameplayScene
         {
             int index = l;
             var entry = levels[l];
-            gm.LevelDatas.Add(new FightLevelData { ClientPlayer = player, EnemyBuilder = () => Enemies(fighters, index, entry) });
+            // A player's own folder names its levels by its files; the built-in ones carry their own names.
+            string name = Cendrix.LevelLoader.FolderSource != null && BoardLevelsOverride == null
+                ? board.Coordinator.AllLevels[l].name : levels[l].Name;
+            gm.LevelDatas.Add(new FightLevelData { ClientPlayer = player, LevelName = name, EnemyBuilder = () => Enemies(fighters, index, entry) });
         }
         _ = cam;
     }
