@@ -51,6 +51,17 @@ public sealed class FirstTimeHelpTests
 
     private static bool IdleLineShowing => Help.LineShowing == FirstTimeHelp.IdleText;
 
+    // Counted from the start of the player's turn: nothing a second short of the idle time, the pulse and its line half a second past it.
+    private static void HintComesAfterEightIdleSeconds(GameFixture g)
+    {
+        g.Rt.StepSeconds(FirstTimeHelp.IdleSeconds - 1f);
+        Assert.Empty(Help.Hinted);
+        Assert.False(IdleLineShowing);
+        g.Rt.StepSeconds(1.5f);
+        Assert.NotEmpty(Help.Hinted);
+        Assert.True(IdleLineShowing);
+    }
+
     [Fact]
     public void Time_before_the_players_turn_does_not_count_and_the_hint_comes_back_on_later_turns()
     {
@@ -63,23 +74,14 @@ public sealed class FirstTimeHelpTests
         Assert.Empty(Help.Hinted);
         g.PressPlay();
         g.WaitPlayerTurn();
-        g.Rt.StepSeconds(FirstTimeHelp.IdleSeconds - 1f);
-        Assert.Empty(Help.Hinted);
-        Assert.False(IdleLineShowing);
-        g.Rt.StepSeconds(1.5f);
-        Assert.NotEmpty(Help.Hinted);
-        Assert.True(IdleLineShowing);
+        HintComesAfterEightIdleSeconds(g);
 
         // A K.O. and the walk to the next foe: the new turn starts its own count.
         g.Enemy.PlayerHealth = 1;
         g.Drag(g.At(0, 0), g.At(1, 0));
         Assert.True(g.Rt.StepUntil(() => g.Fight.gameStageIndex == 1 && g.Fight.isStageMove, 1200), "no walk to the next foe");
         g.WaitPlayerTurn();
-        g.Rt.StepSeconds(FirstTimeHelp.IdleSeconds - 1f);
-        Assert.Empty(Help.Hinted);
-        Assert.False(IdleLineShowing);
-        g.Rt.StepSeconds(1.5f);
-        Assert.NotEmpty(Help.Hinted);
+        HintComesAfterEightIdleSeconds(g);
 
         // A press that makes no chain stops the pulse; more idle time in the same turn brings it back.
         var one = Help.Hinted[0];
