@@ -344,7 +344,7 @@ namespace PlayerFight
                 m_CoinParticles.Play();
             }
             defender.RagdollSetActive(true, attacker.transform.position);
-            Cam?.PlayerDeathView(defender.IsEnemy ? 5f : -1f, 0.5f);
+            Cam?.PlayerDeathView(defender.IsEnemy ? 5f : -1f, 0.5f, defender.transform.position.X - defender.playerPosition.X);
             Invoke(nameof(SlowTimeScale), 0.1f);
             StageComplete(!defender.IsEnemy);
         }
