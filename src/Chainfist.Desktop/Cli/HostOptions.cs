@@ -46,6 +46,20 @@ internal sealed record HostOptions
     /// <summary>The console shows every log line, not only warnings, errors and the start line.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Start at this level of the list (1 = the first) with progress kept in memory only; null reads the profile.</summary>
+    public int? StartLevel { get; init; }
+    /// <summary>Run the balance report instead of the game; its files go into <see cref="BalanceDirectory"/>.</summary>
+    public bool Balance { get; init; }
+    public string BalanceDirectory { get; init; } = DefaultBalanceDirectory;
+    public const string DefaultBalanceDirectory = ".";
+    public const int DefaultSeeds = 20;
+    /// <summary>Seeds each level is played with by each bot in the balance report.</summary>
+    public int Seeds { get; init; } = DefaultSeeds;
+    /// <summary>Games the balance report runs at once; null uses one per core.</summary>
+    public int? Jobs { get; init; }
+    /// <summary>True when --seeds or --jobs was given, which only the balance report reads.</summary>
+    public bool BalanceTuningGiven { get; init; }
+
     /// <summary>The profile folder in force: the option, else $XDG_CONFIG_HOME/chainfist, else ~/.config/chainfist.</summary>
     public string ResolvedProfileDirectory => ProfileDirectory ?? DefaultProfileDirectory(Environment.GetEnvironmentVariable);
 
@@ -106,7 +120,7 @@ internal static class OptionsParser
             (o, _) => o with { Stats = true }),
         new("--fixed-frame", null, "every window frame advances the game by 1/60 s, whatever the real time (repeatable screenshots)", "off",
             (o, _) => o with { FixedFrame = true }),
-        new("--autoplay", "MODE", "a bot plays through the pointer: 'longest' drags the longest chain, 'random' a random one", "off (longest when given without a mode)",
+        new("--autoplay", "MODE", "a bot plays through the pointer: 'longest' drags the longest chain, 'random' a random one; each level it finishes prints one JSON line {\"levelPlayed\":N,…}", "off (longest when given without a mode)",
             (o, v) => o with { Autoplay = AutoplayMode(v) }, ValueOptional: true),
         new("--levels", "N", "exit after N result screens, printing one JSON line of figures", "play on",
             (o, v) => o with { Levels = PositiveInt(v!, "--levels") }),
@@ -114,6 +128,14 @@ internal static class OptionsParser
             (o, v) => o with { Editor = true, EditorFile = v, Scene = Match3Editor.LevelEditorScene.Name }, ValueOptional: true),
         new("--levels-dir", "DIR", "play the levels of DIR (*.json, in name order) instead of the built-in ones", "the built-in levels",
             (o, v) => o with { LevelsDirectory = NonEmpty(v!, "--levels-dir") }),
+        new("--start-level", "N", "start at level N of the list (1 = the first) on progress kept in memory: the profile's progress is neither read nor written", "the stored progress",
+            (o, v) => o with { StartLevel = PositiveInt(v!, "--start-level") }),
+        new("--balance", "DIR", "play every level with both bots over --seeds seeds in child games (--headless --autoplay MODE --start-level N --levels 1) and write balance.csv, balance-summary.csv and balance.png into DIR", "off (the working folder when given without DIR)",
+            (o, v) => o with { Balance = true, BalanceDirectory = v ?? HostOptions.DefaultBalanceDirectory }, ValueOptional: true),
+        new("--seeds", "N", "with --balance: the seeds 1 to N each level is played with by each bot", HostOptions.DefaultSeeds.ToString(CultureInfo.InvariantCulture),
+            (o, v) => o with { Seeds = PositiveInt(v!, "--seeds"), BalanceTuningGiven = true }),
+        new("--jobs", "N", "with --balance: child games run at once", "one per core",
+            (o, v) => o with { Jobs = PositiveInt(v!, "--jobs"), BalanceTuningGiven = true }),
         new("--verbose", null, "print every log line on the console (the log file always gets them all)", "warnings, errors and the start line",
             (o, _) => o with { Verbose = true }),
         new("--help", null, "print this help and exit", "",
@@ -158,6 +180,9 @@ internal static class OptionsParser
         }
         if (help) return new ParseResult(options, true, null);
         if (options.Headless && options.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (options.BalanceTuningGiven && !options.Balance) return Fail("--seeds and --jobs belong to --balance");
+        if (options.Balance && (options.StartLevel != null || options.Autoplay != null || options.Levels != null || options.Editor))
+            return Fail("--balance runs its own games; it cannot be combined with --start-level, --autoplay, --levels or --editor");
         return new ParseResult(options, false, null);
     }
 

@@ -29,7 +29,17 @@ internal static class HostProgram
             known.Sort(StringComparer.Ordinal);
             return UsageError(stderr, $"unknown scene '{options.Scene}'; known scenes: {string.Join(", ", known)}");
         }
+        if (options.StartLevel is int start && start > LevelCount(options))
+            return UsageError(stderr, $"--start-level {start}: there are {LevelCount(options)} levels");
+        if (options.Balance) return Balance.BalanceReport.Run(options, stdout, stderr);
         return Run(options, null, stdout, stderr).ExitCode;
+    }
+
+    /// <summary>The levels this run plays: the playable boards of --levels-dir, else the built-in list.</summary>
+    internal static int LevelCount(HostOptions options)
+    {
+        var folder = EditorHooks.PlayableFolder(options);
+        return folder != null ? Cendrix.LevelLoader.LoadFolder(folder, null, log: false).Count : Chainfist.Game.Content.FightLevels.FightLevels.All.Length;
     }
 
     private static int UsageError(TextWriter stderr, string message)
@@ -59,7 +69,7 @@ internal static class HostProgram
         try
         {
             var ownLevels = EditorHooks.PlayableFolder(options);
-            var prefs = OpenPreferences(options.ResolvedProfileDirectory, ownLevels);
+            var prefs = options.StartLevel is int start ? StartLevelPreferences(start) : OpenPreferences(options.ResolvedProfileDirectory, ownLevels);
             using var rt = new Runtime(seed, prefs);
             rt.Services.Set(SdkHostSettings(options));
             SceneCatalog.RegisterAll(rt);
@@ -110,6 +120,19 @@ internal static class HostProgram
         ProfileDirectory = options.ResolvedProfileDirectory,
         AutoCloseAdSeconds = options.Headless || options.Autoplay != null ? 3f : null,
     };
+
+    /// <summary>
+    /// Progress for a run that starts at a given level (1 = the first): in memory only, so trying a level never
+    /// touches a player's stored progress. A player who got that far has done the first-touch tutorial.
+    /// </summary>
+    internal static PreferenceStore StartLevelPreferences(int level)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(PlayerFight.GameManager.CurrentLevelKey, level - 1);
+        prefs.SetInt(PlayerFight.GameManager.GameplayLevelKey, level);
+        prefs.SetInt(PlayerFight.GameManager.TutorialIndexKey, level > 1 ? 1 : 0);
+        return prefs;
+    }
 
     /// <summary>
     /// The campaign's progress is in prefs.json; a folder of the player's own levels keeps its progress in a file

@@ -18,7 +18,16 @@ internal sealed class RunFigures
     private long _allocBytes;
     private long _stepStart, _allocStart;
 
-    private RunFigures(AutoplayBot bot) { Bot = bot; }
+    private RunFigures(AutoplayBot bot)
+    {
+        Bot = bot;
+        // One line per level as it ends, for a parent process (the balance report) to read among the log lines.
+        bot.LevelFinished = played =>
+        {
+            Console.Out.WriteLine(Balance.LevelFiguresLine.Format(played));
+            Console.Out.Flush();
+        };
+    }
 
     /// <summary>Null unless the options ask for the bot or a level count.</summary>
     public static RunFigures? Install(Runtime rt, HostOptions options)

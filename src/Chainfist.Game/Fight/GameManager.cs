@@ -88,6 +88,7 @@ namespace PlayerFight
         {
             var puzzle = _puzzle;
             if (puzzle == null) return;
+            if (CurrentLevelData != null) _ui?.m_LevelCallout?.Show(CurrentLevelData.LevelName);
             puzzle.PrepareLayout(CurrentLevel);
             puzzle.ShowPuzzleBoard(true, () =>
             {
@@ -149,6 +150,7 @@ namespace PlayerFight
                 CurrentLevel = 0;
             }
             var level = LevelDatas[L];
+            level.BuildEnemies();
             if (level.ClientPlayer != null)
             {
                 var (h, d, p) = PlayerScaling(L);

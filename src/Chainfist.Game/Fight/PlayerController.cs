@@ -256,11 +256,8 @@ namespace PlayerFight
                 force = Rand.Range(35, 40);
             }
             foreach (var rb in childrenRigidbodies)
-                if (rb != null) rb.AddExplosionForce(force * RagdollForceScale, explosionPosition, 0f, upwards);
+                if (rb != null) rb.AddExplosionForce(force, explosionPosition, 0f, upwards);
         }
-
-        /// <summary>How the authored throw forces map onto our ragdoll's masses (a scene value).</summary>
-        public float RagdollForceScale = 1f;
 
         public void SuperPowerHitSetActive(bool isActive)
         {

@@ -86,9 +86,7 @@ namespace Cendrix
         /// <summary>End of a spawn's drop: settle the scale with a little overshoot.</summary>
         private void Landed()
         {
-            _popFrom = transform.localScale;
-            _popElapsed = 0f;
-            _popping = true;
+            Pop.Arm(transform.localScale, Vector3.One, 0.25f, 0f, Ease.OutBack);
             var cb = _spawnCallback;
             _spawnCallback = null;
             cb?.Invoke();
@@ -97,8 +95,12 @@ namespace Cendrix
         public void MoveToPosition(Vector2 targetPosition, float delay, Action? callback, float duration)
         {
             isLerping = true;
-            // The start point is read when the move begins, after its delay, as a delayed tween would.
-            StartMotion(new Vector3(targetPosition.X, targetPosition.Y, 0f), coordinates.row * PER_ROW_LERP_DELAY + delay, duration, 0f, callback, queued: false);
+            _moveCallback = callback;
+            _moveDone ??= MoveDone;
+            // The start is read when the move begins, after its delay (for no delay, on the next update): a spawn
+            // places its piece at the drop height right after this call, and the drop must start from there.
+            Move.Arm(new Vector3(targetPosition.X, targetPosition.Y, 0f), duration, coordinates.row * PER_ROW_LERP_DELAY + delay,
+                Ease.Linear, _moveDone);
         }
 
         public void SnapToPosition(Vector2 targetPosition)
@@ -118,77 +120,41 @@ namespace Cendrix
             float t = (coordinates.row / -12f + 1.5f) * duration;
             var end = new Vector3(targetPosition.X, targetPosition.Y, 0f);
             float hop = targetPosition.X != transform.localPosition.X && dotType != DotType.EMPTY ? 0.5f : 0f;
-            StartMotion(end, 0f, t, hop, callback, queued: true);
-        }
-
-        // Moves run here rather than as tweens: pieces fall every turn, and a tween per step would allocate.
-        [NonCloned] private bool _moving, _moveStarted, _moveQueued, _popping;
-        [NonCloned] private Vector3 _moveFrom, _moveTo, _popFrom;
-        [NonCloned] private float _moveDelay, _moveElapsed, _moveDuration, _moveHop, _popElapsed;
-        [NonCloned] private Action? _moveCallback, _spawnCallback, _landed;
-
-        private void StartMotion(Vector3 end, float delay, float duration, float hop, Action? callback, bool queued)
-        {
-            _moving = true;
-            _moveStarted = false;
-            _moveTo = end;
-            _moveDelay = delay;
-            _moveElapsed = 0f;
-            _moveDuration = duration;
-            _moveHop = hop;
             _moveCallback = callback;
-            _moveQueued = queued;
-            // A direct move, even without a delay, reads its start on the next update, as a tween would: a spawn
-            // places its piece at the drop height right after this call, and the drop must start from there.
-            // A queued move starts inside the update that runs it, from where the previous move left the piece.
-            if (queued && delay <= 0f) { _moveFrom = transform.localPosition; _moveStarted = true; }
+            _queuedMoveDone ??= QueuedMoveDone;
+            // A queued move starts from where the previous one left the piece, inside the update that runs it.
+            Move.Arm(transform.localPosition, end, t, 0f, Ease.Linear, _queuedMoveDone, hop);
         }
 
-        private void StepMotion(float dt)
+        // Pieces move and pop every turn: each keeps its two tweens for good and re-arms them.
+        [NonCloned] private KeptTween? _move, _pop;
+        [NonCloned] private Action? _moveCallback, _spawnCallback, _landed, _moveDone, _queuedMoveDone;
+
+        private KeptTween Move => _move ??= new KeptTween(() => transform.localPosition, v => transform.localPosition = v);
+        private KeptTween Pop => _pop ??= new KeptTween(() => transform.localScale, v => transform.localScale = v);
+
+        private void MoveDone()
         {
-            if (!_moveStarted)
-            {
-                _moveDelay -= dt;
-                if (_moveDelay > 0f) return;
-                dt = -_moveDelay;
-                _moveFrom = transform.localPosition;
-                _moveStarted = true;
-            }
-            _moveElapsed += dt;
-            float p = _moveDuration <= 0f ? 1f : Math.Min(1f, _moveElapsed / _moveDuration);
-            var pos = Vector3.Lerp(_moveFrom, _moveTo, p);
-            if (_moveHop > 0f) pos.Y += _moveHop * 4f * p * (1f - p);
-            transform.localPosition = pos;
-            if (p < 1f) return;
-            _moving = false;
             var cb = _moveCallback;
             _moveCallback = null;
-            if (_moveQueued)
-            {
-                if (AllPositionstoGotoAct.Count == 0) cb?.Invoke();
-                isLerping = false;
-            }
-            else
-            {
-                isLerping = false;
-                cb?.Invoke();
-            }
+            isLerping = false;
+            cb?.Invoke();
         }
 
-        private void StepPop(float dt)
+        // The callback of a queued move reports the end of the whole queue.
+        private void QueuedMoveDone()
         {
-            const float duration = 0.25f;
-            _popElapsed += dt;
-            float p = Math.Min(1f, _popElapsed / duration);
-            transform.localScale = Vector3.Lerp(_popFrom, Vector3.One, Easing.Evaluate(Ease.OutBack, p));
-            if (p >= 1f) _popping = false;
+            var cb = _moveCallback;
+            _moveCallback = null;
+            if (AllPositionstoGotoAct.Count == 0) cb?.Invoke();
+            isLerping = false;
         }
 
         protected override void Update()
         {
             float dt = Time.deltaTime;
-            if (_moving) StepMotion(dt);
-            if (_popping) StepPop(dt);
+            _move?.Step(dt);
+            _pop?.Step(dt);
             if (!isLerping && AllPositionstoGotoAct.Count > 0) AllPositionstoGotoAct[0]();
         }
 
@@ -198,9 +164,9 @@ namespace Cendrix
         {
             // An emptied piece must not keep travelling: its cell is re-placed by the fall pass, and a refill
             // would otherwise wait on the stale move before it could give the piece a kind.
-            _moving = false;
+            _move?.Kill();
             _moveCallback = null;
-            _popping = false;
+            _pop?.Kill();
             AllPositionstoGotoAct.Clear();
             isLerping = false;
             dotType = DotType.EMPTY;
@@ -238,9 +204,8 @@ namespace Cendrix
         }
 
         // The wiggle (a +10° then −10° turn over 1.2 s with a 5% swell in each half, looping) and the settle
-        // back when the piece leaves the chain. One timer sequence per piece drives both: new tweens per join and
-        // per leave were the board's main allocation while a chain is drawn, and the visual is replaced on every
-        // refill, so tweens bound to it could not be kept. Values follow what those tweens showed, frame for frame.
+        // back when the piece leaves the chain. One kept timer sequence per piece drives both, so joining and
+        // leaving a chain allocate nothing; the visual is replaced on every refill, so nothing bound to it is kept.
         private const float TOON_HALF = 0.6f, TOON_QUARTER = 0.3f, TOON_ANGLE = 10f, SETTLE_TIME = 0.25f;
         [NonCloned] private Transform? _toonFor;
         [NonCloned] private bool _toonFresh, _settling;
@@ -286,7 +251,7 @@ namespace Cendrix
 
         /// <summary>
         /// The wiggle's timer and the dimming's, in that order: each frame the dimming is applied after the
-        /// wiggle, as the dimming's tweens, always made after the wiggle's, were.
+        /// wiggle, so a dim wins over the wiggle's swell on the same frame.
         /// </summary>
         private void EnsureLookClocks()
         {
@@ -378,10 +343,10 @@ namespace Cendrix
 
         // ---- dimming ------------------------------------------------------------
 
-        // Dimming and restoring move the visual's scale and its picture's alpha over 0.25 s (OutQuad). Every chain
-        // start and end used to make two new tweens on each piece; they now run as entries on one kept timer per
-        // piece. Entries are applied in the order they began and each reads its start on its first frame, so the
-        // newest wins from where the older ones left it, as overlapping tweens do.
+        // Dimming and restoring move the visual's scale and its picture's alpha over 0.25 s (OutQuad). They run
+        // as entries on one kept timer per piece, so a chain's start and end allocate nothing. Entries are applied
+        // in the order they began and each reads its start on its first frame, so the newest wins from where the
+        // older ones left it, as overlapping tweens do.
         public const float DIM_TIME = 0.25f;
         private const int MAX_DIMS = 8;
 
@@ -438,9 +403,9 @@ namespace Cendrix
         private void StepAllDims() => StepDims(beforeToon: false);
 
         /// <summary>
-        /// One frame of the dimming entries. Their tweens ran in the order they were made, and the wiggle's timer
-        /// among them where it was made: entries begun before the first wiggle are applied by the wiggle's timer
-        /// just before it, the rest by the dimming's own timer, which comes after it.
+        /// One frame of the dimming entries, each in the order it began with the wiggle's timer among them where
+        /// that was made: entries begun before the first wiggle are applied by the wiggle's timer just before it,
+        /// the rest by the dimming's own timer, which comes after it.
         /// </summary>
         private void StepDims(bool beforeToon)
         {

@@ -38,14 +38,6 @@ namespace Cendrix
         /// <summary>The piece showing this visual; its kept timer runs the dimming. Copies of the visual have none.</summary>
         [NonCloned] internal Dot? owner;
 
-        public void Shrink()
-        {
-            InitialScale = transform.localScale;
-            ScaleTo(InitialScale * 0.9f);
-        }
-
-        public void UnShrink() => ScaleTo(InitialScale);
-
         public void Disable()
         {
             InitialScale = transform.localScale;
@@ -53,12 +45,6 @@ namespace Cendrix
         }
 
         public void Enable() => Dim(InitialScale, 1f);
-
-        private void ScaleTo(Vector3 scale)
-        {
-            if (owner.IsAlive()) owner!.StartDim(this, transform, scale, null, 0f);
-            else transform.DOScale(scale, Dot.DIM_TIME);
-        }
 
         // Dims or restores: the scale and the picture's alpha together.
         private void Dim(Vector3 scale, float alpha)
@@ -77,15 +63,5 @@ namespace Cendrix
             if (MainSprite != null) Tweens.Kill(MainSprite);
             if (owner is not null) owner.StopDims(this);
         }
-    }
-
-    /// <summary>Sits on the breakable template; the piece plays its own break effect.</summary>
-    public sealed class BreakableDot : Component
-    {
-        public PuzzleEffect? BreakParticle;
-        public PuzzleEffect? EndParticle;
-
-        public void DecreaseLife() => BreakParticle?.Play();
-        public void EndLife() => EndParticle?.Play();
     }
 }

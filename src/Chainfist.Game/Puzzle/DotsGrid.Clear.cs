@@ -148,9 +148,9 @@ namespace Cendrix
                 {
                     var d = dots[i];
                     if (!DotTypes.IsElement(d.dotType)) continue;
-                    if (ChekDotFall(d, 0, false)) moved = true;
-                    if (ChekDotFall(d, -1, false)) moved = true;
-                    else if (ChekDotFall(d, 1, false)) moved = true;
+                    if (ChekDotFall(d, 0)) moved = true;
+                    if (ChekDotFall(d, -1)) moved = true;
+                    else if (ChekDotFall(d, 1)) moved = true;
                 }
             }
         }
@@ -173,9 +173,8 @@ namespace Cendrix
             return target;
         }
 
-        public bool ChekDotFall(Dot d, int colDiff, bool isDebugging)
+        public bool ChekDotFall(Dot d, int colDiff)
         {
-            if (isDebugging) LogFallCheck(d, colDiff);
             var target = FindFallTarget(d, colDiff);
             if (target == null) return false;
             var a = d.coordinates;
@@ -187,33 +186,6 @@ namespace Cendrix
             d.SetMoveQueue(GetPositionForCoordinates(d.coordinates), 0f, null, 0.15f);
             target.SnapToPosition(GetPositionForCoordinates(target.coordinates));
             return true;
-        }
-
-        private void LogFallCheck(Dot d, int colDiff)
-        {
-            int c = d.coordinates.column + colDiff;
-            for (int i = 0; i < dots.Count; i++)
-            {
-                var x = dots[i];
-                if (x.coordinates.column != c) continue;
-                if (x.dotType == DotType.EMPTY && x.coordinates.row <= d.coordinates.row && !(colDiff == 0 && ReferenceEquals(x, d)))
-                    Log.Debug("Empty Dot at " + x.coordinates.column + " , " + x.coordinates.row);
-            }
-            for (int i = 0; i < dots.Count; i++)
-            {
-                var x = dots[i];
-                if (x.coordinates.column != c || x.coordinates.row >= d.coordinates.row) continue;
-                if (x.dotType == DotType.EMPTY) Log.Debug("Found Empty Dot at " + x.coordinates.column + " , " + x.coordinates.row);
-                else Log.Debug("Found Blocked Dot at " + x.coordinates.column + " , " + x.coordinates.row);
-            }
-        }
-
-        /// <summary>Developer command "Check DOT Fall".</summary>
-        public void CheckIndividualDot()
-        {
-            if (individualDotToCheck == null) return;
-            bool found = ChekDotFall(individualDotToCheck, individualCollumToCheck, true);
-            Log.Debug("Found Dot ? - " + (found ? "True" : "False"));
         }
 
         // ---- refilling -------------------------------------------------------------

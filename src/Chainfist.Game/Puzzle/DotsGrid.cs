@@ -22,8 +22,6 @@ namespace Cendrix
         [NonCloned] public int EmptyDotCount;
         [NonCloned] public List<Dot> dots = new();
         [NonCloned] public ConnectionSystem? connectionSystem;
-        public Dot? individualDotToCheck;
-        public int individualCollumToCheck;
 
         /// <summary>The cell backgrounds, in the same order as <see cref="dots"/>.</summary>
         [NonCloned] public List<SceneObject> cells = new();
@@ -128,47 +126,6 @@ namespace Cendrix
                 var d = dots[k];
                 d.Spawn(GetPositionForCoordinates(d.coordinates), 0f, 0, level.types[k].myType);
             }
-        }
-
-        /// <summary>Developer command "Initialise Random Grid".</summary>
-        public void Init()
-        {
-            connectionSystem = GetComponent<ConnectionSystem>();
-            _clear ??= ClearSelectedDots;
-            DotTouchIO.SelectionEnded += _clear;
-            CreateDotObjects();
-            for (int i = 0; i < dots.Count; i++)
-                dots[i].Spawn(GetPositionForCoordinates(dots[i].coordinates), 0f, 0, DotType.EMPTY);
-        }
-
-        /// <summary>Developer command "Realign Grid".</summary>
-        public void RepositionDots()
-        {
-            for (int i = 0; i < dots.Count; i++)
-                dots[i].MoveToPosition(GetPositionForCoordinates(dots[i].coordinates), 0f, null, 0.2f);
-        }
-
-        /// <summary>Developer command "Destroy &amp; Initialise Grid".</summary>
-        public void Destroy_Init()
-        {
-            ClearDots();
-            for (int i = transform.childCount - 1; i >= 0; i--)
-            {
-                var child = transform.GetChild(i).gameObject;
-                if (child.GetComponent<Dot>() != null) Destroy(child);
-            }
-            Invoke(nameof(Init), 1f);
-        }
-
-        private void ClearDots()
-        {
-            foreach (var d in dots)
-            {
-                var obj = d.gameObject;
-                d.ClearDot(() => obj.SetActive(false), 0f);
-            }
-            dots.Clear();
-            RebuildCellMap();
         }
 
         // ---- dimming --------------------------------------------------------------

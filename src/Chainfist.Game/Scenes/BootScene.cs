@@ -14,8 +14,6 @@ public static class BootScene
         var loaderObj = new SceneObject("SceneLoader");
         var loader = loaderObj.AddComponent<SceneLoader>();
         loader.CommonSceneName = Name;
-        loader.IdentifiersNameSpace = "CommonStuff";
-        loader.IdentifiersClassName = "SceneIds";
         loader.AllScenes.Add(new SceneData { identifier = "Boot", SceneName = Name });
         loader.AllScenes.Add(new SceneData { identifier = "Gameplay", SceneName = GameplayScene.Name });
         new SceneObject("SceneController").AddComponent<SceneController>();

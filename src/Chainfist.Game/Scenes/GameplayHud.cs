@@ -47,8 +47,10 @@ internal static class GameplayHud
         numbers.DealtColor = Gold;
         numbers.TakenColor = Color.FromHex("#FF5A5A");
         BuildLevelMenu(root, ui);
+        BuildCallout(root, ui);
         var pause = BuildPauseButton(profiles);
         BuildMainMenu(root, ui);
+        ui.m_LevelCallout!.BlockingMenu = ui.m_MainMenuCanvasGroup;
         var callouts = BuildCallouts(root);
         BuildHelp(root);
         ui.m_GameOverMenu = BuildResult(root);
@@ -201,6 +203,18 @@ internal static class GameplayHud
             progression.m_ProgressionImages.Add(Fill(m, progression.m_DefaultColor));
         }
         ui.LevelProgression = progression;
+    }
+
+    // The level's name over the street, under the panels' row and above the fighters' heads.
+    private static void BuildCallout(Transform root, UiManager ui)
+    {
+        var rect = Rect("LevelCallout", root, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(1000f, 170f));
+        var callout = rect.gameObject.AddComponent<LevelCallout>();
+        callout.Group = rect.gameObject.AddComponent<CanvasGroup>();
+        var label = Rect("Name", rect, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        callout.NameText = Label(label, "", 112f, Gold);
+        callout.NameText.outlineColor = new Color(0.35f, 0.05f, 0f, 0.95f);
+        ui.m_LevelCallout = callout;
     }
 
     private static void BuildMainMenu(Transform root, UiManager ui)

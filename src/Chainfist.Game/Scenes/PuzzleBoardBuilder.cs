@@ -267,12 +267,6 @@ namespace Chainfist.Game.Scenes
             ge.tint = DotArt.ColorOf(kind).WithAlpha(0.85f);
             glow.SetActive(false);
             extras.Glow = ge;
-
-            if (kind == DotType.BREAKABLE)
-            {
-                var b = t.AddComponent<BreakableDot>();
-                b.BreakParticle = null;
-            }
             return t;
         }
 

@@ -12,7 +12,8 @@ namespace Chainfist.Game.Scenes
         /// <summary>Tests pass their own levels.</summary>
         public static PuzzleBoardOptions? Options;
 
-        public const int DefaultLevel = 7;
+        /// <summary>The first seven-by-seven board, with crates and stones: the scene shows the board at its largest.</summary>
+        public const int DefaultLevel = 14;
 
         [SceneBuilder("Puzzle")]
         public static void Build(Scene scene)

@@ -9,7 +9,7 @@ public enum AdType { NONE = 0, REWARDED = 1, INTERSTITIAL = 2, BANNER = 3 }
 public enum AdsEvents { OnAdLoaded = 0, OnAdFailedToLoad = 1, OnAdOpening = 2, OnAdFailedToShow = 3, OnUserEarnedReward = 4, OnAdClosed = 5 }
 
 /// <summary>Where an advert is asked for; the lower-case name is the placement key.</summary>
-public enum AdsPlacement { NONE = 0, BackToLobby = 1, GoToLobby = 2, MatchEnd = 3, MatchRestart = 4, MatchWin = 5, DeadWood = 6 }
+public enum AdsPlacement { NONE = 0, BackToLobby = 1, GoToLobby = 2, MatchEnd = 3, MatchRestart = 4, MatchWin = 5 }
 
 /// <summary>One progress report, made afresh for every call.</summary>
 public sealed class SDKLevelInfo
@@ -72,18 +72,6 @@ public static class StudioHelper
     {
         var info = new SDKLevelInfo { level = level, attempt = totalAttempt, score = score };
         if (OnProgressionEvent.Count > 0) OnProgressionEvent.Invoke(levelProgressionType, info);
-    }
-
-    /// <summary>Reports an event with three integer parameters; the name keeps its case.</summary>
-    public static void StickerUnwrapped(string eventName, int currentTableIndex, int currentRowIndex, int currentStickerIndex)
-    {
-        var map = new OrderedDictionary<string, object?>
-        {
-            ["current_table_index"] = currentTableIndex,
-            ["current_row_index"] = currentRowIndex,
-            ["current_sticker_index"] = currentStickerIndex,
-        };
-        LogEvent(eventName, map);
     }
 
     public static void AskForReview()

@@ -143,6 +143,7 @@ public sealed class LevelFlowTests
     [InlineData(0)]
     [InlineData(4)]
     [InlineData(13)]
+    [InlineData(39)]
     public void LevelScaling_AddsTheTableToTheAuthoredFighters(int L)
     {
         using var g = new GameFixture();
@@ -164,10 +165,13 @@ public sealed class LevelFlowTests
             Assert.Equal(entries[i].Damage + 10 * (i + 1) * (L + 1), e.OpponentDamage);
             Assert.Equal(entries[i].PowerDamage + 15 * (i + 1) * (L + 1), e.OpponentPowerDamage);
         }
+        // The scene holds the fighters of the level played and no other level's.
+        Assert.Equal(1 + entries.Length, player.transform.parent!.childCount);
+        Assert.All(GameManager.Instance!.LevelDatas.Where((_, l) => l != L), d => Assert.Empty(d.EnemyPlayers));
     }
 
     [Theory]
-    [InlineData(14)]
+    [InlineData(40)]
     [InlineData(500)]
     [InlineData(-3)]
     public void StoredLevelOutsideTheList_StartsAgainFromTheFirst_WithALogLine(int stored)
@@ -177,7 +181,7 @@ public sealed class LevelFlowTests
         g.Boot();
         Assert.Equal(0, g.Prefs.GetInt("CurrentLevel"));
         Assert.Equal(FightLevels.All[0].Enemies[0].Name, g.Fight.m_EnemyPlayers[0].PlayerName);
-        Assert.True(g.Rt.LogSink.Contains($"Stored CurrentLevel {stored} is outside the 14 levels"));
+        Assert.True(g.Rt.LogSink.Contains($"Stored CurrentLevel {stored} is outside the 40 levels"));
     }
 
     [Fact]
@@ -195,7 +199,7 @@ public sealed class LevelFlowTests
     public void AuthoredFightLevels_MatchTheBoardLayouts_OneToOne()
     {
         Assert.Equal(Cendrix.LevelLoader.LoadFolder().Count, FightLevels.All.Length);
-        Assert.True(FightLevels.All.Length >= 12);
+        Assert.Equal(40, FightLevels.All.Length);
         Assert.All(FightLevels.All, l => Assert.InRange(l.Enemies.Length, 1, 4));
     }
 

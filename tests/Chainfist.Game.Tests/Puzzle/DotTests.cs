@@ -134,15 +134,15 @@ public sealed class DotTests : IDisposable
     }
 
     [Fact]
-    public void ShrinkTwice_RemembersTheShrunkenScale()
+    public void DimTwice_RemembersTheDimmedScale()
     {
         var extras = _rig.At(0, 1).GetChildComponent()!;
         var s0 = extras.transform.localScale.X;
-        extras.Shrink();
+        extras.Disable();
         _rig.Rt.StepSeconds(0.3f);
-        extras.Shrink();
+        extras.Disable();
         _rig.Rt.StepSeconds(0.3f);
-        extras.UnShrink();
+        extras.Enable();
         _rig.Rt.StepSeconds(0.3f);
         Assert.Equal(s0 * 0.9f, extras.transform.localScale.X, 3);
     }
@@ -226,7 +226,7 @@ public sealed class DotTests : IDisposable
     }
 
     [Fact]
-    public void KillingEveryTween_FreezesADim_AndALaterShrinkDoesNotRevive_ItsFade()
+    public void KillingEveryTween_FreezesADim_AndALaterDimRunsAfreshFromThere()
     {
         var d = _rig.At(0, 2);
         var extras = d.GetChildComponent()!;
@@ -236,9 +236,9 @@ public sealed class DotTests : IDisposable
         var frozen = Look(d);
         _rig.Rt.StepFrames(3);
         Assert.Equal(frozen, Look(d));
-        extras.Shrink();
+        extras.Disable();
         _rig.Rt.StepSeconds(0.4f);
-        Assert.Equal(frozen.alpha, Look(d).alpha);
+        Assert.Equal(0.5f, Look(d).alpha, 5);
         Assert.Equal(0.9f * frozen.scale, Look(d).scale, 5);
     }
 

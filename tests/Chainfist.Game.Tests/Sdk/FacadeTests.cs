@@ -64,7 +64,7 @@ public sealed class FacadeTests : IDisposable
     [Theory]
     [InlineData(AdType.REWARDED, AdsPlacement.MatchWin, "ad_rewarded_matchwin")]
     [InlineData(AdType.INTERSTITIAL, AdsPlacement.BackToLobby, "ad_interstitial_backtolobby")]
-    [InlineData(AdType.BANNER, AdsPlacement.DeadWood, "ad_banner_deadwood")]
+    [InlineData(AdType.BANNER, AdsPlacement.MatchRestart, "ad_banner_matchrestart")]
     public void ShownEventName_IsTypeAndPlacementLowerCased(AdType type, AdsPlacement placement, string expected)
     {
         StudioHelper.AddOnRequestLoadAds((_, answer) => answer(true));
@@ -92,16 +92,6 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal("level_boss", name);
         Assert.Equal("data", Assert.Single(map).Key);
         Assert.Equal("fire wins", map["data"]);
-    }
-
-    [Fact]
-    public void StickerUnwrapped_KeepsCase_AndOrdersThreeIntegers()
-    {
-        StudioHelper.StickerUnwrapped("Sticker_Open", 1, 2, 3);
-        var (name, map) = Assert.Single(_logged);
-        Assert.Equal("Sticker_Open", name);
-        Assert.Equal(new[] { "current_table_index", "current_row_index", "current_sticker_index" }, map.Keys);
-        Assert.Equal(new object?[] { 1, 2, 3 }, map.Values);
     }
 
     [Fact]

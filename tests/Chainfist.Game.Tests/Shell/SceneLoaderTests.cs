@@ -165,23 +165,6 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Null(_rt.Scenes.GetSceneByName("GameplayScene"));
     }
 
-    [Theory]
-    [InlineData("", false)]
-    [InlineData("SceneIds", true)]
-    public void IdentifierValidation_ReportsFirstEmptyId(string className, bool logs)
-    {
-        var loader = Boot();
-        loader.IdentifiersClassName = className;
-        loader.AllScenes.Clear();
-        loader.AllScenes.Add(new SceneData { identifier = "a" });
-        loader.AllScenes.Add(new SceneData { identifier = "b" });
-        loader.AllScenes.Add(new SceneData { identifier = "" });
-        loader.AllScenes.Add(new SceneData { identifier = "" });
-        loader.SetClass();
-        Assert.Equal(logs ? 1 : 0, _rt.LogSink.Count("Empty property 'id' @ index "));
-        if (logs) Assert.True(_rt.LogSink.Contains("Empty property 'id' @ index 2"));
-    }
-
     [Fact]
     public void BootController_LoadsGameplayScene_AndLogsReplaced()
     {

@@ -17,6 +17,8 @@ namespace PlayerFight
         public CanvasGroup? m_LevelMenuCanvasGroup;
         /// <summary>Optional: holds the fighter panels, hidden while the main menu is up.</summary>
         public CanvasGroup? m_ProfilesCanvasGroup;
+        /// <summary>Optional: calls out the level's name as its fight begins.</summary>
+        public LevelCallout? m_LevelCallout;
 
         public GameEvent OnGamePlay = new("OnGamePlay");
 

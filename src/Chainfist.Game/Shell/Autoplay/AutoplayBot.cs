@@ -9,6 +9,13 @@ namespace Chainfist.Game.Autoplay;
 public enum AutoplayMode { Watch, Longest, Random }
 
 /// <summary>
+/// One level as the bot played it: its place in the level list (1 = the first), the outcome, the fight's figures
+/// for the player, and the game seconds from the fight's start to its end.
+/// </summary>
+public readonly record struct LevelPlayed(int Level, bool Won, int Turns, int Chains, int LongestChain, int Blows,
+    int DamageDealt, int DamageTaken, int Supers, float SimSeconds);
+
+/// <summary>
 /// Plays the game as a person would, through the pointer model only: presses Play, drags a chain on each of
 /// the player's turns piece by piece, and presses the result button. It also counts the result screens, so a
 /// run can stop after a number of levels. It lives outside the scenes and survives every reload.
@@ -26,6 +33,8 @@ public sealed class AutoplayBot : Component
     [NonCloned] public int Levels, Won, Lost;
     [NonCloned] public bool Finished;
     [NonCloned] public int Chains;
+    /// <summary>Raised at each result screen the bot counts, with the level just played.</summary>
+    [NonCloned] public Action<LevelPlayed>? LevelFinished;
 
     [NonCloned] private readonly List<Dot> _chain = new();
     [NonCloned] private int _chainStep = -1;
@@ -39,6 +48,12 @@ public sealed class AutoplayBot : Component
     [NonCloned] private UiManager? _ui;
     [NonCloned] private Button? _pressTarget;
     [NonCloned] private int _pressPhase;
+    // The level under way, noted when its fight starts and when it ends, for LevelFinished.
+    [NonCloned] private FighterGameManager? _fight;
+    [NonCloned] private Action<bool>? _onLevelEnd;
+    [NonCloned] private int _level;
+    [NonCloned] private float _levelStartAt, _levelEndAt;
+    [NonCloned] private bool? _levelWon;
 
     // Search scratch, reused between turns.
     [NonCloned] private readonly List<Dot> _path = new();
@@ -64,6 +79,7 @@ public sealed class AutoplayBot : Component
         var ui = UiManager.Instance;
         if (!ReferenceEquals(ui, _ui)) { _ui = ui; _uiSeenAt = Time.unscaledTime; _pressedPlay = false; _chainStep = -1; _chain.Clear(); _readySince = -1f; _pressPhase = 0; }
         if (ui == null || !ui.IsAlive()) return;
+        WatchLevel();
 
         if (_pressPhase > 0) { ContinuePress(); return; }
 
@@ -85,9 +101,10 @@ public sealed class AutoplayBot : Component
                 _countedResult = result;
                 _resultSeenAt = Time.unscaledTime;
                 Levels++;
-                bool won = result.m_CompletedTextBar?.Text?.text == "COMPLETED";
+                bool won = _levelWon ?? result.m_CompletedTextBar?.Text?.text == "COMPLETED";
                 if (won) Won++; else Lost++;
                 Log.Info($"Autoplay: level {(won ? "won" : "lost")} ({Won} won, {Lost} lost)");
+                ReportLevel(won);
                 if (LevelsToPlay > 0 && Levels >= LevelsToPlay) { Finished = true; return; }
             }
             // One press; a new request would cancel the reload already under way, so retry only after a long wait.
@@ -108,6 +125,39 @@ public sealed class AutoplayBot : Component
             return;
         }
         PlayBoard();
+    }
+
+    // ---- the level's figures -----------------------------------------------------------
+
+    private void WatchLevel()
+    {
+        var fight = FighterGameManager.Instance;
+        if (fight == null || !fight.IsAlive() || ReferenceEquals(fight, _fight)) return;
+        var gm = GameManager.Instance;
+        // The level flow picks the level when it starts; until then there is nothing to note.
+        if (gm == null || !gm.IsAlive() || gm.CurrentLevelData == null) return;
+        _fight = fight;
+        _level = gm.CurrentLevel + 1;
+        _levelStartAt = Time.unscaledTime;
+        _levelEndAt = -1f;
+        _levelWon = null;
+        fight.OnLevelComplete += _onLevelEnd ??= OnLevelEnd;
+    }
+
+    private void OnLevelEnd(bool won)
+    {
+        _levelWon = won;
+        _levelEndAt = Time.unscaledTime;
+    }
+
+    private void ReportLevel(bool won)
+    {
+        var f = _fight is { } fight && fight.IsAlive() ? fight.Figures : null;
+        float end = _levelEndAt >= 0f ? _levelEndAt : Time.unscaledTime;
+        var played = new LevelPlayed(_level, won, f?.PlayerTurns ?? 0, f?.Chains ?? 0, f?.LongestChain ?? 0, f?.BlowsLanded ?? 0,
+            f?.DamageDealt ?? 0, f?.DamageTaken ?? 0, f?.SupersFired ?? 0, end - _levelStartAt);
+        try { LevelFinished?.Invoke(played); }
+        catch (Exception ex) { Log.Exception(ex, "Autoplay: level listener"); }
     }
 
     // ---- buttons -------------------------------------------------------------------

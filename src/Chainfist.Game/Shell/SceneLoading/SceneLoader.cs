@@ -7,7 +7,7 @@ namespace CommonStuff
     /// The one door for changing scenes: unloads the game scene loaded beside the common scene, then loads the
     /// requested one additively and makes it active, with a progress value and start and end events.
     /// </summary>
-    public class SceneLoader : IDCreator
+    public class SceneLoader : Component
     {
         public List<SceneData> AllScenes = new();
         public string CommonSceneName = "";
@@ -32,8 +32,6 @@ namespace CommonStuff
             if (!instance.IsAlive()) instance = this;
             DontDestroyOnLoad(gameObject);
         }
-
-        public override void SetIdentifiers() => SetIdentifiers(AllScenes);
 
         public void LoadScene(string _sceneName, bool force = true)
         {
