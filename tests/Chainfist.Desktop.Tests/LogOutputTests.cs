@@ -170,9 +170,10 @@ public sealed class RaylibLogWindowTests
             Assert.True(console.Count <= 5, "a default run printed:\n" + said);
             Assert.DoesNotContain("ALSA lib", said);
             Assert.Contains("[warning] No audio device could be opened; running silent", console);
-            // What libasound had to say is kept where a maintainer looks.
-            Assert.Contains(File.ReadAllLines(Path.Combine(profile, "logs", "chainfist.log")),
-                l => l.Contains(" DBG frame ", StringComparison.Ordinal) && l.Contains(": ALSA: ", StringComparison.Ordinal));
+            // What libasound had to say is kept where a maintainer looks (a machine without it has nothing to say).
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _))
+                Assert.Contains(File.ReadAllLines(Path.Combine(profile, "logs", "chainfist.log")),
+                    l => l.Contains(" DBG frame ", StringComparison.Ordinal) && l.Contains(": ALSA: ", StringComparison.Ordinal));
         }
         finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
     }

@@ -28,16 +28,22 @@ public sealed class EditorKeysTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void Tap(string key) { KeyboardInput.Of(_rt).Tap(key); _rt.Step(1 / 60f); }
-
-    [Fact]
-    public void Tab_and_arrows_reach_the_swatches_and_Enter_picks_one_but_Space_and_letters_do_not_press()
+    private LevelEditor OpenEditor()
     {
         LevelEditorScene.Folder = _dir;
         _rt.Scenes.LoadScene(LevelEditorScene.Name);
         _rt.StepFrames(2);
         LevelEditor ed = null!;
         foreach (var o in _rt.Scenes.GetActiveScene()!.GetRootGameObjects()) ed ??= o.GetComponentInChildren<LevelEditor>(true)!;
+        return ed;
+    }
+
+    private void Tap(string key) { KeyboardInput.Of(_rt).Tap(key); _rt.Step(1 / 60f); }
+
+    [Fact]
+    public void Tab_and_arrows_reach_the_swatches_and_Enter_picks_one_but_Space_and_letters_do_not_press()
+    {
+        var ed = OpenEditor();
         var focus = ButtonFocus.Of(_rt);
 
         Tap("Tab"); // shows the focus
@@ -75,11 +81,7 @@ public sealed class EditorKeysTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, "taken.json"), "{\"ROW\": 1, \"COL\": 1, \"types\": [1]}");
-        LevelEditorScene.Folder = _dir;
-        _rt.Scenes.LoadScene(LevelEditorScene.Name);
-        _rt.StepFrames(2);
-        LevelEditor ed = null!;
-        foreach (var o in _rt.Scenes.GetActiveScene()!.GetRootGameObjects()) ed ??= o.GetComponentInChildren<LevelEditor>(true)!;
+        var ed = OpenEditor();
         var shell = GameShell.Ensure(_rt);
         ed.SetName("taken");
         ed.Save();
