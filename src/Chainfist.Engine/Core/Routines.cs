@@ -193,6 +193,8 @@ public sealed class DelayedCalls
 
     private readonly Runtime _rt;
     private readonly List<Call> _calls = new();
+    // Finished calls are kept for the next Invoke: a fight invokes a few a blow, and nothing outside holds one.
+    private readonly Stack<Call> _free = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
 
     internal DelayedCalls(Runtime rt) { _rt = rt; }
@@ -207,7 +209,14 @@ public sealed class DelayedCalls
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called.");
             return;
         }
-        _calls.Add(new Call { Owner = owner, Name = name, Method = m, At = _rt.Time.Time + Math.Max(0f, delay), Repeat = repeat });
+        var call = _free.Count > 0 ? _free.Pop() : new Call();
+        call.Owner = owner;
+        call.Name = name;
+        call.Method = m;
+        call.At = _rt.Time.Time + Math.Max(0f, delay);
+        call.Repeat = repeat;
+        call.Cancelled = false;
+        _calls.Add(call);
     }
 
     internal void Cancel(Component owner, string? name)
@@ -238,7 +247,22 @@ public sealed class DelayedCalls
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"{c.Owner}.{c.Name} (invoked)"); }
             catch (Exception ex) { Log.Exception(ex, $"{c.Owner}.{c.Name} (invoked)"); }
         }
-        if (any) _calls.RemoveAll(c => c.Cancelled);
+        if (any) RemoveCancelled();
+    }
+
+    // In order, as the calls were made; the removed ones are let go of their owner and kept for reuse.
+    private void RemoveCancelled()
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled) { _calls[kept++] = c; continue; }
+            c.Owner = null!;
+            c.Method = null;
+            _free.Push(c);
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
     private static MethodInfo? Find(Type t, string name)

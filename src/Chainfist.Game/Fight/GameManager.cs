@@ -150,6 +150,7 @@ namespace PlayerFight
                 CurrentLevel = 0;
             }
             var level = LevelDatas[L];
+            level.BuildEnemies();
             if (level.ClientPlayer != null)
             {
                 var (h, d, p) = PlayerScaling(L);

@@ -7,7 +7,7 @@ using PlayerFight;
 namespace Chainfist.Game.Scenes;
 
 /// <summary>
-/// The game scene: every manager, the street, the fighters of every level, the puzzle board, the HUD, the
+/// The game scene: every manager, the street, the player's fighter (the level's enemies are built as it starts), the puzzle board, the HUD, the
 /// tutorial hand and the camera rig. It is built afresh for every level.
 /// </summary>
 public static class GameplayScene
@@ -106,20 +106,33 @@ public static class GameplayScene
         var gm = gmObj.AddComponent<GameManager>();
         for (int l = 0; l < levels.Length; l++)
         {
+            int index = l;
+            var entry = levels[l];
             // A player's own folder names its levels by its files; the built-in ones carry their own names.
             string name = Cendrix.LevelLoader.FolderSource != null && BoardLevelsOverride == null
                 ? board.Coordinator.AllLevels[l].name : levels[l].Name;
-            var data = new FightLevelData { ClientPlayer = player, LevelName = name };
-            var enemies = levels[l].Enemies;
-            for (int i = 0; i < enemies.Length; i++)
-            {
-                var e = GameplayArena.Fighter(fighters, $"Level{l + 1:00}_Enemy{i}_{enemies[i].Name}", enemies[i], true, FighterGameManager.StageSpacing * i + 0.5f);
-                e.gameObject.SetActive(false);
-                data.EnemyPlayers.Add(e);
-            }
-            gm.LevelDatas.Add(data);
+            gm.LevelDatas.Add(new FightLevelData { ClientPlayer = player, LevelName = name, EnemyBuilder = () => Enemies(fighters, index, entry) });
         }
         _ = cam;
+    }
+
+    // Built hidden, each at its stage: the fight shows them as it starts. They are made under a switched-off
+    // holder and moved across still hidden, because a component wakes as soon as its object is active in a
+    // running scene, and a fighter's controller must wake with its ragdoll already wired.
+    private static PlayerController[] Enemies(Transform fighters, int level, FightLevelEntry entry)
+    {
+        var holder = new SceneObject("EnemiesBeingBuilt", fighters);
+        holder.SetActive(false);
+        var enemies = new PlayerController[entry.Enemies.Length];
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            var e = GameplayArena.Fighter(holder.transform, $"Level{level + 1:00}_Enemy{i}_{entry.Enemies[i].Name}", entry.Enemies[i], true, FighterGameManager.StageSpacing * i + 0.5f);
+            e.gameObject.SetActive(false);
+            e.transform.SetParent(fighters, false);
+            enemies[i] = e;
+        }
+        Objects.Destroy(holder);
+        return enemies;
     }
 
     private static CameraManager BuildCameraRig()

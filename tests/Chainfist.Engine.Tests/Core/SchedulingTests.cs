@@ -61,6 +61,31 @@ public class SchedulingTests : RuntimeTest
     }
 
     [Fact]
+    public void Delayed_calls_made_after_others_ran_or_were_cancelled_run_once_each_and_allocate_nothing()
+    {
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        var other = new SceneObject("other").AddComponent<Waiter>();
+        Rt.Step(Dt);
+        long bytes = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Invoke("Tick", 0.1f);
+            other.Invoke("Tick", 0.1f);
+            w.Invoke("Other", 0.05f);
+            w.CancelInvoke("Other");
+            for (int i = 0; i < 8; i++) Rt.Step(Dt);
+            // A finished call taken up again must not still answer for its old owner or name.
+            Assert.False(w.IsInvoking());
+            Assert.False(other.IsInvoking());
+            if (round >= 2) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(4, w.Ticks);
+        Assert.Equal(4, other.Ticks);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Delayed_calls_still_run_while_the_object_is_inactive()
     {
         var w = new SceneObject("w").AddComponent<Waiter>();

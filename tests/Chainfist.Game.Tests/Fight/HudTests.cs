@@ -152,5 +152,20 @@ public sealed class HudTests : IDisposable
         _rt.StepSeconds(0.3f);
         Assert.False(spawned.gameObject.activeSelf);
         Assert.False(spawned.gameObject.IsTemplate);
+
+        // The next blow shows the hidden number again, from rest, with its own text and path; one still on
+        // screen is never taken.
+        mgr.SpawnText(new Vector3(-2, 0, 3), "7", toLeft: false);
+        mgr.SpawnText(new Vector3(2, 0, 3), "8", toLeft: true);
+        var numbers = mgrGo.GetComponentsInChildren<FloatingText>(true);
+        Assert.Equal(2, numbers.Length);
+        Assert.Same(spawned, numbers.Single(n => n.Text!.text == "7"));
+        Assert.True(spawned.gameObject.activeSelf);
+        Assert.Equal(new Vector3(-2, 0, 0), spawned.WorldPosition);
+        Assert.Equal(Vector3.Zero, spawned.transform.localScale);
+        _rt.StepSeconds(0.75f);
+        Assert.Equal(-2f + 0.28f, spawned.WorldPosition.X, 3);
+        _rt.StepSeconds(0.4f);
+        Assert.False(spawned.gameObject.activeSelf);
     }
 }

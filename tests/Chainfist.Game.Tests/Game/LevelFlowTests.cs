@@ -165,6 +165,9 @@ public sealed class LevelFlowTests
             Assert.Equal(entries[i].Damage + 10 * (i + 1) * (L + 1), e.OpponentDamage);
             Assert.Equal(entries[i].PowerDamage + 15 * (i + 1) * (L + 1), e.OpponentPowerDamage);
         }
+        // The scene holds the fighters of the level played and no other level's.
+        Assert.Equal(1 + entries.Length, player.transform.parent!.childCount);
+        Assert.All(GameManager.Instance!.LevelDatas.Where((_, l) => l != L), d => Assert.Empty(d.EnemyPlayers));
     }
 
     [Theory]

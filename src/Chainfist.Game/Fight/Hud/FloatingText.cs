@@ -8,16 +8,41 @@ public class FloatingTextManager : Component
     public FloatingText? TxetPrefab;
     /// <summary>Numbers of the player's blows and of the enemy's, told apart at a glance.</summary>
     public Color DealtColor = Color.White, TakenColor = Color.White;
+    // Every blow shows a number: a hidden one is shown again rather than a new one cloned, so a long fight
+    // neither piles up hidden numbers nor pays for a clone a blow.
+    [NonCloned] private readonly List<FloatingText> _spawned = new();
 
     public void SpawnText(Vector3 pos, string txt, bool toLeft)
     {
         if (TxetPrefab == null) return;
-        var clone = Instantiate(TxetPrefab, transform);
+        var clone = Reuse();
+        if (clone == null)
+        {
+            clone = Instantiate(TxetPrefab, transform);
+            _spawned.Add(clone);
+        }
         clone.WorldPosition = new Vector3(pos.X, pos.Y, 0f);
         clone.transform.localScale = Vector3.Zero;
         // The enemy's blows drift towards the player's side: those are the damage taken.
         if (clone.Text != null) clone.Text.color = toLeft ? TakenColor : DealtColor;
         clone.SetText(txt, toLeft);
+    }
+
+    private FloatingText? Reuse()
+    {
+        for (int i = 0; i < _spawned.Count; i++)
+        {
+            var t = _spawned[i];
+            if (!t.IsAlive() || t.gameObject.activeSelf) continue;
+            // Its tilt may still be easing back; the new number starts from rest, drawn over the others.
+            t.transform.DOKill();
+            t.DOKill();
+            t.transform.localRotation = Quaternion.Identity;
+            t.transform.SetAsLastSibling();
+            t.gameObject.SetActive(true);
+            return t;
+        }
+        return null;
     }
 }
 
@@ -30,6 +55,10 @@ public class FloatingText : Component
     public Text? Text;
     /// <summary>The label's point in the arena.</summary>
     [NonCloned] public Vector3 WorldPosition;
+    // Made once a number, not once a blow.
+    [NonCloned] private Func<Vector3>? _getPosition;
+    [NonCloned] private Action<Vector3>? _setPosition;
+    [NonCloned] private Action? _shrink, _hide, _untilt;
 
     public void SetText(string txt, bool toLeft)
     {
@@ -38,10 +67,14 @@ public class FloatingText : Component
         float v = Rand.value;
         transform.DOScale(1f, 0.25f);
         var end = new Vector3(toLeft ? p.X - 0.28f : p.X + 0.28f, p.Y + v / 5f + 0.15f, p.Z);
-        Tweens.To(() => WorldPosition, w => WorldPosition = w, end, 0.7f).SetEase(Ease.OutCubic).SetTarget(this)
-            .OnComplete(() => transform.DOScale(0f, 0.2f).OnComplete(() => gameObject.SetActive(false)));
+        _getPosition ??= () => WorldPosition;
+        _setPosition ??= w => WorldPosition = w;
+        _hide ??= () => gameObject.SetActive(false);
+        _shrink ??= () => transform.DOScale(0f, 0.2f).OnComplete(_hide);
+        _untilt ??= () => transform.DOLocalRotate(Vector3.Zero, 0.5f);
+        Tweens.To(_getPosition, _setPosition, end, 0.7f).SetEase(Ease.OutCubic).SetTarget(this).OnComplete(_shrink);
         float r = Rand.Range(-35f, 35f);
-        transform.DOLocalRotate(new Vector3(0f, 0f, r), 0.5f).OnComplete(() => transform.DOLocalRotate(Vector3.Zero, 0.5f));
+        transform.DOLocalRotate(new Vector3(0f, 0f, r), 0.5f).OnComplete(_untilt);
         Place();
     }
 
