@@ -146,7 +146,7 @@ public class LevelEditorTests : IDisposable
         ClickButton("Kind EARTH"); Click(ScreenOfCell(ed, 2, 1));
         var painted = new[] { DotType.FIRE, DotType.FIRE, DotType.FIRE, DotType.STONE, DotType.WATER, DotType.EARTH };
         Assert.Equal(painted, b.GenerateTypes().Select(c => c.myType));
-        Assert.Equal(new Color(0f, 0f, 0f, 1f), b.allCells[0, 1].color);
+        Assert.Equal(DotArt.ColorOf(DotType.STONE), b.allCells[0, 1].color);
 
         TypeName(ed, "zz_mine");
         ClickButton("Save");
@@ -170,7 +170,7 @@ public class LevelEditorTests : IDisposable
         Assert.Equal("zz_mine", again.board!.levelName);
         Assert.Equal((3, 2), (again.board.ROW, again.board.COL));
         Assert.Equal(painted, again.board.GenerateTypes().Select(c => c.myType));
-        Assert.Equal(new Color(0f, 0f, 1f, 1f), again.board.allCells[1, 1].color);
+        Assert.Equal(DotArt.ColorOf(DotType.WATER), again.board.allCells[1, 1].color);
 
         // Played from the folder, the board starts with that layout.
         TearDown(_rt);
@@ -239,9 +239,9 @@ public class LevelEditorTests : IDisposable
     [InlineData("", "Type a name")]
     [InlineData("   ", "Type a name")]
     [InlineData("../escape", "may not contain")]
-    [InlineData("a/b", "/ or \\")]
-    [InlineData("/etc/passwd", "/ or \\")]
-    [InlineData("a\\b", "/ or \\")]
+    [InlineData("a/b", "\"/\" or \"\\\": it is a file name")]
+    [InlineData("/etc/passwd", "\"/\" or \"\\\"")]
+    [InlineData("a\\b", "\"/\" or \"\\\"")]
     [InlineData("..", "\"..\"")]
     [InlineData("x..y", "\"..\"")]
     [InlineData("bad\nname", "control characters")]
@@ -257,12 +257,12 @@ public class LevelEditorTests : IDisposable
     [InlineData("LPT9.old", "device name on Windows")]
     [InlineData("COM10", null)]
     [InlineData("console", null)]
-    [InlineData("a:b", "may not contain :")]
-    [InlineData("why?", "may not contain ?")]
-    [InlineData("all*", "may not contain *")]
-    [InlineData("pipe|d", "may not contain |")]
-    [InlineData("<tag>", "may not contain <")]
-    [InlineData("say \"hi\"", "may not contain \"")]
+    [InlineData("a:b", "may not contain \":\": some systems")]
+    [InlineData("why?", "may not contain \"?\": some systems")]
+    [InlineData("all*", "may not contain \"*\": some systems")]
+    [InlineData("pipe|d", "may not contain \"|\": some systems")]
+    [InlineData("<tag>", "may not contain \"<\": some systems")]
+    [InlineData("say \"hi\"", "may not contain '\"': some systems")]
     [InlineData("trailing.", "may not end with a dot")]
     // Names that read as other names: a right-to-left override, zero-width space and joiner, a byte-order mark.
     [InlineData("level\u202Enosj.exe", "invisible character U+202E")]
