@@ -14,17 +14,19 @@ namespace Match3Editor
             ApplyColor();
         }
 
-        /// <summary>The colour an unpainted cell shows: the game fills it with any piece, so it has none of its own.</summary>
-        public static readonly Color EmptyColor = new(0.75f, 0.75f, 0.75f, 1f);
-
-        /// <summary>
-        /// The editor's colour for the cell's kind: the game's own piece colour, so what is painted looks like what
-        /// will be played. An unknown kind keeps the colour it has.
-        /// </summary>
+        /// <summary>The editor's colour for the cell's kind; an unknown kind keeps the colour it has.</summary>
         public void ApplyColor()
         {
-            if (myType == DotType.EMPTY) color = EmptyColor;
-            else if (myType >= DotType.FIRE && myType <= DotType.STONE) color = DotArt.ColorOf(myType).WithAlpha(1f);
+            switch (myType)
+            {
+                case DotType.EMPTY: color = new Color(0.75f, 0.75f, 0.75f, 1f); break;
+                case DotType.FIRE: color = new Color(1f, 0.92156863f, 0.015686275f, 1f); break;
+                case DotType.EARTH: color = new Color(0f, 1f, 0f, 1f); break;
+                case DotType.WATER: color = new Color(0f, 0f, 1f, 1f); break;
+                case DotType.AIR: color = new Color(0f, 1f, 1f, 1f); break;
+                case DotType.BREAKABLE: color = new Color(1f, 0f, 1f, 1f); break;
+                case DotType.STONE: color = new Color(0f, 0f, 0f, 1f); break;
+            }
         }
     }
 }

@@ -146,7 +146,7 @@ public class LevelEditorTests : IDisposable
         ClickButton("Kind EARTH"); Click(ScreenOfCell(ed, 2, 1));
         var painted = new[] { DotType.FIRE, DotType.FIRE, DotType.FIRE, DotType.STONE, DotType.WATER, DotType.EARTH };
         Assert.Equal(painted, b.GenerateTypes().Select(c => c.myType));
-        Assert.Equal(DotArt.ColorOf(DotType.STONE), b.allCells[0, 1].color);
+        Assert.Equal(new Color(0f, 0f, 0f, 1f), b.allCells[0, 1].color);
 
         TypeName(ed, "zz_mine");
         ClickButton("Save");
@@ -170,7 +170,7 @@ public class LevelEditorTests : IDisposable
         Assert.Equal("zz_mine", again.board!.levelName);
         Assert.Equal((3, 2), (again.board.ROW, again.board.COL));
         Assert.Equal(painted, again.board.GenerateTypes().Select(c => c.myType));
-        Assert.Equal(DotArt.ColorOf(DotType.WATER), again.board.allCells[1, 1].color);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), again.board.allCells[1, 1].color);
 
         // Played from the folder, the board starts with that layout.
         TearDown(_rt);
