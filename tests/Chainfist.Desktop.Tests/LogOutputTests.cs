@@ -144,6 +144,40 @@ public sealed class LogFileSinkTests : IDisposable
 /// <summary>raylib's own lines in the real window: into the log at their level, not printed by raylib itself.</summary>
 public sealed class RaylibLogWindowTests
 {
+    /// <summary>
+    /// A window run where no sound device can be opened: the sound server is pointed nowhere and the sound card
+    /// asked for does not exist, so the audio layer falls through to libasound, which would print its own lines.
+    /// </summary>
+    [DisplayFact]
+    public void A_window_run_without_a_sound_device_prints_only_the_games_few_lines()
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "cf-no-sound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Chainfist.Desktop.dll"));
+            foreach (var a in new[] { "--frames", "5", "--fixed-frame", "--seed", "1", "--profile", profile }) psi.ArgumentList.Add(a);
+            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(profile, "no-such-socket");
+            psi.Environment["ALSA_CARD"] = "99";
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            var console = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Concat(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToList();
+            var said = string.Join('\n', console);
+
+            Assert.Equal(0, p.ExitCode);
+            Assert.True(console.Count <= 5, "a default run printed:\n" + said);
+            Assert.DoesNotContain("ALSA lib", said);
+            Assert.Contains("[warning] No audio device could be opened; running silent", console);
+            // What libasound had to say is kept where a maintainer looks (a machine without it has nothing to say).
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _))
+                Assert.Contains(File.ReadAllLines(Path.Combine(profile, "logs", "chainfist.log")),
+                    l => l.Contains(" DBG frame ", StringComparison.Ordinal) && l.Contains(": ALSA: ", StringComparison.Ordinal));
+        }
+        finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
+    }
+
     [DisplayFact]
     public void Raylibs_start_up_report_goes_into_the_log_file_as_debug_lines()
     {

@@ -80,16 +80,33 @@ public class OptionsParserTests
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames nope")]
-    [InlineData("--scene NoSuchScene")]
-    public void A_bad_command_line_prints_the_usage_to_stderr_and_exits_2(string line)
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames nope", "option '--frames' needs a whole number of at least 1, not 'nope'")]
+    [InlineData("--scene NoSuchScene", "unknown scene 'NoSuchScene'")]
+    [InlineData("--window 99999x99999", "option '--window' needs WIDTHxHEIGHT in pixels (each from 64 to 16384), like 540x960, not '99999x99999'")]
+    [InlineData("--window 63x960", "(each from 64 to 16384)")]
+    [InlineData("--max-fps 10001", "option '--max-fps' needs a whole number from 0 to 10000, not '10001'")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    public void A_bad_command_line_prints_one_line_naming_it_and_exits_2(string line, string reason)
     {
         var (code, stdout, stderr) = Execute(line.Split(' '));
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
-        Assert.Contains("Usage:", stderr);
-        Assert.Contains("--window WxH", stderr);
+        var said = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Chainfist: ", said);
+        Assert.Contains(reason, said);
+        Assert.EndsWith("; see --help", said);
+    }
+
+    [Fact]
+    public void The_help_and_the_error_give_the_same_window_range()
+    {
+        var helpLine = OptionsParser.Usage().Split('\n').Single(l => l.TrimStart().StartsWith("--window", StringComparison.Ordinal));
+        var error = OptionsParser.Parse(new[] { "--window", "1x1" }).Error!;
+        Assert.Contains("(each from 64 to 16384)", helpLine);
+        Assert.Contains("(each from 64 to 16384)", error);
+        Assert.True(OptionsParser.Parse(new[] { "--window", "16384x64" }).Ok);
+        Assert.False(OptionsParser.Parse(new[] { "--window", "16385x64" }).Ok);
     }
 
     [Fact]

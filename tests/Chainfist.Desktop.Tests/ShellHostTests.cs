@@ -281,29 +281,39 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((600, 900), seen);
     }
     [DisplayFact]
-    public void A_window_larger_than_the_monitor_opens_fitted_and_is_never_remembered_larger()
+    public void A_window_larger_than_the_monitor_opens_wholly_on_it_and_is_never_remembered_larger()
     {
-        (int w, int h) seen = default, monitor = default;
+        (int x, int y, int w, int h) seen = default, monitor = default;
         var hooks = new HostHooks
         {
             AfterFrame = (n, _) =>
             {
-                seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var p = Raylib.GetWindowPosition();
+                seen = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 int m = Raylib.GetCurrentMonitor();
-                monitor = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+                var mp = Raylib.GetMonitorPosition(m);
+                monitor = ((int)mp.X, (int)mp.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
             },
         };
+        // The whole window, not only its size, must be on the monitor: its top sits below the monitor's top.
+        void AssertOnMonitor(string what, (int x, int y, int w, int h) r) =>
+            Assert.True(r.x >= monitor.x && r.y >= monitor.y && r.x + r.w <= monitor.x + monitor.w && r.y + r.h <= monitor.y + monitor.h,
+                $"{what} {r} runs off the {monitor} monitor");
+
         var run = HostProgram.Run(Options(5) with { WindowWidth = 16384, WindowHeight = 16384, WindowSizeGiven = true }, hooks);
         Assert.Equal(0, run.ExitCode);
         output.WriteLine($"monitor {monitor}, window {seen}");
-        Assert.True(seen.w <= monitor.w && seen.h <= monitor.h, $"window {seen} on a {monitor} monitor");
+        AssertOnMonitor("window", seen);
+        Assert.True(seen.h > monitor.h * 3 / 4, $"window {seen} was shrunk far more than the monitor needs");
         var kept = GameSettings.Load(Path.Combine(_dir, GameSettings.FileName)).Window!;
-        Assert.True(kept.Width <= monitor.w && kept.Height <= monitor.h, $"remembered {kept.Width} x {kept.Height}");
+        AssertOnMonitor("remembered", (kept.X, kept.Y, kept.Width, kept.Height));
 
-        // A size remembered larger by an older build opens fitted as well.
-        File.WriteAllText(Path.Combine(_dir, GameSettings.FileName), "{\"window\": {\"x\": 0, \"y\": 0, \"width\": 9000, \"height\": 16000}}");
+        // A size remembered larger by an older build, low on the screen, opens fitted below its top as well.
+        File.WriteAllText(Path.Combine(_dir, GameSettings.FileName), "{\"window\": {\"x\": 100, \"y\": 200, \"width\": 9000, \"height\": 16000}}");
         HostProgram.Run(Options(5), hooks);
-        Assert.True(seen.w <= monitor.w && seen.h <= monitor.h, $"window {seen} on a {monitor} monitor");
+        output.WriteLine($"remembered low: window {seen}");
+        AssertOnMonitor("window", seen);
+        Assert.Equal(200, seen.y);
     }
 
     [DisplayFact]

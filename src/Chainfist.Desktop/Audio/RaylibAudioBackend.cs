@@ -40,6 +40,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default sound device; null (after one log line) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        AlsaErrors.Quiet();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

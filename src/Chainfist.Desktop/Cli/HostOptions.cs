@@ -112,7 +112,7 @@ internal static class OptionsParser
             (o, v) => o with { ProfileDirectory = NonEmpty(v!, "--profile") }),
         new("--mute", null, "no sound: the audio device is not opened", "off",
             (o, _) => o with { Mute = true }),
-        new("--window", "WxH", "initial window size in pixels (each at least 64); wins over the size remembered from the last run", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}, or the size the window had when last closed",
+        new("--window", "WxH", $"initial window size in pixels ({WindowSideRange}); wins over the size remembered from the last run", $"{HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight}, or the size the window had when last closed",
             (o, v) => { var (w, h) = WindowSize(v!); return o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true }; }),
         new("--max-fps", "N", "hold the window to N frames per second; 0 draws as fast as possible (for measuring)", HostOptions.DefaultMaxFps.ToString(CultureInfo.InvariantCulture),
             (o, v) => o with { MaxFps = NonNegativeInt(v!, "--max-fps") }),
@@ -287,7 +287,10 @@ internal static class OptionsParser
         throw new OptionValueException($"option '--autoplay' takes 'longest' or 'random', not '{v}'");
     }
 
-    public const int MinWindowSide = 64;
+    public const int MinWindowSide = Game.Shell.Settings.WindowPlacement.MinSide;
+    public const int MaxWindowSide = Game.Shell.Settings.WindowPlacement.MaxSide;
+    /// <summary>Said alike by the help and by the error, so the two never disagree.</summary>
+    public static string WindowSideRange => $"each from {MinWindowSide} to {MaxWindowSide}";
 
     private static (int, int) WindowSize(string v)
     {
@@ -295,9 +298,9 @@ internal static class OptionsParser
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w >= MinWindowSide && h >= MinWindowSide && w <= 16384 && h <= 16384)
+            && w >= MinWindowSide && h >= MinWindowSide && w <= MaxWindowSide && h <= MaxWindowSide)
             return (w, h);
-        throw new OptionValueException($"option '--window' needs WIDTHxHEIGHT in pixels (each {MinWindowSide} to 16384), like 540x960, not '{v}'");
+        throw new OptionValueException($"option '--window' needs WIDTHxHEIGHT in pixels ({WindowSideRange}), like 540x960, not '{v}'");
     }
 }
 

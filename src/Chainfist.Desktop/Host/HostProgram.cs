@@ -42,11 +42,10 @@ internal static class HostProgram
         return folder != null ? Cendrix.LevelLoader.LoadFolder(folder, null, log: false).Count : Chainfist.Game.Content.FightLevels.FightLevels.All.Length;
     }
 
+    /// <summary>One plain line: the full usage would bury the reason under fifty lines of help.</summary>
     private static int UsageError(TextWriter stderr, string message)
     {
-        stderr.WriteLine("Chainfist: " + message);
-        stderr.WriteLine();
-        stderr.Write(OptionsParser.Usage());
+        stderr.WriteLine($"Chainfist: {message}; see --help");
         return OptionsParser.UsageExitCode;
     }
 

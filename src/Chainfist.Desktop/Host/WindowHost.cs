@@ -93,17 +93,20 @@ internal sealed class WindowHost : IDisposable
             Log.Error("The window could not be opened (is a display available? --headless runs without one)");
             return new RunResult(HostProgram.ExitFailure, 0, null, 0);
         }
-        var (mw, mh) = MonitorSize();
-        var (fw, fh) = WindowFit.ToMonitor(w, h, mw, mh);
-        if ((fw, fh) != (w, h)) Log.Warning($"The window size {w} x {h} is larger than the {mw} x {mh} monitor; it opens at {fw} x {fh}");
+        // The place first, then the size: what fits depends on where the window's top sits.
+        if (remembered != null) RestorePosition(remembered);
+        var pos = Raylib.GetWindowPosition();
+        var m = Monitor();
+        var (fw, fh, fx) = WindowFit.AtPlace(w, h, (int)pos.X, (int)pos.Y, m.X, m.Y, m.Width, m.Height);
+        if ((fw, fh) != (w, h)) Log.Warning($"The window size {w} x {h} does not fit below its top on the {m.Width} x {m.Height} monitor; it opens at {fw} x {fh}");
         if (huge || (fw, fh) != (w, h)) Raylib.SetWindowSize(fw, fh);
+        if (fx != (int)pos.X) Raylib.SetWindowPosition(fx, (int)pos.Y);
         using var host = new WindowHost(rt, options, run, hooks ?? HostHooks.None);
-        if (remembered != null) host.RestorePosition(remembered);
         return host.Loop();
     }
 
     /// <summary>Puts the window back where it was, if that place is still on one of the monitors.</summary>
-    private void RestorePosition(WindowPlacement p)
+    private static void RestorePosition(WindowPlacement p)
     {
         int monitors = Raylib.GetMonitorCount();
         for (int m = 0; m < monitors; m++)
@@ -119,19 +122,23 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    private static (int Width, int Height) MonitorSize()
+    private static (int X, int Y, int Width, int Height) Monitor()
     {
         int m = Raylib.GetCurrentMonitor();
-        return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        var p = Raylib.GetMonitorPosition(m);
+        return ((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
     }
 
-    /// <summary>Where the window is while windowed, in screen coordinates; never remembered larger than its monitor.</summary>
+    /// <summary>
+    /// Where the window is while windowed, in screen coordinates; never remembered at a size that would not fit
+    /// below its top on its monitor, so the next run opens wholly on screen.
+    /// </summary>
     private static WindowPlacement CurrentPlacement()
     {
         var pos = Raylib.GetWindowPosition();
-        var (mw, mh) = MonitorSize();
-        var (w, h) = WindowFit.ToMonitor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), mw, mh);
-        return new WindowPlacement((int)pos.X, (int)pos.Y,
+        var m = Monitor();
+        var (w, h, x) = WindowFit.AtPlace(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, m.X, m.Y, m.Width, m.Height);
+        return new WindowPlacement(x, (int)pos.Y,
             Math.Clamp(w, WindowPlacement.MinSide, WindowPlacement.MaxSide),
             Math.Clamp(h, WindowPlacement.MinSide, WindowPlacement.MaxSide));
     }

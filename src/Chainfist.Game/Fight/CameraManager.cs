@@ -99,12 +99,16 @@ public class CameraManager : Component
         Rig(transform.DOLocalMoveY(m_PositionY, 0.3f));
     }
 
-    public void PlayerDeathView(float rotationY, float durationTime)
+    /// <summary>
+    /// Frames a fall. <paramref name="fallShiftX"/> is how far the fallen fighter stood from its own place in the
+    /// stage (a super power's push-back sends it a metre out), so the view follows it there instead of cutting it off.
+    /// </summary>
+    public void PlayerDeathView(float rotationY, float durationTime, float fallShiftX = 0f)
     {
         Kill();
         Rig(transform.DOLocalRotate(Tilt(18f, rotationY), durationTime));
         Fov(60f, durationTime);
-        Rig(transform.DOMoveX(stagePositionX, durationTime));
+        Rig(transform.DOMoveX(stagePositionX + fallShiftX, durationTime));
         Rig(transform.DOLocalMoveY(m_PositionY, durationTime));
     }
 

@@ -343,8 +343,10 @@ namespace PlayerFight
                 m_CoinParticles.transform.position = attacker.transform.position + new Vector3(0.65f, 0.8f, 0f);
                 m_CoinParticles.Play();
             }
+            float shift = defender.transform.position.X - defender.playerPosition.X;
+            Log.Debug($"{defender.PlayerName} falls, {shift:0.00} m from its place");
             defender.RagdollSetActive(true, attacker.transform.position);
-            Cam?.PlayerDeathView(defender.IsEnemy ? 5f : -1f, 0.5f);
+            Cam?.PlayerDeathView(defender.IsEnemy ? 5f : -1f, 0.5f, shift);
             Invoke(nameof(SlowTimeScale), 0.1f);
             StageComplete(!defender.IsEnemy);
         }

@@ -31,7 +31,7 @@ namespace Match3Editor
     /// <see cref="GridBoard.levelName"/> in <see cref="GridBoard.SavePath"/>. While a question is open (overwrite?)
     /// the panel is locked with its message.
     /// </summary>
-    public class LevelEditor : Component
+    public class LevelEditor : Component, Chainfist.Game.Shell.Settings.ISceneQuestion
     {
         public const int MinSide = 1, MaxSide = LevelLoader.MaxSide;
         public static readonly Color ErrorColor = Color.FromHex("#FF7B7B");
@@ -46,6 +46,8 @@ namespace Match3Editor
         public Image?[] swatchFrames = new Image?[7];
         public Button?[] panelButtons = Array.Empty<Button?>();
         public SceneObject? confirmPanel;
+        /// <summary>The typing hint; hidden while the overwrite question holds the line it sits on.</summary>
+        public Text? hintText;
         /// <summary>A file to open when the tool starts; its folder becomes the save folder unless one is set.</summary>
         public string? startFile;
 
@@ -61,8 +63,12 @@ namespace Match3Editor
         public Color StatusColor => statusText?.color ?? InfoColor;
         public bool AwaitingOverwrite => board != null && board.LockInspector;
 
+        bool Chainfist.Game.Shell.Settings.ISceneQuestion.IsAsking => AwaitingOverwrite;
+        void Chainfist.Game.Shell.Settings.ISceneQuestion.CancelQuestion() => CancelOverwrite();
+
         protected override void Start()
         {
+            Runtime.Current?.Services.Set<Chainfist.Game.Shell.Settings.ISceneQuestion>(this);
             var b = board!;
             if (b.allCells.Length == 0)
             {
@@ -80,6 +86,12 @@ namespace Match3Editor
         }
 
         // ---- operations the panel's controls call ----------------------------------------------
+
+        protected override void OnDestroy()
+        {
+            var services = Runtime.Current?.Services;
+            if (ReferenceEquals(services?.Get<Chainfist.Game.Shell.Settings.ISceneQuestion>(), this)) services!.Remove<Chainfist.Game.Shell.Settings.ISceneQuestion>();
+        }
 
         public void SelectKind(DotType kind)
         {
@@ -378,6 +390,7 @@ namespace Match3Editor
                 if (swatchFrames[k] != null) swatchFrames[k]!.gameObject.SetActive((int)b.cellType == k);
             foreach (var btn in panelButtons) if (btn != null) btn.interactable = !b.LockInspector;
             confirmPanel?.SetActive(b.LockInspector);
+            hintText?.gameObject.SetActive(!b.LockInspector);
             if (nameText != null) nameText.text = b.levelName;
         }
 

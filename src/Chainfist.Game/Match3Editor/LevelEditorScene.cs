@@ -98,7 +98,7 @@ namespace Match3Editor
             Btn(confirm.transform, "Cancel", "CANCEL", new Vector2(170f, 0f), new Vector2(300f, 86f), ButtonFace, () => editor.CancelOverwrite());
             confirm.SetActive(false);
             editor.confirmPanel = confirm;
-            Label(root, "Hint", "Type to name the level  ·  Backspace deletes", 22f, new Vector2(0f, -900f), new Vector2(1000f, 40f), new Color(0.5f, 0.55f, 0.7f, 1f));
+            editor.hintText = Label(root, "Hint", "Type to name the level  ·  Backspace deletes", 22f, new Vector2(0f, -900f), new Vector2(1000f, 40f), new Color(0.5f, 0.55f, 0.7f, 1f));
             editor.panelButtons = buttons.ToArray();
         }
 

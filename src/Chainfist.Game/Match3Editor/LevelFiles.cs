@@ -21,14 +21,15 @@ namespace Match3Editor
             if (name.Length > MaxLength) return $"The name is {name.Length} characters long; at most {MaxLength} are allowed.";
             foreach (char c in name)
                 if (char.IsControl(c)) return "The name may not contain control characters.";
-            if (name.IndexOf('/') >= 0 || name.IndexOf('\\') >= 0) return "The name may not contain / or \\: it is a file name, not a path.";
+            if (name.IndexOf('/') >= 0 || name.IndexOf('\\') >= 0) return "The name may not contain \"/\" or \"\\\": it is a file name, not a path.";
             if (name.Contains("..", StringComparison.Ordinal)) return "The name may not contain \"..\".";
             if (name != name.Trim()) return "The name may not start or end with a space.";
             if (name.StartsWith('.')) return "The name may not start with a dot.";
             if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return "The name contains a character that no file name may hold.";
             // A level folder is shared between systems: what one of them cannot hold in a name is refused everywhere.
             int bad = name.IndexOfAny(NotPortable);
-            if (bad >= 0) return $"The name may not contain {name[bad]}: some systems cannot hold it in a file name.";
+            // Quoted, so a colon or a question mark reads as the character it is, not as the sentence's own.
+            if (bad >= 0) return $"The name may not contain {(name[bad] == '"' ? "'\"'" : $"\"{name[bad]}\"")}: some systems cannot hold it in a file name.";
             foreach (char c in name)
                 if (IsInvisible(c)) return $"The name may not contain the invisible character U+{(int)c:X4}.";
             if (name.EndsWith('.')) return "The name may not end with a dot.";

@@ -125,6 +125,8 @@ internal static class GameplayHud
         Fill(yellow, Gold, sliced: false);
         var red = Rect("RedBackground", healthStrip, edge, edge, edge, new Vector2(right ? -15f : 15f, 0f), new Vector2(0f, ProfileUI.BarHeight));
         Fill(red, index == 0 ? Color.FromHex("#3DDC84") : Color.FromHex("#FF4D4D"), sliced: false);
+        var flash = Rect("HitFlash", healthStrip, edge, edge, edge, new Vector2(right ? -15f : 15f, 0f), new Vector2(0f, ProfileUI.BarHeight));
+        p.m_HitFlash = Fill(flash, new Color(1f, 0.97f, 0.85f, 0f), sliced: false);
         var healthText = Rect("HealthText", healthStrip, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         p.m_HealthText = Label(healthText, "", 54f, Color.White);
         p.m_HealthBackground = healthStrip;

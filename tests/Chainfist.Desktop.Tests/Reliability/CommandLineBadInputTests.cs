@@ -63,8 +63,8 @@ public class CommandLineBadInputTests
         int code = HostProgram.Execute(args.Append("--profile=" + profile).ToArray(), o, e);
         Assert.Equal(OptionsParser.UsageExitCode, code);
         Assert.Equal("", o.ToString());
-        Assert.StartsWith("Chainfist: ", e.ToString());
-        Assert.Contains("Usage:", e.ToString());
+        // One plain line, not the whole usage.
+        Assert.Equal($"Chainfist: {parsed.Error}; see --help{Environment.NewLine}", e.ToString());
         Assert.False(Directory.Exists(profile), "a refused command line created the profile folder");
     }
 

@@ -17,6 +17,20 @@ public class HostLimitsTests
     public void A_window_is_fitted_to_its_monitor(int w, int h, int mw, int mh, int fw, int fh) =>
         Assert.Equal((fw, fh), WindowFit.ToMonitor(w, h, mw, mh));
 
+    [Theory]
+    // x, y: the window's top-left; the monitor is 1280 x 1024 at (mx, 0). Expected: size and left edge.
+    [InlineData(540, 960, 370, 32, 0, 540, 960, 370)]
+    // Opened centred, then asked for a huge square: only the room below the top counts.
+    [InlineData(16384, 16384, 370, 32, 0, 992, 992, 288)]
+    [InlineData(1080, 1920, 0, 100, 0, 519, 924, 0)]
+    // Too far right: slides left rather than shrinking; a top above the monitor counts as its top.
+    [InlineData(800, 600, 1000, 0, 0, 800, 600, 480)]
+    [InlineData(800, 1024, 0, -50, 0, 800, 1024, 0)]
+    // A second monitor to the right: its own left edge bounds the slide.
+    [InlineData(16384, 16384, 2000, 24, 1280, 1000, 1000, 1560)]
+    public void A_window_is_fitted_below_its_top_and_slid_onto_its_monitor(int w, int h, int x, int y, int mx, int fw, int fh, int fx) =>
+        Assert.Equal((fw, fh, fx), WindowFit.AtPlace(w, h, x, y, mx, 0, 1280, 1024));
+
     [Fact]
     public void Frame_time_percentiles_from_the_fixed_histogram_are_within_two_percent_of_the_exact_ones()
     {

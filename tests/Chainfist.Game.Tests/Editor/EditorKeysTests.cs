@@ -28,16 +28,22 @@ public sealed class EditorKeysTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void Tap(string key) { KeyboardInput.Of(_rt).Tap(key); _rt.Step(1 / 60f); }
-
-    [Fact]
-    public void Tab_and_arrows_reach_the_swatches_and_Enter_picks_one_but_Space_and_letters_do_not_press()
+    private LevelEditor OpenEditor()
     {
         LevelEditorScene.Folder = _dir;
         _rt.Scenes.LoadScene(LevelEditorScene.Name);
         _rt.StepFrames(2);
         LevelEditor ed = null!;
         foreach (var o in _rt.Scenes.GetActiveScene()!.GetRootGameObjects()) ed ??= o.GetComponentInChildren<LevelEditor>(true)!;
+        return ed;
+    }
+
+    private void Tap(string key) { KeyboardInput.Of(_rt).Tap(key); _rt.Step(1 / 60f); }
+
+    [Fact]
+    public void Tab_and_arrows_reach_the_swatches_and_Enter_picks_one_but_Space_and_letters_do_not_press()
+    {
+        var ed = OpenEditor();
         var focus = ButtonFocus.Of(_rt);
 
         Tap("Tab"); // shows the focus
@@ -64,5 +70,35 @@ public sealed class EditorKeysTests : IDisposable
         var names = focus.Candidates.Select(b => b.gameObject.name).ToList();
         foreach (DotType kind in Enum.GetValues<DotType>()) Assert.Contains($"Kind {kind}", names);
         Assert.True(names.Count >= 11, "the editor's focus reaches only " + string.Join(", ", names));
+    }
+
+    /// <summary>
+    /// The overwrite question is the nearest thing Esc can step back from: it is cancelled (the old file kept),
+    /// the game does not pause over it, and the typing hint does not show through its buttons.
+    /// </summary>
+    [Fact]
+    public void Esc_cancels_the_overwrite_question_and_only_a_second_Esc_pauses()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "taken.json"), "{\"ROW\": 1, \"COL\": 1, \"types\": [1]}");
+        var ed = OpenEditor();
+        var shell = GameShell.Ensure(_rt);
+        ed.SetName("taken");
+        ed.Save();
+        _rt.Step(1 / 60f);
+        Assert.True(ed.AwaitingOverwrite);
+        Assert.True(ed.confirmPanel!.activeInHierarchy);
+        Assert.False(ed.hintText!.gameObject.activeInHierarchy);
+
+        Tap("Escape");
+        Assert.False(ed.AwaitingOverwrite);
+        Assert.False(shell.Pause.IsPaused);
+        Assert.Equal("Not saved.", ed.Status);
+        Assert.False(ed.confirmPanel.activeInHierarchy);
+        Assert.True(ed.hintText.gameObject.activeInHierarchy);
+        Assert.Equal("{\"ROW\": 1, \"COL\": 1, \"types\": [1]}", File.ReadAllText(Path.Combine(_dir, "taken.json")));
+
+        Tap("Escape");
+        Assert.True(shell.Pause.IsPaused);
     }
 }

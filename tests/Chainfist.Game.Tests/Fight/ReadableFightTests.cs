@@ -307,6 +307,48 @@ public sealed class ReadableFightTests
         Assert.True(enemy.ScreenRect().x >= Screen.width, "a hidden enemy panel still shows");
     }
 
+    // 20 points of 13,800 is a third of a pixel of bar in a 540-wide window and leaves "13.8K" as it was.
+    [Theory]
+    [InlineData(1, 13800, 20)]
+    [InlineData(0, 13800, 20)]
+    [InlineData(1, 2500000, 20)]
+    public void A_small_hit_on_a_big_health_number_still_shows_on_the_strip(int panel, int health, int damage)
+    {
+        using var g = Game(Foe("Tank", 100000, damage: 1));
+        var fighter = panel == 0 ? g.Player : g.Enemy;
+        fighter.PlayerHealth = health;
+        g.Ui.SetPlayerHealth(panel, health, 0f, 0f);
+        g.Rt.StepSeconds(0.6f);
+        var p = g.Ui.PlayerProfiles[panel];
+        var bar = p.m_RedBackground!;
+        string label = p.m_HealthText!.text;
+        var before = bar.ScreenRect();
+        float barEnd = panel == 0 ? before.x + before.w : before.x;
+
+        g.Ui.HealthDamage(panel, damage);
+        g.Rt.StepFrames(2);
+        var after = bar.ScreenRect();
+        Assert.True(MathF.Abs(after.w - before.w) < 1f, "the bar alone already shows the hit: the fixture no longer shows the fault");
+        Assert.Equal(label, p.m_HealthText.text);
+
+        // The lost part lights up, a few pixels wide, at the bar's old end and inside the bar.
+        var flash = p.m_HitFlash!;
+        var f = flash.rectTransform.ScreenRect();
+        Assert.True(flash.color.a > 0.9f && flash.gameObject.activeInHierarchy, "no flash");
+        Assert.True(f.w >= 3f, $"the flash is {f.w:0.0} px wide");
+        Assert.Equal(barEnd, panel == 0 ? f.x + f.w : f.x, 1f);
+        Assert.True(f.x >= before.x - 1f && f.x + f.w <= before.x + before.w + 1f, "the flash leaves the bar");
+        // The strip shakes at the hit: the flash moves with it.
+        Assert.True(f.y >= after.y - 1f && f.y + f.h <= after.y + after.h + 1f, "the flash leaves the bar");
+
+        // Brief: gone half a second later; a second hit lights it again.
+        g.Rt.StepSeconds(0.5f);
+        Assert.True(flash.color.a < 0.01f, "the flash lingers");
+        g.Ui.HealthDamage(panel, damage);
+        g.Rt.StepFrames(2);
+        Assert.True(flash.color.a > 0.9f, "a second hit did not flash");
+    }
+
     [Fact]
     public void Damage_numbers_dealt_and_taken_differ_in_colour_and_stay_inside_the_window()
     {

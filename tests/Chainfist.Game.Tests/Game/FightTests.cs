@@ -96,23 +96,41 @@ public sealed class FightTests
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(3, false)]
-    [InlineData(5, false)]
-    [InlineData(6, false)]
-    [InlineData(2, true)]
-    public void AKnockedOutFighter_LandsInsideTheArenaView_AndStaysThereWhileTheFallIsShown(int seed, bool playerFalls)
+    [InlineData(1, false, false)]
+    [InlineData(2, false, false)]
+    [InlineData(3, false, false)]
+    [InlineData(5, false, false)]
+    [InlineData(6, false, false)]
+    [InlineData(2, true, false)]
+    // A super power pushes its victim a metre back before the last hit, so the fall starts further out.
+    [InlineData(1, false, true)]
+    [InlineData(2, false, true)]
+    [InlineData(4, false, true)]
+    [InlineData(1, true, true)]
+    [InlineData(4, true, true)]
+    [InlineData(5, true, true)]
+    public void AKnockedOutFighter_LandsInsideTheArenaView_AndStaysThereWhileTheFallIsShown(int seed, bool playerFalls, bool bySuper)
     {
-        using var g = new GameFixture(seed, levels: new[] { new FightLevelEntry(Foe("Kenji", 1000, damage: 5000)) }, boards: new() { FireRowBoard() });
+        var foe = bySuper ? Foe("Kenji", 1000, damage: 1, power: SuperPowerType.WATER, powerDamage: 1) : Foe("Kenji", 1000, damage: 5000);
+        using var g = new GameFixture(seed, levels: new[] { new FightLevelEntry(foe) }, boards: new() { FireRowBoard() });
         g.Prefs.SetInt("TutorialIndex", 1);
         g.Boot();
         g.WaitPlayerTurn();
         var victim = playerFalls ? g.Player : g.Enemy;
-        if (playerFalls) { g.Player.PlayerHealth = 1; g.Enemy.PlayerHealth = 100000; }
-        else g.Enemy.PlayerHealth = 1;
-        g.Drag(g.At(0, 0), g.At(1, 0));
-        Assert.True(g.Rt.StepUntil(() => victim.IsDeath, 3000), "nobody fell");
+        if (playerFalls)
+        {
+            g.Enemy.PlayerHealth = 100000;
+            // The enemy's combo (at most five blows of 1) leaves the player standing; its power's ticks do not.
+            g.Player.PlayerHealth = bySuper ? 6 : 1;
+            if (bySuper) (g.Enemy.OpponentDamage, g.Enemy.OpponentPowerDamage) = (1, 100);
+        }
+        // Five FIRE pieces arm the player's FIRE power: the five blows leave 1 point for the power to take.
+        else g.Enemy.PlayerHealth = bySuper ? 5 * g.Player.OpponentDamage + 1 : 1;
+        if (bySuper && !playerFalls) g.Drag(g.At(0, 0), g.At(1, 0), g.At(2, 0), g.At(3, 0), g.At(4, 0));
+        else g.Drag(g.At(0, 0), g.At(1, 0));
+        bool powerCast = false;
+        Assert.True(g.Rt.StepUntil(() => { powerCast |= g.Fight.isPowerStart; return victim.IsDeath; }, 3000), "nobody fell");
+        Assert.Equal(bySuper, powerCast);
 
         // Until the level's end view turns to the winner, the fallen fighter's head and hips stay in the picture,
         // clear of its edges and above the board.

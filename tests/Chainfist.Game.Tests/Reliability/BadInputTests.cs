@@ -437,7 +437,7 @@ public sealed class BadInputTests : IDisposable
                 break;
             case "settings":
                 Assert.Equal(GameSettings.Defaults, GameSettings.Load(path));
-                expected = $"Settings file '{path}' could not be read ({what}); using default settings";
+                expected = $"Settings file '{path}' could not be read ({what}); using default settings, changes hold for this session only and the file is left as it is";
                 break;
             case "level":
                 File.WriteAllText(Path.Combine(_dir, "level_01.json"), Level("2", "2", "[1, 1, 2, 2]"));

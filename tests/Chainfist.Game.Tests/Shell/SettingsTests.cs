@@ -48,9 +48,9 @@ public sealed class SettingsPersistenceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not json at all {", null, "could not be read")]
+    [InlineData("not json at all {", null, "is not valid JSON")]
     [InlineData("[1, 2]", null, "does not hold a JSON object")]
-    [InlineData("", null, "could not be read")]
+    [InlineData("", null, "is not valid JSON")]
     [InlineData("{\"musicVolume\": \"loud\", \"soundVolume\": 0.4}", "musicVolume", "must be a number from 0 to 1")]
     [InlineData("{\"musicVolume\": 3, \"soundVolume\": 0.4}", "musicVolume", "must be a number from 0 to 1")]
     [InlineData("{\"musicVolume\": -0.5, \"soundVolume\": 0.4}", "musicVolume", "must be a number from 0 to 1")]
@@ -69,6 +69,10 @@ public sealed class SettingsPersistenceTests : IDisposable
         if (badKey == null)
         {
             Assert.Equal(GameSettings.Defaults, s);
+            // The file that does not parse is moved aside whole, and the line names the copy.
+            var aside = Assert.Single(Directory.GetFiles(_profile.Dir, GameSettings.FileName + ".corrupt-*"));
+            Assert.Equal(content, File.ReadAllText(aside));
+            Assert.Contains($"kept as '{aside}'", error);
             return;
         }
         Assert.Contains($"key '{badKey}'", error);
@@ -80,17 +84,70 @@ public sealed class SettingsPersistenceTests : IDisposable
         Assert.Null(s.Window);
     }
 
+    /// <summary>
+    /// A file cut short mid-write (a crash, a full disk): the player's volumes are still in it, so it is kept
+    /// aside before the next save writes the defaults in its place.
+    /// </summary>
     [Fact]
-    public void A_file_that_cannot_be_written_keeps_the_change_for_the_session_and_says_so()
+    public void A_truncated_file_is_kept_aside_before_anything_writes_over_it()
     {
-        // A folder where the file should be: the rename cannot replace it.
-        Directory.CreateDirectory(_profile.SettingsFile);
+        const string truncated = "{\"musicVolume\": 0.3, \"soundVolume\": 0.2, \"muted\": tr";
+        File.WriteAllText(_profile.SettingsFile, truncated);
         using var rt = new Runtime(1);
         var s = SettingsService.Open(rt, _profile.Dir);
+        s.SetWindow(new WindowPlacement(10, 20, 540, 960), save: true);
+
+        var aside = Assert.Single(Directory.GetFiles(_profile.Dir, GameSettings.FileName + ".corrupt-*"));
+        Assert.Equal(truncated, File.ReadAllText(aside));
+        Assert.Equal(new WindowPlacement(10, 20, 540, 960), GameSettings.Load(_profile.SettingsFile).Window);
+        var error = Assert.Single(rt.LogSink.Errors).Message;
+        Assert.Contains($"'{Path.GetFullPath(_profile.SettingsFile)}' is not valid JSON", error);
+        Assert.EndsWith($"The old file is kept as '{aside}'", error);
+    }
+
+    /// <summary>
+    /// Something that is not a readable file where the settings belong: one line says what the game does
+    /// (defaults, changes for this session only, the path left alone), and no write is tried on top of it.
+    /// </summary>
+    [Fact]
+    public void A_file_that_cannot_be_read_keeps_changes_for_the_session_in_one_line_and_is_left_alone()
+    {
+        Directory.CreateDirectory(_profile.SettingsFile);
+        File.WriteAllText(Path.Combine(_profile.SettingsFile, "inside"), "kept");
+        using var rt = new Runtime(1);
+        var s = SettingsService.Open(rt, _profile.Dir);
+        Assert.NotNull(s.ReadOnlyReason);
         s.SetSoundVolume(0.3f);
+        s.SetMuted(true);
+        s.SetWindow(new WindowPlacement(0, 0, 540, 960), save: true);
+
         Assert.Equal(0.3f, s.Current.SoundVolume);
         Assert.Equal(0.3f, rt.Audio.SoundVolume);
-        Assert.Contains(rt.LogSink.Errors, l => l.Message.Contains("could not be written") && l.Message.Contains(GameSettings.FileName));
+        var error = Assert.Single(rt.LogSink.Errors).Message;
+        Assert.Contains("could not be read (it is a folder, not a regular file)", error);
+        Assert.EndsWith("using default settings, changes hold for this session only and the file is left as it is", error);
+        Assert.Equal(0, s.WriteCount);
+        Assert.Equal(new[] { "inside" }, Directory.GetFileSystemEntries(_profile.SettingsFile).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_keeps_the_change_for_the_session_and_says_so_once()
+    {
+        File.WriteAllText(_profile.SettingsFile, "{\"musicVolume\": 0.3}");
+        using var rt = new Runtime(1);
+        var s = SettingsService.Open(rt, _profile.Dir);
+        // Read fine, then a folder takes the file's place: the rename cannot replace it.
+        File.Delete(_profile.SettingsFile);
+        Directory.CreateDirectory(_profile.SettingsFile);
+        s.SetSoundVolume(0.3f);
+        s.SetSoundVolume(0.4f);
+        s.SetMuted(true);
+
+        Assert.Equal(0.4f, s.Current.SoundVolume);
+        Assert.Equal(0.4f, rt.Audio.SoundVolume);
+        var error = Assert.Single(rt.LogSink.Errors).Message;
+        Assert.Contains("could not be written", error);
+        Assert.Contains(GameSettings.FileName, error);
     }
 }
 

@@ -18,6 +18,13 @@ namespace PlayerFight
         public RectTransform? m_RedBackground;
         public RectTransform? m_YellowBackground;
         /// <summary>
+        /// A bright patch laid over the end of the health bar at every hit. Big health numbers make a small hit a
+        /// fraction of a pixel of bar and leave the shortened label unchanged; the patch is never narrower than
+        /// <see cref="MinHitStep"/>, so every hit shows.
+        /// </summary>
+        public Image? m_HitFlash;
+        public const float MinHitStep = 14f;
+        /// <summary>
         /// A panel on the window's right edge slides out to the right: its strips rest at pivot X 1 and hide at
         /// −0.5, the mirror of the left panel's 0 and 1.5.
         /// </summary>
@@ -94,10 +101,30 @@ namespace PlayerFight
             if (m_HealthBackground != null) ShakeY(m_HealthBackground);
             if (m_RedBackground != null)
             {
-                float w = m_RedBackground.sizeDelta.X - m_healthOffet * damage;
+                float end = m_RedBackground.sizeDelta.X;
+                float w = end - m_healthOffet * damage;
                 if (w >= 0f) m_RedBackground.DOSizeDelta(new Vector2(w, BarHeight), 0.01f);
+                FlashLoss(m_RedBackground, end, m_healthOffet * damage);
             }
             TweenHealth(m_Health, m_Health - damage, 0.3f);
+        }
+
+        // Lights the part of the bar the hit took, from the bar's old end inwards, held a moment and then faded.
+        private void FlashLoss(RectTransform bar, float barEnd, float lost)
+        {
+            if (m_HitFlash == null || barEnd <= 0f || lost <= 0f) return;
+            float width = MathF.Min(barEnd, MathF.Max(lost, MinHitStep));
+            // The bar grows away from its pivot: rightwards on the left panel, leftwards on the mirrored one.
+            float dir = 1f - 2f * bar.pivot.X;
+            var r = m_HitFlash.rectTransform;
+            r.pivot = bar.pivot;
+            r.anchorMin = bar.anchorMin;
+            r.anchorMax = bar.anchorMax;
+            r.anchoredPosition = bar.anchoredPosition + new Vector2(dir * (barEnd - width), 0f);
+            r.sizeDelta = new Vector2(width, BarHeight);
+            m_HitFlash.DOKill();
+            m_HitFlash.color = m_HitFlash.color.WithAlpha(1f);
+            m_HitFlash.DOFade(0f, 0.35f).SetDelay(0.12f);
         }
 
         public void HealthDamageEnd(int currentHealth, bool isDeath)

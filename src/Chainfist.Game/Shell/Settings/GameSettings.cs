@@ -26,25 +26,42 @@ public sealed record GameSettings
     public static GameSettings Defaults { get; } = new();
 
     /// <summary>
-    /// Reads the file. A missing file gives the defaults silently; an unreadable or corrupt one gives the defaults
-    /// with an error line naming the file, and a bad value keeps only that key's default, naming the key.
+    /// Reads the file. A missing file gives the defaults silently; a bad value keeps only that key's default,
+    /// naming the key. See <see cref="Load(string, out string?)"/> for a file that cannot be read or parsed.
     /// </summary>
-    public static GameSettings Load(string path)
+    public static GameSettings Load(string path) => Load(path, out _);
+
+    /// <summary>
+    /// Reads the file, as <see cref="Load(string)"/>. A file that does not parse is moved aside to
+    /// "settings.json.corrupt-&lt;time&gt;" (named in the one error line) so the next write loses nothing. A file that
+    /// cannot be read at all (a folder, a FIFO, no permission) is left exactly as it is: <paramref name="leftAlone"/>
+    /// then says why, and whoever keeps the settings must not write over it this session.
+    /// </summary>
+    public static GameSettings Load(string path, out string? leftAlone)
     {
+        leftAlone = null;
         var full = Path.GetFullPath(path);
         AtomicFile.CleanStaleTemporaries(full);
         if (!BoundedFile.Exists(full)) return Defaults;
+        string text;
+        try { text = BoundedFile.ReadAllText(full); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            leftAlone = ex.Message;
+            Log.Error($"Settings file '{full}' could not be read ({ex.Message}); using default settings, changes hold for this session only and the file is left as it is");
+            return Defaults;
+        }
         JsonObject? root;
         var duplicates = new List<string>();
-        try { root = JsonTree.Parse(BoundedFile.ReadAllText(full), duplicates) as JsonObject; }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        try { root = JsonTree.Parse(text, duplicates) as JsonObject; }
+        catch (JsonException ex)
         {
-            Log.Error($"Settings file '{full}' could not be read ({ex.Message}); using default settings");
+            leftAlone = MoveAside(full, $"is not valid JSON ({ex.Message})");
             return Defaults;
         }
         if (root == null)
         {
-            Log.Error($"Settings file '{full}' does not hold a JSON object; using default settings");
+            leftAlone = MoveAside(full, "does not hold a JSON object");
             return Defaults;
         }
         foreach (var key in duplicates)
@@ -63,6 +80,23 @@ public sealed record GameSettings
             s = s with { Window = placement };
         }
         return s;
+    }
+
+    /// <summary>Moves a file that does not parse out of the way; returns why it stays put when it cannot be moved.</summary>
+    private static string? MoveAside(string full, string why)
+    {
+        var aside = full + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(full, aside, overwrite: true);
+            Log.Error($"Settings file '{full}' {why}; using default settings. The old file is kept as '{aside}'");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings file '{full}' {why}; using default settings. It could not be moved aside ({ex.Message}), so changes hold for this session only and the file is left as it is");
+            return ex.Message;
+        }
     }
 
     private static float Volume(JsonObject root, string key, float fallback, string file)

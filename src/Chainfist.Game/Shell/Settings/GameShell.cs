@@ -106,6 +106,15 @@ public sealed class GameShell : Component
             return;
         }
         if (Pause.IsConfirmingQuit && !fromP) { Pause.CancelQuit(); return; }
+        // A question the scene itself asks is the nearest step back: Esc cancels it instead of pausing over it.
+        if (!fromP && !Pause.IsPaused && _rt.Services.Get<ISceneQuestion>() is { IsAsking: true } question) { question.CancelQuestion(); return; }
         Pause.Toggle();
     }
+}
+
+/// <summary>A question a scene asks in its own panel (save over a file?); Esc answers it with its cancel.</summary>
+public interface ISceneQuestion
+{
+    bool IsAsking { get; }
+    void CancelQuestion();
 }

@@ -24,8 +24,16 @@ public sealed class SettingsService
     public static readonly string[] ProgressKeys = { "CurrentLevel", "GameplayLevel", "TutorialIndex",
         PlayerFight.FirstTimeHelp.SuperReadyKey, PlayerFight.FirstTimeHelp.CrateKey, PlayerFight.FirstTimeHelp.StoneKey };
 
-    private SettingsService(Runtime rt, string? path, GameSettings initial)
+    /// <summary>
+    /// Why the file is never written this session (it exists but could not be read or moved aside), or null.
+    /// Changes still hold in memory.
+    /// </summary>
+    public string? ReadOnlyReason { get; }
+    private bool _writeFailureSaid;
+
+    private SettingsService(Runtime rt, string? path, GameSettings initial, string? readOnlyReason = null)
     {
+        ReadOnlyReason = readOnlyReason;
         _rt = rt;
         FilePath = path == null ? null : Path.GetFullPath(path);
         Current = initial;
@@ -41,7 +49,8 @@ public sealed class SettingsService
     public static SettingsService Open(Runtime rt, string profileDirectory)
     {
         var path = Path.Combine(profileDirectory, GameSettings.FileName);
-        return new SettingsService(rt, path, GameSettings.Load(path));
+        var settings = GameSettings.Load(path, out var leftAlone);
+        return new SettingsService(rt, path, settings, leftAlone);
     }
 
     /// <summary>Settings that are never written, for tests and tools.</summary>
@@ -107,7 +116,8 @@ public sealed class SettingsService
     public void Save()
     {
         _unsaved = false;
-        if (FilePath == null) return;
+        // What could not be read may still hold the player's choices: it is never written over.
+        if (FilePath == null || ReadOnlyReason != null) return;
         try
         {
             Current.Save(FilePath);
@@ -116,7 +126,10 @@ public sealed class SettingsService
         }
         catch (Exception ex)
         {
-            // The game goes on with the settings in force; only their keeping failed.
+            // The game goes on with the settings in force; only their keeping failed. Said once: every slider
+            // release would repeat it.
+            if (_writeFailureSaid) { Log.Debug($"Settings file '{FilePath}' could not be written again ({ex.Message})"); return; }
+            _writeFailureSaid = true;
             Log.Error($"Settings file '{FilePath}' could not be written ({ex.Message}); the change holds for this session only");
         }
     }
