@@ -39,7 +39,8 @@ namespace Cendrix
             if (_subscribed.IsAlive() && _onUse != null) _subscribed!.OnPowerBeingUsed -= _onUse;
         }
 
-        private (Image? fill, RectTransform? holder) Bar(SuperPowerType type) => type switch
+        /// <summary>The fill and the holder of an element's bar; nulls for no element.</summary>
+        public (Image? fill, RectTransform? holder) Bar(SuperPowerType type) => type switch
         {
             SuperPowerType.FIRE => (FIRE_FILL, FireHolder),
             SuperPowerType.WATER => (WATER_FILL, WaterHolder),

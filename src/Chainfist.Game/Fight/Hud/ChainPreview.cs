@@ -52,7 +52,7 @@ namespace PlayerFight
             }
             int blows = cs.isSquare ? CountOfKind(cs.currentType) : chain.Count;
             var power = DotTypes.ToSuperPower(cs.currentType);
-            float now = BarFill(power)?.fillAmount ?? 0f;
+            float now = m_Bars?.Bar(power).fill?.fillAmount ?? 0f;
             float step = MatchGameManager.Instance?.PowerFillAmount ?? 0.2f;
             // The same sums the bar makes as each copy lands, so the preview and the outcome agree to the last bit.
             float after = now;
@@ -77,15 +77,6 @@ namespace PlayerFight
             for (int i = 0; i < dots.Count; i++) if (dots[i].dotType == kind) n++;
             return n;
         }
-
-        private Image? BarFill(SuperPowerType power) => m_Bars == null ? null : power switch
-        {
-            SuperPowerType.FIRE => m_Bars.FIRE_FILL,
-            SuperPowerType.WATER => m_Bars.WATER_FILL,
-            SuperPowerType.EARTH => m_Bars.EARTH_FILL,
-            SuperPowerType.AIR => m_Bars.AIR_FILL,
-            _ => null,
-        };
 
         private Image? PreviewFill(SuperPowerType power) => power switch
         {
