@@ -379,6 +379,18 @@ public sealed class ServiceRegistry
     public void Set<T>(T service) where T : class => _items[typeof(T)] = service;
     public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var o) ? (T)o : null;
     public bool Remove<T>() => _items.Remove(typeof(T));
+
+    /// <summary>
+    /// The service of type <typeparamref name="T"/>, made by <paramref name="make"/> from <paramref name="arg"/>
+    /// and kept the first time it is asked for. A static <paramref name="make"/> keeps a call free of allocations.
+    /// </summary>
+    public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> make) where T : class
+    {
+        if (_items.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = make(arg);
+        _items[typeof(T)] = made;
+        return made;
+    }
 }
 
 /// <summary>The logical screen the game draws into, in pixels, origin bottom-left.</summary>

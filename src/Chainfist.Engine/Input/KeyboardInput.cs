@@ -15,12 +15,7 @@ public sealed class KeyboardInput
 
     private KeyboardInput(Runtime rt) { _rt = rt; }
 
-    public static KeyboardInput Of(Runtime rt)
-    {
-        var k = rt.Services.Get<KeyboardInput>();
-        if (k == null) { k = new KeyboardInput(rt); rt.Services.Set(k); }
-        return k;
-    }
+    public static KeyboardInput Of(Runtime rt) => rt.Services.GetOrAdd(rt, static r => new KeyboardInput(r));
 
     /// <summary>Reports a press; it is seen by the next frame, and the key is held until its release.</summary>
     public void Press(string key)

@@ -22,12 +22,7 @@ public sealed class ButtonFocus
         _readingOrder = ReadingOrder;
     }
 
-    public static ButtonFocus Of(Runtime rt)
-    {
-        var f = rt.Services.Get<ButtonFocus>();
-        if (f == null) { f = new ButtonFocus(rt); rt.Services.Set(f); }
-        return f;
-    }
+    public static ButtonFocus Of(Runtime rt) => rt.Services.GetOrAdd(rt, static r => new ButtonFocus(r));
 
     /// <summary>The buttons that can take the focus now.</summary>
     public IReadOnlyList<Button> Candidates { get { Collect(); return _candidates; } }

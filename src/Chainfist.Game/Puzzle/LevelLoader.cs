@@ -211,8 +211,7 @@ namespace Cendrix
         private static void Report(List<string>? problems, string message, bool log)
         {
             // The game scene loads the folder again for every level: each fault is said once a run.
-            var said = Runtime.Current?.Services.Get<ReportedLevelProblems>();
-            if (said == null && Runtime.Current is { } rt) rt.Services.Set(said = new ReportedLevelProblems());
+            var said = Runtime.Current?.Services.GetOrAdd(0, static _ => new ReportedLevelProblems());
             if (log && (said == null || said.Messages.Add(message))) Log.Error(message);
             problems?.Add(message);
         }

@@ -13,12 +13,8 @@ public static class SdkServices
     /// The host's settings. A world without a host (tests, tools) keeps nothing on disk, and its adverts
     /// close themselves, since nobody is there to press the close button.
     /// </summary>
-    public static SdkSettings Settings(Runtime rt)
-    {
-        var s = rt.Services.Get<SdkSettings>();
-        if (s == null) { s = new SdkSettings { AutoCloseAdSeconds = 3f, Environment = _ => null }; rt.Services.Set(s); }
-        return s;
-    }
+    public static SdkSettings Settings(Runtime rt) =>
+        rt.Services.GetOrAdd(0, static _ => new SdkSettings { AutoCloseAdSeconds = 3f, Environment = _ => null });
 
     public static IAnalyticsClient Analytics(Runtime rt) =>
         rt.Services.Get<IAnalyticsClient>() ?? Register<IAnalyticsClient>(rt, new FileAnalyticsClient(Settings(rt).ProfileFile(FileAnalyticsClient.FileName)));

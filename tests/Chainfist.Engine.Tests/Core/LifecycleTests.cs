@@ -207,4 +207,19 @@ public class LifecycleTests : RuntimeTest
         Assert.Same(next, FirstKept.Slot);
         FirstKept.Slot = null;
     }
+
+    [Fact]
+    public void A_service_asked_for_with_GetOrAdd_is_made_once_and_kept_and_one_set_before_wins()
+    {
+        var services = new ServiceRegistry();
+        int made = 0;
+        var first = services.GetOrAdd(7, n => { made++; return new List<int> { n }; });
+        var again = services.GetOrAdd(8, n => { made++; return new List<int> { n }; });
+        Assert.Same(first, again);
+        Assert.Equal((1, 7), (made, first[0]));
+
+        var set = new HashSet<string>();
+        services.Set(set);
+        Assert.Same(set, services.GetOrAdd(0, _ => new HashSet<string>()));
+    }
 }

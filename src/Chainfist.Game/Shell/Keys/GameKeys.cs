@@ -122,12 +122,7 @@ public sealed class KeyMode
 
     private KeyMode(Runtime rt) { _rt = rt; }
 
-    public static KeyMode Of(Runtime rt)
-    {
-        var m = rt.Services.Get<KeyMode>();
-        if (m == null) { m = new KeyMode(rt); rt.Services.Set(m); }
-        return m;
-    }
+    public static KeyMode Of(Runtime rt) => rt.Services.GetOrAdd(rt, static r => new KeyMode(r));
 
     public bool Active { get; private set; }
 
