@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
-using Match3Editor;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 
 namespace Chainfist.Bench;
 
@@ -55,8 +55,8 @@ public sealed class BoardBench : IBench
         if (!visuals) mgr.selectedTheme = new DotsTheme();
         if (!sounds)
         {
-            Objects.Destroy(Cendrix.AudioManager.Instance!.gameObject);
-            Objects.Destroy(global::AudioManager.Instance!.gameObject);
+            Objects.Destroy(Game.Puzzle.AudioManager.Instance!.gameObject);
+            Objects.Destroy(AudioManager.Instance!.gameObject);
         }
         var grid = rt.AllComponents<DotsGrid>().Single();
         rt.StepUntil(() => grid.IsSettled, 2000);

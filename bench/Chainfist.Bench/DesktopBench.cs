@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
-using Chainfist.Game.Scenes;
-using Chainfist.Game.Shell.Settings;
 using Raylib_cs;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Scenes;
+using Chainfist.Game.Shell.Autoplay;
+using Chainfist.Game.Shell.SceneLoading;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Bench;
 
@@ -181,12 +183,12 @@ public sealed class DesktopBench : IBench
     /// <summary>A chain is being cleared, pieces fall or new ones drop in: the frames allowed to allocate.</summary>
     private static bool BoardBusy(Runtime rt)
     {
-        var loader = CommonStuff.SceneLoader.instance;
+        var loader = SceneLoader.instance;
         if (loader.IsAlive() && GameShell.Of(rt)?.Loading.Showing == true) return true;
-        var mgr = Cendrix.MatchGameManager.Instance;
+        var mgr = MatchGameManager.Instance;
         if (mgr == null) return true;
         if (mgr.seizeInput) return true;
-        var grid = Component.FindObjectOfType<Cendrix.DotsGrid>();
+        var grid = Component.FindObjectOfType<DotsGrid>();
         if (grid == null) return true;
         foreach (var d in grid.dots) if (d.IsAlive() && (d.isLerping || d.AllPositionstoGotoAct.Count > 0)) return true;
         return false;
@@ -195,16 +197,16 @@ public sealed class DesktopBench : IBench
     /// <summary>The level is being set up: the Play press until the walk to the stage begins, and the walk.</summary>
     private static bool LevelStarting(Runtime rt)
     {
-        var fight = PlayerFight.FighterGameManager.Instance;
+        var fight = FighterGameManager.Instance;
         if (!fight.IsAlive()) return false;
-        return fight!.isStageMove || fight.IsInvoking(nameof(PlayerFight.FighterGameManager.GamePlay));
+        return fight!.isStageMove || fight.IsInvoking(nameof(FighterGameManager.GamePlay));
     }
 
     /// <summary>Line objects the connector pool has made and cars on the road: either moving means a spawn.</summary>
     private static (int lines, int idleCars) Spawned(Runtime rt)
     {
-        var lines = Component.FindObjectOfType<Cendrix.ConnectorLines>()?.pool?.count ?? 0;
-        var road = Component.FindObjectOfType<PlayerFight.EnvironmentManager>();
+        var lines = Component.FindObjectOfType<ConnectorLines>()?.pool?.count ?? 0;
+        var road = Component.FindObjectOfType<EnvironmentManager>();
         return (lines, road?.idleCars.Count ?? 0);
     }
 
@@ -231,7 +233,7 @@ public sealed class DesktopBench : IBench
         using var rt = GameRuntime(seed);
         rt.Scenes.LoadScene(PlayedScene);
         rt.StepFrames(120);
-        var loader = CommonStuff.SceneLoader.instance;
+        var loader = SceneLoader.instance;
         double work = 0, longest = 0;
         if (loader.IsAlive() && rt.Scenes.IsRegistered("GameplayScene"))
         {
@@ -390,7 +392,7 @@ public sealed class DesktopBench : IBench
     private static void Passes(BenchReport report, string exe, List<double> emptyFps)
     {
         // The host's pass names, in its order, and the runtime's step after them.
-        var names = Chainfist.Desktop.Host.PassTimer.Names.Append("step").ToArray();
+        var names = Desktop.Host.PassTimer.Names.Append("step").ToArray();
         var what = new[] { "clearing the frame", "3D pass (arena, fighters, effects)", "2D pass (board, pieces, lines)", "overlay (HUD, texts, panels)", "present (swap to the window)", "runtime step" };
         var runs = new List<JsonNode>();
         for (int rep = 0; rep < 3; rep++)

@@ -4,8 +4,10 @@ using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Desktop.Rendering;
 using Chainfist.Engine;
-using Chainfist.Game.Shell.Settings;
 using Raylib_cs;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Bench;
 
@@ -53,8 +55,8 @@ internal sealed class DrawnRounds
 
     /// <summary>The frame shows the fight: no loading screen, a board and the fighters in place.</summary>
     private static bool InFight(Runtime rt) =>
-        GameShell.Of(rt)?.Loading.Showing != true && Cendrix.MatchGameManager.Instance != null && PlayerFight.FighterGameManager.Instance.IsAlive()
-        && !PlayerFight.FighterGameManager.Instance!.isStageMove;
+        GameShell.Of(rt)?.Loading.Showing != true && MatchGameManager.Instance != null && FighterGameManager.Instance.IsAlive()
+        && !FighterGameManager.Instance!.isStageMove;
 
     private void AfterFrame(int frames, Runtime rt)
     {

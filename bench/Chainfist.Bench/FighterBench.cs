@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Rig;
-using PlayerFight;
 
 namespace Chainfist.Bench;
 

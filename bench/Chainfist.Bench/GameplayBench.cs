@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
+using Chainfist.Game.Fight;
 using Chainfist.Game.Scenes;
-using CommonStuff;
-using PlayerFight;
+using Chainfist.Game.Shell.Autoplay;
+using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Bench;
 

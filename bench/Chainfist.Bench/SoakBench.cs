@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
 using Chainfist.Game.Scenes;
-using CommonStuff;
+using Chainfist.Game.Services;
+using Chainfist.Game.Shell.Autoplay;
+using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Bench;
 
@@ -26,7 +27,7 @@ public sealed class SoakBench : IBench
             SceneLoader.instance = null;
             using var rt = new Runtime(7, PreferenceStore.Open(Path.Combine(profile, "prefs.json")));
             rt.MakeCurrent();
-            rt.Services.Set(new Chainfist.Game.Services.SdkSettings { ProfileDirectory = profile, AutoCloseAdSeconds = 3f, Environment = _ => null });
+            rt.Services.Set(new SdkSettings { ProfileDirectory = profile, AutoCloseAdSeconds = 3f, Environment = _ => null });
             SceneCatalog.RegisterAll(rt);
             var bot = AutoplayBot.Install(rt, AutoplayMode.Longest, levels);
             rt.Scenes.LoadScene(BootScene.Name);

@@ -76,7 +76,7 @@ public sealed class AutoplayWindowTests
         Assert.Equal(0, result.ExitCode);
         Assert.True(result.Frames < 60 * 120, "the level did not end before the frame limit");
         // Won: the stored progress moved on to the second level.
-        var prefs = Chainfist.Engine.PreferenceStore.Open(Path.Combine(dir, "prefs.json"));
+        var prefs = Engine.PreferenceStore.Open(Path.Combine(dir, "prefs.json"));
         Assert.Equal(2, prefs.GetInt("GameplayLevel", 1));
         Assert.Equal(1, prefs.GetInt("CurrentLevel", 0));
         try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -1,7 +1,8 @@
 using Chainfist.Desktop.Balance;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
-using Chainfist.Game.Autoplay;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Shell.Autoplay;
 
 namespace Chainfist.Desktop.Tests;
 
@@ -43,7 +44,7 @@ public sealed class BalanceReportTests
         var err = new StringWriter();
         int code = HostProgram.Execute(new[] { "--headless", "--start-level", "999" }, new StringWriter(), err);
         Assert.Equal(OptionsParser.UsageExitCode, code);
-        Assert.Contains($"there are {Chainfist.Game.Content.FightLevels.FightLevels.All.Length} levels", err.ToString());
+        Assert.Contains($"there are {FightLevels.All.Length} levels", err.ToString());
     }
 
     [Fact]

@@ -1,10 +1,10 @@
-using Cendrix;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Editor;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
-using Match3Editor;
 
 namespace Chainfist.Desktop.Tests;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
-using PlayerFight;
 using Raylib_cs;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Tests;
 
@@ -41,7 +42,7 @@ public class FightCalloutWindowTests
                     Directory.CreateDirectory(dir);
                     Screenshots.CaptureWindow(shot);
                     taken = true;
-                    Chainfist.Game.Shell.Settings.GameShell.Of(rt)!.RequestQuit();
+                    GameShell.Of(rt)!.RequestQuit();
                 }
             },
         };

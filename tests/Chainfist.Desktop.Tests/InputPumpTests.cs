@@ -1,9 +1,9 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
-using Match3Editor;
 
 namespace Chainfist.Desktop.Tests;
 

@@ -3,8 +3,11 @@ using System.Numerics;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Shell.Autoplay;
 using Chainfist.Game.Shell.Settings;
-using PlayerFight;
 
 namespace Chainfist.Desktop.Tests;
 
@@ -104,7 +107,7 @@ public sealed class KeyPlayWindowTests
         var shot = Path.Combine(dir, "cursor.png");
         var running = new List<Process>();
         int phase = 0, cleared = -1;
-        List<Cendrix.Dot>? path = null;
+        List<Dot>? path = null;
         string? why = null;
         var hooks = new HostHooks
         {
@@ -112,7 +115,7 @@ public sealed class KeyPlayWindowTests
             {
                 var ui = UiManager.Instance;
                 var menu = ui?.m_MainMenuCanvasGroup;
-                var puzzle = Cendrix.MatchGameManager.Instance;
+                var puzzle = MatchGameManager.Instance;
                 if (menu == null || puzzle == null) return;
                 if (phase == 0 && frame > 30 && menu.alpha >= 1f)
                 {
@@ -122,11 +125,11 @@ public sealed class KeyPlayWindowTests
                     running.Add(XdotoolRun.Start($"mousemove {centre} sleep 0.2 key --delay 250 Return Return"));
                     phase = 1;
                 }
-                var grid = puzzle.m_PuzzleBoard?.GetComponent<Cendrix.DotsGrid>();
+                var grid = puzzle.m_PuzzleBoard?.GetComponent<DotsGrid>();
                 var fight = FighterGameManager.Instance;
-                if (phase == 1 && grid != null && fight.IsAlive() && Chainfist.Game.Autoplay.AutoplayBot.BoardReady(puzzle, fight!, grid))
+                if (phase == 1 && grid != null && fight.IsAlive() && AutoplayBot.BoardReady(puzzle, fight!, grid))
                 {
-                    var cursor = grid.GetComponent<Cendrix.BoardCursor>()!;
+                    var cursor = grid.GetComponent<BoardCursor>()!;
                     path = PairFrom(grid);
                     if (path == null) { why = "no pair on the board"; GameShell.Of(rt)?.RequestQuit(); return; }
                     var keys = new List<string>();
@@ -143,8 +146,8 @@ public sealed class KeyPlayWindowTests
                     phase = 2;
                 }
                 if (phase == 2 && cursor(rt)?.Chaining == true && path != null && puzzle.seizeInput == false && grid != null
-                    && grid.GetComponent<Cendrix.ConnectionSystem>()!.activeConnections.Count == 2 && !File.Exists(shot))
-                    Chainfist.Desktop.Host.Screenshots.CaptureWindow(shot);
+                    && grid.GetComponent<ConnectionSystem>()!.activeConnections.Count == 2 && !File.Exists(shot))
+                    Screenshots.CaptureWindow(shot);
                 if (phase == 2 && puzzle.seizeInput)
                 {
                     cleared = frame;
@@ -171,17 +174,17 @@ public sealed class KeyPlayWindowTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
 
-        static Cendrix.BoardCursor? cursor(Runtime rt) =>
-            Cendrix.MatchGameManager.Instance?.m_PuzzleBoard?.GetComponent<Cendrix.BoardCursor>();
+        static BoardCursor? cursor(Runtime rt) =>
+            MatchGameManager.Instance?.m_PuzzleBoard?.GetComponent<BoardCursor>();
     }
 
-    private static List<Cendrix.Dot>? PairFrom(Cendrix.DotsGrid grid)
+    private static List<Dot>? PairFrom(DotsGrid grid)
     {
         foreach (var a in grid.dots)
         {
-            if (a.dotType is Cendrix.DotType.BREAKABLE or Cendrix.DotType.STONE or Cendrix.DotType.EMPTY) continue;
+            if (a.dotType is DotType.BREAKABLE or DotType.STONE or DotType.EMPTY) continue;
             foreach (var b in grid.dots)
-                if (a.IsValidNeighbor(b, false, true)) return new List<Cendrix.Dot> { a, b };
+                if (a.IsValidNeighbor(b, false, true)) return new List<Dot> { a, b };
         }
         return null;
     }

@@ -2,9 +2,9 @@ using System.Numerics;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
-using Chainfist.Game.Shell.Settings;
 using Raylib_cs;
 using Xunit.Abstractions;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Tests;
 
@@ -118,7 +118,7 @@ public sealed class LetterboxHitTests : IDisposable
         rect.pivot = new Vector2(1, 0);
         rect.anchoredPosition = new Vector2(-20, 20);
         rect.sizeDelta = new Vector2(200, 120);
-        rect.gameObject.AddComponent<Chainfist.Engine.Image>();
+        rect.gameObject.AddComponent<Engine.Image>();
         int clicks = 0;
         rect.gameObject.AddComponent<Button>().onClick += () => clicks++;
 
@@ -246,7 +246,7 @@ public sealed class ShellWindowTests(ITestOutputHelper output) : IDisposable
                 Assert.Equal((700, 960), (image.Width, image.Height));
                 Assert.Equal((0, 0, 0), Pixel(image, 20, 480));   // left bar untouched
                 Assert.Equal((0, 0, 0), Pixel(image, 690, 480));  // right bar untouched
-                var panel = Chainfist.Engine.Color.FromHex("#1E2A3A");
+                var panel = Engine.Color.FromHex("#1E2A3A");
                 var expected = ((int)MathF.Round(panel.r * 255), (int)MathF.Round(panel.g * 255), (int)MathF.Round(panel.b * 255));
                 // Inside the panel beside its buttons, and the dimmed game above the panel's top.
                 var (besideButtons, panelHalfHeight) = i == 0 ? (175, 430) : (127, 740);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Chainfist.Desktop.Rendering;
-using Chainfist.Engine;
 using RColor = Raylib_cs.Color;
 
 namespace Chainfist.Desktop.Tests;

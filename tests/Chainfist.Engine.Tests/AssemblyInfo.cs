@@ -1,2 +1,2 @@
 // The engine keeps one current runtime and the game keeps static instance slots, so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

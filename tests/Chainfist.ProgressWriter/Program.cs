@@ -1,6 +1,7 @@
 using Chainfist.Engine;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
-using PlayerFight;
 
 // Plays the game from its boot scene on a preference file and wins level after level through the level
 // flow's own level end, as fast as it can, announcing each stored advance on stdout, so a test can kill it at
@@ -13,8 +14,8 @@ rt.Scenes.LoadScene(BootScene.Name);
 // slide of the level's start is still to come.
 bool InPlay()
 {
-    var board = Cendrix.MatchGameManager.Instance?.m_PuzzleBoard;
-    var grid = board?.GetComponent<Cendrix.DotsGrid>();
+    var board = MatchGameManager.Instance?.m_PuzzleBoard;
+    var grid = board?.GetComponent<DotsGrid>();
     return GameManager.Instance.IsAlive() && FighterGameManager.Instance.IsAlive() && grid != null && grid.dots.Count > 0
         && !Chainfist.Engine.Tweening.Tweens.IsTweening(board!);
 }

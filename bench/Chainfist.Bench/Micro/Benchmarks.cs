@@ -1,10 +1,10 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Rig;
-using PlayerFight;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Bench.Micro;
 
@@ -80,7 +80,7 @@ public class AnimatorBenchmarks
     {
         _rt = new Runtime(1);
         (_a, _b) = FighterBench.Pair(_rt);
-        _rows = Chainfist.Game.Content.Fighters.FighterTables.HitDatas();
+        _rows = FighterTables.HitDatas();
         for (int i = 0; i < 600; i++) Frame();
     }
 

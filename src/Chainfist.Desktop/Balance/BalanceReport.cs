@@ -3,7 +3,6 @@ using System.Globalization;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
 
 namespace Chainfist.Desktop.Balance;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Chainfist.Game.Autoplay;
+using Chainfist.Game.Shell.Autoplay;
 
 namespace Chainfist.Desktop.Balance;
 

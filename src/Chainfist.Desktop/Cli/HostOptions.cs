@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Cli;
 
@@ -125,7 +127,7 @@ internal static class OptionsParser
         new("--levels", "N", "exit after N result screens, printing one JSON line of figures", "play on",
             (o, v) => o with { Levels = PositiveInt(v!, "--levels") }),
         new("--editor", "FILE", "open the level editor, on FILE if given (saves go to FILE's folder or --levels-dir)", "off",
-            (o, v) => o with { Editor = true, EditorFile = v, Scene = Match3Editor.LevelEditorScene.Name }, ValueOptional: true),
+            (o, v) => o with { Editor = true, EditorFile = v, Scene = LevelEditorScene.Name }, ValueOptional: true),
         new("--levels-dir", "DIR", "play the levels of DIR (*.json, in name order) instead of the built-in ones", "the built-in levels",
             (o, v) => o with { LevelsDirectory = NonEmpty(v!, "--levels-dir") }),
         new("--start-level", "N", "start at level N of the list (1 = the first) on progress kept in memory: the profile's progress is neither read nor written", "the stored progress",
@@ -287,8 +289,8 @@ internal static class OptionsParser
         throw new OptionValueException($"option '--autoplay' takes 'longest' or 'random', not '{v}'");
     }
 
-    public const int MinWindowSide = Game.Shell.Settings.WindowPlacement.MinSide;
-    public const int MaxWindowSide = Game.Shell.Settings.WindowPlacement.MaxSide;
+    public const int MinWindowSide = WindowPlacement.MinSide;
+    public const int MaxWindowSide = WindowPlacement.MaxSide;
     /// <summary>Said alike by the help and by the error, so the two never disagree.</summary>
     public static string WindowSideRange => $"each from {MinWindowSide} to {MaxWindowSide}";
 

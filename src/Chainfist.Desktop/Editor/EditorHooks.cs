@@ -1,10 +1,11 @@
-using System.Text;
-using Cendrix;
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
-using Chainfist.Game.Scenes;
-using Match3Editor;
 using Raylib_cs;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Scenes;
+using Chainfist.Game.Shell.Utilities;
+using MouseCursor = Chainfist.Game.Shell.Utilities.MouseCursor;
 
 namespace Chainfist.Desktop.Editor;
 

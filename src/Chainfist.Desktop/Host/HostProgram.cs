@@ -1,7 +1,11 @@
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Editor;
 using Chainfist.Engine;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
+using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Host;
@@ -39,7 +43,7 @@ internal static class HostProgram
     internal static int LevelCount(HostOptions options)
     {
         var folder = EditorHooks.PlayableFolder(options);
-        return folder != null ? Cendrix.LevelLoader.LoadFolder(folder, null, log: false).Count : Chainfist.Game.Content.FightLevels.FightLevels.All.Length;
+        return folder != null ? LevelLoader.LoadFolder(folder, null, log: false).Count : FightLevels.All.Length;
     }
 
     /// <summary>One plain line: the full usage would bury the reason under fifty lines of help.</summary>
@@ -114,7 +118,7 @@ internal static class HostProgram
     }
 
     /// <summary>Where the SDK services keep their files; with nobody (or only the bot) at the window, adverts close themselves.</summary>
-    internal static Chainfist.Game.Services.SdkSettings SdkHostSettings(HostOptions options) => new()
+    internal static SdkSettings SdkHostSettings(HostOptions options) => new()
     {
         ProfileDirectory = options.ResolvedProfileDirectory,
         AutoCloseAdSeconds = options.Headless || options.Autoplay != null ? 3f : null,
@@ -127,9 +131,9 @@ internal static class HostProgram
     internal static PreferenceStore StartLevelPreferences(int level)
     {
         var prefs = PreferenceStore.InMemory();
-        prefs.SetInt(PlayerFight.GameManager.CurrentLevelKey, level - 1);
-        prefs.SetInt(PlayerFight.GameManager.GameplayLevelKey, level);
-        prefs.SetInt(PlayerFight.GameManager.TutorialIndexKey, level > 1 ? 1 : 0);
+        prefs.SetInt(GameManager.CurrentLevelKey, level - 1);
+        prefs.SetInt(GameManager.GameplayLevelKey, level);
+        prefs.SetInt(GameManager.TutorialIndexKey, level > 1 ? 1 : 0);
         return prefs;
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Chainfist.Engine;
-using Match3Editor;
 using Raylib_cs;
+using Chainfist.Game.Editor;
 
 namespace Chainfist.Desktop.Host;
 

@@ -61,7 +61,7 @@ internal sealed class MouseButtonHook
         }
         catch (Exception ex)
         {
-            Chainfist.Engine.Log.Info($"Mouse buttons are polled ({ex.Message})");
+            Engine.Log.Info($"Mouse buttons are polled ({ex.Message})");
             return null;
         }
     }

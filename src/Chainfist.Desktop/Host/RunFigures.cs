@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
+using Chainfist.Game.Shell.Autoplay;
 
 namespace Chainfist.Desktop.Host;
 

@@ -1,12 +1,13 @@
-using System.Numerics;
 using Chainfist.Desktop.Audio;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Rendering;
 using Chainfist.Desktop.Rendering3D;
 using Chainfist.Engine;
-using Chainfist.Game.Shell.Settings;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Shell.Settings;
+using MouseCursor = Chainfist.Game.Shell.Utilities.MouseCursor;
 
 namespace Chainfist.Desktop.Host;
 
@@ -64,7 +65,7 @@ internal sealed class WindowHost : IDisposable
         _keys = KeyboardInput.Of(rt);
         _pump = new InputPump(hooks.InputDevice ?? new RaylibInputDevice(), hooks.Pad ?? new RaylibPadReader())
         {
-            Typed = rt.Services.Get<Match3Editor.ITypedInput>() as TypedText,
+            Typed = rt.Services.Get<ITypedInput>() as TypedText,
         };
         _pacer = new FramePacer(options.FixedFrame ? 0 : options.MaxFps);
         if (hooks.InputDevice == null)

@@ -9,7 +9,7 @@ namespace Chainfist.Desktop.Rendering;
 /// <summary>The GPU copy of one engine texture, re-uploaded when the engine texture's version moves.</summary>
 internal sealed class GpuTexture
 {
-    public Raylib_cs.Texture2D Texture;
+    public Texture2D Texture;
     public int Version;
     public bool Smooth;
     public readonly WeakReference<ETexture> Source;
@@ -33,7 +33,7 @@ internal sealed class TextureCache
             fixed (byte* p = t.Pixels)
             {
                 uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                g.Texture = new Raylib_cs.Texture2D { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.Texture = new Texture2D { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
             g.Smooth = !t.Smooth;

@@ -103,7 +103,7 @@ internal sealed class TextLayouts
 
     public int Count => _live.Count;
 
-    public TextLayout For(Chainfist.Engine.Text owner, string text, float size, float width, IGlyphMetrics font) =>
+    public TextLayout For(Engine.Text owner, string text, float size, float width, IGlyphMetrics font) =>
         For((object)owner, text, size, width, owner.wrap, font);
 
     public TextLayout For(object owner, string text, float size, float width, bool wrap, IGlyphMetrics font)

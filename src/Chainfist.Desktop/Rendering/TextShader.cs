@@ -73,18 +73,18 @@ internal static class TextShader
     /// A glyph's outline as a normal: x = R·4096 + G·16 + (B ≫ 4), y = (B &amp; 15)·65536 + A·256 + width·8,
     /// z = −1. raylib scales the normal to length 1; x and y over −z come back exact, being below 2²⁰.
     /// </summary>
-    public static Vector3 Pack(Raylib_cs.Color outline, float widthAtlasPixels)
+    public static Vector3 Pack(Color outline, float widthAtlasPixels)
     {
         int w = Math.Clamp((int)MathF.Round(widthAtlasPixels * 8f), 0, 255);
         return new Vector3(outline.R * 4096 + outline.G * 16 + (outline.B >> 4), (outline.B & 15) * 65536 + outline.A * 256 + w, -1f);
     }
 
     /// <summary>What the program reads back from a normal made by <see cref="Pack"/> and scaled to length 1.</summary>
-    public static (Raylib_cs.Color Outline, float Width) Unpack(Vector3 unitNormal)
+    public static (Color Outline, float Width) Unpack(Vector3 unitNormal)
     {
         float x = MathF.Round(unitNormal.X / -unitNormal.Z), y = MathF.Round(unitNormal.Y / -unitNormal.Z);
         int qx = (int)x, qy = (int)y;
-        var c = new Raylib_cs.Color((byte)(qx / 4096), (byte)(qx / 16 % 256), (byte)(qx % 16 * 16 + qy / 65536), (byte)(qy / 256 % 256));
+        var c = new Color((byte)(qx / 4096), (byte)(qx / 16 % 256), (byte)(qx % 16 * 16 + qy / 65536), (byte)(qy / 256 % 256));
         return (c, qy % 256 / 8f);
     }
 }

@@ -224,7 +224,7 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = TemporaryFor(path);
         try
@@ -247,7 +247,7 @@ public static class AtomicFile
 
     /// <summary>A temporary beside <paramref name="path"/>: its name carries this process's id and random letters.</summary>
     public static string TemporaryFor(string path) =>
-        path + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + System.IO.Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal);
+        path + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal);
 
     /// <summary>
     /// Removes temporaries of <paramref name="path"/> left by a process that has ended; a running game's are its own.
@@ -256,10 +256,10 @@ public static class AtomicFile
     {
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(path)!;
+            var dir = Path.GetDirectoryName(path)!;
             if (!Directory.Exists(dir)) return;
-            foreach (var f in Directory.GetFiles(dir, System.IO.Path.GetFileName(path) + TempMarker + "*"))
-                if (!OwnerAlive(System.IO.Path.GetFileName(f)[(System.IO.Path.GetFileName(path).Length + TempMarker.Length)..]))
+            foreach (var f in Directory.GetFiles(dir, Path.GetFileName(path) + TempMarker + "*"))
+                if (!OwnerAlive(Path.GetFileName(f)[(Path.GetFileName(path).Length + TempMarker.Length)..]))
                     File.Delete(f);
         }
         catch { /* a leftover temporary is harmless */ }
@@ -286,7 +286,7 @@ public static class AtomicFile
     /// </summary>
     public static void AppendLine(string path, string line)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         // Unbuffered, so a failed write is cut back here and never flushed again when the stream closes.
         using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 0);

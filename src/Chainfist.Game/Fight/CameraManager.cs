@@ -2,6 +2,8 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
+namespace Chainfist.Game.Fight;
+
 /// <summary>Frames the fight: a handful of named views of the camera rig, a follow during walks, and a hit shake.</summary>
 public class CameraManager : Component
 {

@@ -1,8 +1,7 @@
-using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight
 {
     /// <summary>The road beside the arena: one idle car at a time drives from one end to the other, then rests.</summary>
     public class EnvironmentManager : Component

@@ -1,4 +1,4 @@
-namespace PlayerFight
+namespace Chainfist.Game.Fight
 {
     /// <summary>
     /// What the player did in the current level, counted by the fight as it plays: the result screen shows it

@@ -1,4 +1,4 @@
-namespace PlayerFight
+namespace Chainfist.Game.Fight
 {
     /// <summary>One level's fighters: the player's own and the enemies in stage order.</summary>
     [Serializable]

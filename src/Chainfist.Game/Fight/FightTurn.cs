@@ -1,6 +1,6 @@
-using Cendrix;
+using Chainfist.Game.Puzzle;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight
 {
     /// <summary>Whose moment it is in the fight, as the player should read it.</summary>
     public enum TurnState

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Fight.Animation;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight
 {
     // The super-power sequence: charge, beam with three ticks, final hit, and the victim's return.
     public partial class FighterGameManager
@@ -25,7 +26,7 @@ namespace PlayerFight
             if (attacker == null) return;
             Cam?.FireBallView(attacker.transform.position);
             attacker.SuperPowerAnimation(SuperPowerAnimationType.LOAD_SUPER_POWER);
-            Cendrix.AudioManager.Instance?.Play(Cendrix.AudioType.POWER_CHARGE, 0.25f, false, 1f);
+            Puzzle.AudioManager.Instance?.Play(Puzzle.AudioType.POWER_CHARGE, 0.25f, false, 1f);
         }
 
         public void FireBallActive()

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Fight.Animation;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Shell.Haptics;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight
 {
     /// <summary>
     /// The duel of one level: sets up each stage, walks the player's fighter to it, alternates turns, turns a
@@ -61,7 +67,7 @@ namespace PlayerFight
 
         protected override void Start()
         {
-            global::AudioManager.Instance?.Play(global::AudioType.BGMUSIC, 0f);
+            AudioManager.Instance?.Play(AudioType.BGMUSIC, 0f);
             var anim = AnimationManager.Instance;
             if (anim.IsAlive()) anim.OnAnimationStateEnter = OnAnimationStateEnter;
         }
@@ -208,7 +214,7 @@ namespace PlayerFight
             Figures.ChainCleared(matchCount);
             Cam?.GameplayView(0.3f, 0.25f);
             PlayerFight(matchCount, 0.5f);
-            Cendrix.MatchGameManager.Instance?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
+            MatchGameManager.Instance?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
         }
 
         private void EnemyFight()
@@ -272,11 +278,11 @@ namespace PlayerFight
 
         private void HitSoundPlay()
         {
-            var audio = global::AudioManager.Instance;
+            var audio = AudioManager.Instance;
             if (audio == null) return;
             var source = audio.GetAudioSource();
             if (source == null) return;
-            source.clip = audio.GetAudioData(global::AudioType.HIT)?.AudioClip;
+            source.clip = audio.GetAudioData(AudioType.HIT)?.AudioClip;
             source.pitch = Rand.Range(1f, 3f);
             source.Play();
         }

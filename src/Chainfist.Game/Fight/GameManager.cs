@@ -1,10 +1,13 @@
 using System.Globalization;
-using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
-using CommonStuff;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Shell.SceneLoading;
+using Chainfist.Game.Shell.Tutorial;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight
 {
     /// <summary>
     /// Conducts one level per scene load: reads the stored progress, scales the level's fighters, starts the

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Fight.Animation;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight
 {
     /// <summary>
     /// One fighter in the arena: its combat numbers, its moves along the arena line, its blows and reactions

@@ -1,5 +1,7 @@
-using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
+
+namespace Chainfist.Game.Fight;
 
 /// <summary>Places an element's super-power effect at the caster's hand, facing the way the caster faces.</summary>
 public class PowerManager : Component
@@ -49,7 +51,7 @@ public class PowerManager : Component
         m_Instance.transform.rotation = rotation;
         LaserScript2 = m_Instance.GetComponent<PulseBeam>();
         LaserScript = LaserScript2 == null ? m_Instance.GetComponent<Beam>() : null;
-        Cendrix.MatchGameManager.Instance?.PowerBeingUsed(m_SuperPowerType);
+        MatchGameManager.Instance?.PowerBeingUsed(m_SuperPowerType);
     }
 
     public void DeactivatePower(float durationTime) => Invoke(nameof(DisablePower), durationTime);

@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>The puzzle's sound kinds.</summary>
     public enum AudioType

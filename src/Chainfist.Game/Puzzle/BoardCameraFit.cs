@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>
     /// Fits the board camera to the board in play: at the In position the element bar and the whole board must lie

@@ -2,7 +2,7 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Shell.Keys;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>
     /// The board on keys or a pad: a frame over one cell, moved a cell at a time (diagonals too, repeating while

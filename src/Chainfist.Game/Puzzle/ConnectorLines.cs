@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>Draws a line between each pair of chained pieces and from the newest piece to the pointer.</summary>
     public sealed class ConnectorLines : Component

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Shell.Haptics;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>
     /// One piece of the board. It never leaves its board: it changes kind (which swaps its visual), moves by

@@ -2,7 +2,7 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>The outline, glow and dimming of one piece's picture.</summary>
     public sealed class DotExtras : Component

@@ -1,4 +1,4 @@
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>The kind of a piece. Stored in one byte; 1 to 4 are the elements.</summary>
     public enum DotType : byte

@@ -2,7 +2,7 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     public sealed partial class DotsGrid
     {

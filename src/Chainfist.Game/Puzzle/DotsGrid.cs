@@ -1,9 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Engine.Tweening;
-using Match3Editor;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>
     /// The puzzle board: one piece per cell on a centred grid. Builds a level's board, dims pieces while a chain

@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>Maps each kind of piece to the template that draws it.</summary>
     public sealed class DotsTheme

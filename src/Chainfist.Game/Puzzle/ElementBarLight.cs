@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>Lights a bar's halo while its fill is full, with a slow pulse.</summary>
     public sealed class ElementBarLight : Component

@@ -1,8 +1,8 @@
-using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Shell.Haptics;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>The four element power bars: fill per arriving piece, ask for the power when full, drain on use.</summary>
     public sealed class ElementsPowerFill : Component

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
 
-namespace Match3Editor
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>One authored cell of a level; the board reads only its kind.</summary>
     [Serializable]

@@ -1,8 +1,7 @@
 using System.Text.Json;
 using Chainfist.Engine;
-using Match3Editor;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>
     /// Reads level assets from JSON files ({"ROW":c,"COL":r,"types":[{"myType":k},…]}, a cell may also be a bare

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
-using Match3Editor;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>The puzzle's session record.</summary>
     public sealed class GameSession

@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>A stack of parked objects of one type, handed out and taken back.</summary>
     public abstract class AbstractPool<T> where T : class

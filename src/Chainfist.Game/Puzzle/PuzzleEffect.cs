@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>
     /// A small particle-like effect made of the sprite renderers under its object: a looping pulse (a glow)

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Shell.Haptics;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle
 {
     /// <summary>Turns the pointer events of one piece into the board's selection events.</summary>
     public sealed class DotTouchIO : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler

@@ -1,5 +1,6 @@
 using Chainfist.Engine;
-using CommonStuff;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Game.Scenes;
 
@@ -18,6 +19,6 @@ public static class BootScene
         loader.AllScenes.Add(new SceneData { identifier = "Gameplay", SceneName = GameplayScene.Name });
         new SceneObject("SceneController").AddComponent<SceneController>();
         // Analytics, remote configuration, adverts, the reminder and the store prompts, kept for the whole run.
-        Chainfist.Game.Sdk.SdkSystem.Create();
+        SdkSystem.Create();
     }
 }

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Rig;
-using PlayerFight;
 
 namespace Chainfist.Game.Scenes;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Rig;
-using PlayerFight;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Game.Scenes;
 
@@ -94,7 +96,7 @@ public static class FightersScene
             f.transform.localPosition = new Vector3((col - 1) * 1.05f + (row == 0 ? -0.25f : 0.25f), GroundY, FighterZ + row * 1.5f);
             f.transform.localRotation = MathX.Euler(0f, 180f + (col - 1) * 15f, 0f);
             var label = GameplayHud.Rect("Look " + FighterLook.All[i].Name, labels.transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(300f, 60f));
-            Shell.Settings.ShellUi.Label(label, FighterLook.All[i].Name.ToUpperInvariant(), 44f, Color.White, TextAnchor.MiddleCenter, bold: true).outlineColor = new Color(0f, 0f, 0f, 0.7f);
+            ShellUi.Label(label, FighterLook.All[i].Name.ToUpperInvariant(), 44f, Color.White, TextAnchor.MiddleCenter, bold: true).outlineColor = new Color(0f, 0f, 0f, 0.7f);
             var follow = label.gameObject.AddComponent<WorldLabel>();
             follow.Target = f.transform;
             follow.Offset = new Vector3(0f, -0.05f, 0f);

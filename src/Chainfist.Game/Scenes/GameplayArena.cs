@@ -1,8 +1,9 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Fight.Rig;
-using PlayerFight;
 
 namespace Chainfist.Game.Scenes;
 

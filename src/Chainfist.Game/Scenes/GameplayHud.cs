@@ -1,6 +1,11 @@
 using System.Numerics;
 using Chainfist.Engine;
-using PlayerFight;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Puzzle.Art;
+using Chainfist.Game.Shell.Result;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Game.Scenes;
 
@@ -78,7 +83,7 @@ internal static class GameplayHud
     // The HUD's labels are bold by default and outlined so they read over the street.
     private static Text Label(RectTransform rect, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
     {
-        var t = Shell.Settings.ShellUi.Label(rect, text, size, color, align, bold);
+        var t = ShellUi.Label(rect, text, size, color, align, bold);
         t.outlineColor = new Color(0f, 0f, 0f, 0.55f);
         return t;
     }
@@ -148,11 +153,11 @@ internal static class GameplayHud
         strips.m_ElementIcon.raycastTarget = false;
         strips.m_ElementIcon.preserveAspect = true;
         badge.gameObject.SetActive(false);
-        var kinds = new[] { (SuperPowerType.FIRE, Cendrix.DotType.FIRE), (SuperPowerType.WATER, Cendrix.DotType.WATER), (SuperPowerType.EARTH, Cendrix.DotType.EARTH), (SuperPowerType.AIR, Cendrix.DotType.AIR) };
+        var kinds = new[] { (SuperPowerType.FIRE, DotType.FIRE), (SuperPowerType.WATER, DotType.WATER), (SuperPowerType.EARTH, DotType.EARTH), (SuperPowerType.AIR, DotType.AIR) };
         foreach (var (power, kind) in kinds)
         {
-            strips.m_ElementIcons[(int)power] = Cendrix.DotArt.Piece(kind);
-            strips.m_ElementColors[(int)power] = Color.Lerp(Cendrix.DotArt.ColorOf(kind), Ink, 0.55f);
+            strips.m_ElementIcons[(int)power] = DotArt.Piece(kind);
+            strips.m_ElementColors[(int)power] = Color.Lerp(DotArt.ColorOf(kind), Ink, 0.55f);
         }
         return strips;
     }
@@ -178,7 +183,7 @@ internal static class GameplayHud
     private static void PauseGame()
     {
         var rt = Runtime.Current;
-        if (rt != null) Shell.Settings.GameShell.Ensure(rt).Pause.Pause();
+        if (rt != null) GameShell.Ensure(rt).Pause.Pause();
     }
 
     private static void BuildLevelMenu(Transform root, UiManager ui)
@@ -196,7 +201,7 @@ internal static class GameplayHud
         progression.m_DefaultColor = new Color(1f, 1f, 1f, 0.3f);
         progression.m_CurrentColor = Gold;
         progression.m_CompletedColor = Color.FromHex("#3DDC84");
-        int markers = Math.Max(4, Content.FightLevels.FightLevels.MaxEnemies);
+        int markers = Math.Max(4, FightLevels.MaxEnemies);
         for (int i = 0; i < markers; i++)
         {
             var m = Rect("Marker" + i, strip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40f + i * 80f, 0f), new Vector2(56f, 56f));
@@ -247,7 +252,7 @@ internal static class GameplayHud
         var sb = settings.gameObject.AddComponent<Button>();
         sb.targetGraphic = settingsImg;
         sb.transition = ButtonTransition.Scale;
-        sb.onClick += Chainfist.Game.Shell.Settings.GameShell.OpenSettings;
+        sb.onClick += GameShell.OpenSettings;
         Label(Rect("Label", settings, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "SETTINGS", 56f, Color.White);
     }
 

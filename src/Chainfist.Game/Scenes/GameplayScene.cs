@@ -1,8 +1,14 @@
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Game.Content.Fighters;
 using Chainfist.Game.Content.FightLevels;
-using PlayerFight;
+using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Animation;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Puzzle.Art;
+using Chainfist.Game.Shell.Settings;
+using Chainfist.Game.Shell.Tutorial;
 
 namespace Chainfist.Game.Scenes;
 
@@ -16,7 +22,7 @@ public static class GameplayScene
 
     /// <summary>Tests may play other levels on other boards; null uses the authored ones.</summary>
     public static FightLevelEntry[]? LevelsOverride;
-    public static List<Match3Editor.M3LevelData>? BoardLevelsOverride;
+    public static List<M3LevelData>? BoardLevelsOverride;
 
     // The board camera sees 14 units top to bottom: the board fills the lower half, the fight the upper.
     public const float BoardCameraSize = 7f;
@@ -61,10 +67,10 @@ public static class GameplayScene
             FitCameraToBoard = true,
         });
         int layouts = board.Coordinator.AllLevels.Count;
-        if (layouts != levels.Length && BoardLevelsOverride == null && Cendrix.LevelLoader.FolderSource != null && layouts > 0)
+        if (layouts != levels.Length && BoardLevelsOverride == null && LevelLoader.FolderSource != null && layouts > 0)
         {
             // A player's own folder of boards: the authored fights repeat in order to give each board one.
-            Log.Info($"GameplayScene: {layouts} boards from {Cendrix.LevelLoader.FolderSource}; the {levels.Length} fight levels repeat to match");
+            Log.Info($"GameplayScene: {layouts} boards from {LevelLoader.FolderSource}; the {levels.Length} fight levels repeat to match");
             var wrapped = new FightLevelEntry[layouts];
             for (int i = 0; i < layouts; i++) wrapped[i] = levels[i % levels.Length];
             levels = wrapped;
@@ -109,7 +115,7 @@ public static class GameplayScene
             int index = l;
             var entry = levels[l];
             // A player's own folder names its levels by its files; the built-in ones carry their own names.
-            string name = Cendrix.LevelLoader.FolderSource != null && BoardLevelsOverride == null
+            string name = LevelLoader.FolderSource != null && BoardLevelsOverride == null
                 ? board.Coordinator.AllLevels[l].name : levels[l].Name;
             gm.LevelDatas.Add(new FightLevelData { ClientPlayer = player, LevelName = name, EnemyBuilder = () => Enemies(fighters, index, entry) });
         }
@@ -166,7 +172,7 @@ public static class GameplayScene
         var obj = new SceneObject("TurnShade", overlay?.transform.parent ?? board.Board) { layer = board.Root.gameObject.layer };
         if (overlay != null) obj.transform.localPosition = overlay.transform.localPosition;
         var sr = obj.AddComponent<SpriteRenderer>();
-        sr.sprite = Cendrix.DotArt.White();
+        sr.sprite = DotArt.White();
         sr.color = new Color(0.03f, 0.04f, 0.12f, 0f);
         sr.sortingOrder = PuzzleBoardBuilder.OverlayOrder;
         sr.size = overlay?.size;
@@ -193,9 +199,9 @@ public static class GameplayScene
         back.color = GameplayHud.Ink.WithAlpha(0.88f);
         back.raycastTarget = false;
         var text = GameplayHud.Rect("Text", label, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        preview.m_Text = Chainfist.Game.Shell.Settings.ShellUi.Label(text, "", 0.4f, Color.White, TextAnchor.MiddleCenter, bold: true);
+        preview.m_Text = ShellUi.Label(text, "", 0.4f, Color.White, TextAnchor.MiddleCenter, bold: true);
         var super = GameplayHud.Rect("Super", label, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0f, 0.02f), new Vector2(2.9f, 0.6f));
-        preview.m_SuperText = Chainfist.Game.Shell.Settings.ShellUi.Label(super, ChainPreview.SuperWord, 0.52f, GameplayHud.Gold, TextAnchor.MiddleCenter, bold: true);
+        preview.m_SuperText = ShellUi.Label(super, ChainPreview.SuperWord, 0.52f, GameplayHud.Gold, TextAnchor.MiddleCenter, bold: true);
         preview.m_SuperText.outlineColor = new Color(0.35f, 0.05f, 0f, 0.95f);
         preview.m_Label = label;
         label.gameObject.SetActive(false);
@@ -234,7 +240,7 @@ public static class GameplayScene
 /// </summary>
 internal sealed class TutorialGridPoints : Component
 {
-    public Cendrix.DotsGrid? grid;
+    public DotsGrid? grid;
     public Transform? start, end;
     [NonCloned] private int _column, _row, _dc, _dr, _length;
 
@@ -246,8 +252,8 @@ internal sealed class TutorialGridPoints : Component
         if (grid == null || start == null || end == null || grid.dots.Count == 0) return;
         if (_length > 0 && RunHolds(_column, _row, _dc, _dr, _length)) return;
         if (!FindRun(3) && !FindRun(2)) { _length = 0; return; }
-        var a = grid.GetPositionForCoordinates(new Cendrix.GridCoordinates(_column, _row));
-        var b = grid.GetPositionForCoordinates(new Cendrix.GridCoordinates(_column + _dc * (_length - 1), _row + _dr * (_length - 1)));
+        var a = grid.GetPositionForCoordinates(new GridCoordinates(_column, _row));
+        var b = grid.GetPositionForCoordinates(new GridCoordinates(_column + _dc * (_length - 1), _row + _dr * (_length - 1)));
         start.localPosition = new Vector3(a.X, a.Y, start.localPosition.Z);
         end.localPosition = new Vector3(b.X, b.Y, end.localPosition.Z);
     }
@@ -268,13 +274,13 @@ internal sealed class TutorialGridPoints : Component
 
     private bool RunHolds(int column, int row, int dc, int dr, int length)
     {
-        var kind = Cendrix.DotType.EMPTY;
+        var kind = DotType.EMPTY;
         for (int i = 0; i < length; i++)
         {
             int c = column + dc * i, r = row + dr * i;
             if (c < 0 || r < 0 || c >= grid!.columns || r >= grid.rows) return false;
-            var dot = grid.GetDotAtCoordinate(new Cendrix.GridCoordinates(c, r));
-            if (dot == null || !Cendrix.DotTypes.IsElement(dot.dotType) || (i > 0 && dot.dotType != kind)) return false;
+            var dot = grid.GetDotAtCoordinate(new GridCoordinates(c, r));
+            if (dot == null || !DotTypes.IsElement(dot.dotType) || (i > 0 && dot.dotType != kind)) return false;
             kind = dot.dotType;
         }
         return true;

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
-using Match3Editor;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Puzzle.Art;
+using Chainfist.Game.Services;
+using Chainfist.Game.Shell.Haptics;
 
 namespace Chainfist.Game.Scenes
 {
@@ -49,7 +51,7 @@ namespace Chainfist.Game.Scenes
         public Transform Board = null!;
         public Transform Root = null!;
         public DotsTheme Theme = null!;
-        public Cendrix.AudioManager? Sounds;
+        public Puzzle.AudioManager? Sounds;
         public VibrationManager? Haptics;
     }
 
@@ -197,7 +199,7 @@ namespace Chainfist.Game.Scenes
                 fit.canvas = canvas;
                 fit.boardSpace = elementsUI.transform.parent as RectTransform;
                 // A few pixels of air between the board and the banner's strip.
-                fit.bannerTop = 1f - (Chainfist.Game.Services.HouseAdView.BannerHeight + 10f) / canvas.referenceResolution.Y;
+                fit.bannerTop = 1f - (HouseAdView.BannerHeight + 10f) / canvas.referenceResolution.Y;
                 frame.cameraFit = fit;
             }
             foreach (var t in new[] { mgr.FireTarget, mgr.WaterTarget, mgr.EarthTarget, mgr.AirTarget })

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Puzzle.Art;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 
 namespace Chainfist.Game.Scenes
 {
@@ -60,7 +63,7 @@ namespace Chainfist.Game.Scenes
             _arrived ??= OnArrived;
             mgr.OnMatchedItemGoneToTarget += _arrived;
             mgr.ShowPuzzleBoard(true, () => mgr.InitialiseGrid(level), 0.5f);
-            music?.Play(global::AudioType.BGMUSIC, 0f);
+            music?.Play(AudioType.BGMUSIC, 0f);
 
             var fill = mgr.ElemPowerFill;
             if (fill != null)

@@ -1,4 +1,8 @@
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Sound;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
+using AudioData = Chainfist.Game.Shell.Sound.AudioData;
 
 namespace Chainfist.Game.Scenes
 {
@@ -6,13 +10,13 @@ namespace Chainfist.Game.Scenes
     public static class PuzzleSoundTables
     {
         /// <summary>The puzzle's sound player on its own root object (it moves itself to the surviving scene).</summary>
-        public static Cendrix.AudioManager BuildPuzzleSoundPlayer()
+        public static Puzzle.AudioManager BuildPuzzleSoundPlayer()
         {
             var obj = new SceneObject("PuzzleAudioManager");
-            var player = obj.AddComponent<Cendrix.AudioManager>();
-            void Row(Cendrix.AudioType kind, int sources)
+            var player = obj.AddComponent<Puzzle.AudioManager>();
+            void Row(Puzzle.AudioType kind, int sources)
             {
-                var row = new Cendrix.AudioData { AudioType = kind, AudioClip = SoundSynth.Puzzle(kind) };
+                var row = new Puzzle.AudioData { AudioType = kind, AudioClip = SoundSynth.Puzzle(kind) };
                 for (int i = 0; i < sources; i++)
                 {
                     var s = new SceneObject(kind + "_" + i, obj.transform).AddComponent<AudioSource>();
@@ -21,14 +25,14 @@ namespace Chainfist.Game.Scenes
                 player.m_AudioDataList.Add(row);
             }
             // Two copies of a chain sound can sound at once (the ripple's and the chain's), plus one to overlap.
-            Row(Cendrix.AudioType.SELECT, 3);
-            Row(Cendrix.AudioType.REVEAL, 3);
-            Row(Cendrix.AudioType.COLLECT, 3);
-            Row(Cendrix.AudioType.FIRE, 1);
-            Row(Cendrix.AudioType.WATER, 1);
-            Row(Cendrix.AudioType.EARTH, 1);
-            Row(Cendrix.AudioType.AIR, 1);
-            Row(Cendrix.AudioType.POWER_CHARGE, 1);
+            Row(Puzzle.AudioType.SELECT, 3);
+            Row(Puzzle.AudioType.REVEAL, 3);
+            Row(Puzzle.AudioType.COLLECT, 3);
+            Row(Puzzle.AudioType.FIRE, 1);
+            Row(Puzzle.AudioType.WATER, 1);
+            Row(Puzzle.AudioType.EARTH, 1);
+            Row(Puzzle.AudioType.AIR, 1);
+            Row(Puzzle.AudioType.POWER_CHARGE, 1);
             return player;
         }
 

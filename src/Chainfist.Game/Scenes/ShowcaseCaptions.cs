@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Game.Scenes;
 
@@ -27,10 +28,10 @@ internal sealed class ShowcaseCaption : Component
         img.color = GameplayHud.Ink.WithAlpha(0.8f);
         var text = GameplayHud.Rect("Text", strip, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(-40f, 100f));
         var caption = canvasObj.AddComponent<ShowcaseCaption>();
-        caption.Label = Shell.Settings.ShellUi.Label(text, "", 56f, Color.White, TextAnchor.MiddleCenter, bold: true);
+        caption.Label = ShellUi.Label(text, "", 56f, Color.White, TextAnchor.MiddleCenter, bold: true);
         caption.Label.wrap = false;
         var keyText = GameplayHud.Rect("Keys", strip, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(-40f, 60f));
-        Shell.Settings.ShellUi.Label(keyText, keys, 34f, Color.FromHex("#A9B8CC"));
+        ShellUi.Label(keyText, keys, 34f, Color.FromHex("#A9B8CC"));
         caption.Source = source;
         return caption;
     }

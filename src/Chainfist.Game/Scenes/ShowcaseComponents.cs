@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Engine.Tweening;
-using Tovel;
+using Chainfist.Game.Shell.Utilities;
+using Timer = Chainfist.Game.Shell.Utilities.Timer;
 
 namespace Chainfist.Game.Scenes;
 
@@ -12,7 +12,7 @@ public sealed class ShowcaseDriver : Component
     public const float CountdownSeconds = 30f;
     public const string RevealLine = "Typed out at forty characters a second of game time: slow motion slows it.";
 
-    public Tovel.Utility? utility;
+    public Utility? utility;
     public UIUpgrade? upgrade;
     public UICoinSpawner? coins;
     public Text? coinsText, timeScaleText, countdownText, pauseCaption, countText, overlayReveal;
@@ -98,7 +98,7 @@ public sealed class ShowcaseDriver : Component
         if (overlayReveal != null)
         {
             overlayReveal.KillTween();
-            Tovel.Utility.RevealText(RevealLine, overlayReveal, 40f);
+            Utility.RevealText(RevealLine, overlayReveal, 40f);
         }
         if (worldReveal != null && utility != null)
         {
@@ -133,7 +133,7 @@ public sealed class ShowcasePathRunner : Component
 
     protected override void Start()
     {
-        Tovel.Utility.CreatePathBetweenPoints(Segments, ref points, p0, p1, p2);
+        Utility.CreatePathBetweenPoints(Segments, ref points, p0, p1, p2);
         line?.SetPositions(points);
     }
 

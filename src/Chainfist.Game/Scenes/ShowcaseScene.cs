@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Scenes;
 
@@ -22,7 +23,7 @@ public static class ShowcaseScene
         var cam = SceneCameras.MainOrtho(Back);
 
         var services = new SceneObject("Services");
-        var tovel = services.AddComponent<Tovel.Utility>();
+        var tovel = services.AddComponent<Utility>();
         services.AddComponent<DelayAction>();
 
         var canvasObj = SceneObject.CreateUI("Canvas");

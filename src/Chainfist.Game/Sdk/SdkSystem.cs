@@ -1,9 +1,10 @@
 using Chainfist.Engine;
+using Chainfist.Game.Sdk.Ads;
+using Chainfist.Game.Sdk.Analytics;
+using Chainfist.Game.Sdk.Notifications;
+using Chainfist.Game.Sdk.Remote;
+using Chainfist.Game.Sdk.Store;
 using Chainfist.Game.Services;
-using GooglePlay;
-using Qor.Analytics;
-using SDK;
-using SDK.Scripts.Ads;
 
 namespace Chainfist.Game.Sdk;
 

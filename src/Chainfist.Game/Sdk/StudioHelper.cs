@@ -1,5 +1,7 @@
 using Chainfist.Engine;
-using SDK.Scripts.Ads;
+using Chainfist.Game.Sdk.Remote;
+
+namespace Chainfist.Game.Sdk;
 
 public enum LevelProgressionType { LevelStart = 0, LevelComplete = 1, LevelFail = 2, LevelRestart = 3 }
 

@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
-using PlayerFight;
+using Chainfist.Game.Fight;
 
 namespace Chainfist.Desktop.Tests.Reliability;
 

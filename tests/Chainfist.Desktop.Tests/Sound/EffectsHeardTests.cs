@@ -1,8 +1,8 @@
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
-using Chainfist.Game.Shell.Settings;
 using Xunit.Abstractions;
+using Chainfist.Game.Shell.Autoplay;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Tests.Sound;
 

@@ -1,8 +1,11 @@
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
-using Chainfist.Game.Shell.Settings;
 using Xunit.Abstractions;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Shell.Autoplay;
+using Chainfist.Game.Shell.Settings;
+using Chainfist.Game.Shell.Sound;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 
 namespace Chainfist.Desktop.Tests.Sound;
 
@@ -53,9 +56,9 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
                 }),
                 new Step("advert asked", (_, s) => s.Since("resumed") > 0.6,
                     (_, _) => StudioHelper.ShowAds(AdType.REWARDED, null, null, AdsPlacement.NONE)),
-                new Step("advert shown", (_, _) => Chainfist.Game.Sdk.SdkSystem.Current?.HouseAds?.CardShowing == true, (_, _) => { }),
+                new Step("advert shown", (_, _) => SdkSystem.Current?.HouseAds?.CardShowing == true, (_, _) => { }),
                 new Step("advert closed", (_, s) => s.Since("advert shown") > 0.6,
-                    (_, _) => Chainfist.Game.Sdk.SdkSystem.Current!.HouseAds!.CloseButton!.Press()),
+                    (_, _) => SdkSystem.Current!.HouseAds!.CloseButton!.Press()),
                 new Step("end", (_, s) => s.Since("advert closed") > 1.6, (_, _) => { }));
         }
         finally { focus?.Dispose(); }

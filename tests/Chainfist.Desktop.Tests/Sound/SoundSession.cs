@@ -1,6 +1,7 @@
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Tests.Sound;
 
@@ -130,7 +131,7 @@ internal sealed class SoundSession
             step.Do(rt, this);
             if (!Marks.ContainsKey(step.Name)) Mark(step.Name);
         }
-        var shell = Chainfist.Game.Shell.Settings.GameShell.Of(rt);
+        var shell = GameShell.Of(rt);
         if (_next == script.Length || Now - started > limit.TotalSeconds) shell?.RequestQuit();
     }
 }

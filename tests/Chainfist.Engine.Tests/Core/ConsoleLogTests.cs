@@ -1,5 +1,3 @@
-using Chainfist.Engine;
-
 namespace Chainfist.Engine.Tests.Core;
 
 /// <summary>What the console sink prints for each level, threshold and many-line message, and on which stream.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Chainfist.Engine;
 
 namespace Chainfist.Engine.Tests.Core;
 

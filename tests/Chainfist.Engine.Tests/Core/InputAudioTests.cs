@@ -1,5 +1,4 @@
 using System.Numerics;
-using Chainfist.Engine;
 
 namespace Chainfist.Engine.Tests.Core;
 

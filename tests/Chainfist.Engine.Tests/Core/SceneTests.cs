@@ -1,5 +1,3 @@
-using Chainfist.Engine;
-
 namespace Chainfist.Engine.Tests.Core;
 
 public class SceneTests : RuntimeTest

@@ -1,5 +1,4 @@
 using System.Collections;
-using Chainfist.Engine;
 
 namespace Chainfist.Engine.Tests.Core;
 

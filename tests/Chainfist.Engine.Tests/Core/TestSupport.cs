@@ -1,5 +1,3 @@
-using Chainfist.Engine;
-
 namespace Chainfist.Engine.Tests.Core;
 
 /// <summary>Records lifecycle calls into a shared journal.</summary>

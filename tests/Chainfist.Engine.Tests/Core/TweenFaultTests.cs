@@ -1,5 +1,4 @@
 using System.Numerics;
-using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
 namespace Chainfist.Engine.Tests.Core;

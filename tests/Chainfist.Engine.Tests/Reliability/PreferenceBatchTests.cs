@@ -1,5 +1,3 @@
-using Chainfist.Engine;
-
 namespace Chainfist.Engine.Tests.Reliability;
 
 /// <summary>A batch of preference changes reaches the disk as one write, when it ends.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
-using Match3Editor;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Editor;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
-using Match3Editor;
 
 namespace Chainfist.Game.Tests.Editor;
 

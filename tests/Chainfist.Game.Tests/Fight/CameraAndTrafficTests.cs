@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
-using PlayerFight;
+using Chainfist.Game.Fight;
 
 namespace Chainfist.Game.Tests.Fight;
 

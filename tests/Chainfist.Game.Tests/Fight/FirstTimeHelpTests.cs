@@ -1,10 +1,12 @@
-using Cendrix;
 using Chainfist.Engine;
-using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Tests.Game;
-using Match3Editor;
-using PlayerFight;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Shell.Settings;
+using Chainfist.Game.Shell.Tutorial;
 
 namespace Chainfist.Game.Tests.Fight;
 
@@ -168,7 +170,7 @@ public sealed class FirstTimeHelpTests
             g.Rt.StepSeconds(0.3f);
             Assert.Equal(FirstTimeHelp.CrateText, Help.LineShowing);
             Assert.Equal(1, g.Prefs.GetInt(FirstTimeHelp.CrateKey, 0));
-            var service = Chainfist.Game.Shell.Settings.SettingsService.Of(g.Rt) ?? Chainfist.Game.Shell.Settings.SettingsService.InMemory(g.Rt);
+            var service = SettingsService.Of(g.Rt) ?? SettingsService.InMemory(g.Rt);
             service.ResetProgress();
             Assert.False(g.Prefs.HasKey(FirstTimeHelp.CrateKey));
         }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
-using PlayerFight;
+using Chainfist.Game.Fight.Hud;
 
 namespace Chainfist.Game.Tests.Fight;
 

@@ -1,8 +1,12 @@
 using Chainfist.Engine;
-using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Tests.Game;
-using PlayerFight;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Puzzle.Art;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Game.Tests.Fight;
 
@@ -68,7 +72,7 @@ public sealed class ReadableFightTests
         // A press on the board during the enemy's turn starts no chain.
         var before = g.Grid.dots.Count;
         g.Drag(g.At(0, 1), g.At(1, 1));
-        Assert.False(Cendrix.DotTouchIO.hasSelection);
+        Assert.False(DotTouchIO.hasSelection);
         Assert.Equal(TurnState.Enemy, FightTurn.Read(g.Fight, g.Puzzle));
         Assert.Equal(before, g.Grid.dots.Count);
         Assert.True(g.Rt.StepUntil(() => FightTurn.Read(g.Fight, g.Puzzle) == TurnState.PlayerReady, 900));
@@ -146,7 +150,7 @@ public sealed class ReadableFightTests
     private static ChainPreview Preview => Objects.FindObjectOfType<ChainPreview>()!;
 
     // Press on the first piece and move through the others, keeping the finger down.
-    private static System.Numerics.Vector2 Hold(GameFixture g, params Cendrix.Dot[] path)
+    private static System.Numerics.Vector2 Hold(GameFixture g, params Dot[] path)
     {
         var p = g.ScreenOf(path[0]);
         g.Rt.Input.Move(p);
@@ -289,7 +293,7 @@ public sealed class ReadableFightTests
         var strips = Objects.FindObjectOfType<FighterStrips>()!;
         Assert.NotEqual(strips.m_NameFills[0]!.color, strips.m_NameFills[1]!.color);
         Assert.True(strips.m_ElementBadge!.gameObject.activeInHierarchy, "the enemy's element is not shown");
-        Assert.Same(Cendrix.DotArt.Piece(Cendrix.DotType.WATER), strips.m_ElementIcon!.sprite);
+        Assert.Same(DotArt.Piece(DotType.WATER), strips.m_ElementIcon!.sprite);
 
         var pause = Objects.FindObjectsOfType<Button>().Single(b => b.gameObject.name == "PauseButton");
         var rect = ((RectTransform)pause.transform).ScreenRect();
@@ -298,10 +302,10 @@ public sealed class ReadableFightTests
                 Assert.False(Overlap(rect, strip.ScreenRect()), $"the pause button covers {strip.gameObject.name}");
         Assert.False(Overlap(rect, ((RectTransform)g.Ui.m_LevelMenuCanvasGroup!.transform).ScreenRect()));
         g.Click(pause);
-        Assert.True(Chainfist.Game.Shell.Settings.GameShell.Of(g.Rt)!.Pause.IsPaused);
+        Assert.True(GameShell.Of(g.Rt)!.Pause.IsPaused);
 
         // Hiding slides the enemy's strips out past the right edge.
-        Chainfist.Game.Shell.Settings.GameShell.Of(g.Rt)!.Pause.Resume();
+        GameShell.Of(g.Rt)!.Pause.Resume();
         g.Ui.ProfileShow(1, false, 0f);
         g.Rt.StepSeconds(0.6f);
         Assert.True(enemy.ScreenRect().x >= Screen.width, "a hidden enemy panel still shows");
@@ -371,7 +375,7 @@ public sealed class ReadableFightTests
     {
         using var g = Game(Foe("Wall", 100000, damage: 5));
         var shade = Objects.FindObjectOfType<BoardShade>()!;
-        bool Lit(Cendrix.Dot d) => d.GetChildComponent()!.outLine!.activeSelf;
+        bool Lit(Dot d) => d.GetChildComponent()!.outLine!.activeSelf;
         g.Rt.Input.Move(g.ScreenOf(g.At(2, 1)));
         g.Rt.Step(1 / 60f);
         Assert.Same(g.At(2, 1), shade.Hovered);
@@ -402,7 +406,7 @@ public sealed class ReadableFightTests
     {
         using var g = Game(Foe("Wall", 100000, damage: 5));
         // A cleared piece has no visual until the refill gives it one.
-        bool Lit(Cendrix.Dot d) => d.GetChildComponent()?.outLine?.activeSelf == true;
+        bool Lit(Dot d) => d.GetChildComponent()?.outLine?.activeSelf == true;
         var input = g.Rt.Input;
         var off = new System.Numerics.Vector2(Screen.width / 2f, 20f);
         // The pointer rests on a piece: it lights.

@@ -1,8 +1,7 @@
-using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Rig;
-using PlayerFight;
 
 namespace Chainfist.Game.Tests.Fighters;
 

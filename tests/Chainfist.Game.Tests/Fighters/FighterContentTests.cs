@@ -1,9 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Game.Content.Fighters;
-using Chainfist.Game.Fight.Rig;
-using PlayerFight;
 using Xunit.Abstractions;
+using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight.Animation;
 
 namespace Chainfist.Game.Tests.Fighters;
 

@@ -1,10 +1,7 @@
-using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Game.Content.Fighters;
-using Chainfist.Game.Fight.Rig;
-using Chainfist.Game.Scenes;
-using PlayerFight;
 using Xunit.Abstractions;
+using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Scenes;
 
 namespace Chainfist.Game.Tests.Fighters;
 

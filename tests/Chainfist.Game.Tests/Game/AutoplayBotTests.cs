@@ -1,5 +1,4 @@
-using Chainfist.Game.Autoplay;
-using PlayerFight;
+using Chainfist.Game.Shell.Autoplay;
 
 namespace Chainfist.Game.Tests.Game;
 

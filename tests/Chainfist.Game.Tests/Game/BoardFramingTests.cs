@@ -1,10 +1,8 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
-using Chainfist.Game.Content.FightLevels;
-using Chainfist.Game.Scenes;
-using Match3Editor;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Game;
 

@@ -1,6 +1,5 @@
-using Chainfist.Engine;
-using Chainfist.Game.Content.FightLevels;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
 
 namespace Chainfist.Game.Tests.Game;
 

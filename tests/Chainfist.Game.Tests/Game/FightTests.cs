@@ -1,7 +1,8 @@
 using Chainfist.Engine;
-using Chainfist.Game.Content.FightLevels;
-using PlayerFight;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Hud;
 
 namespace Chainfist.Game.Tests.Game;
 

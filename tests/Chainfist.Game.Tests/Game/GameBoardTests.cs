@@ -1,7 +1,6 @@
-using Cendrix;
-using Chainfist.Engine;
-using Chainfist.Game.Content.FightLevels;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Game;
 
@@ -11,7 +10,7 @@ public sealed class GameBoardTests
     private const DotType F = DotType.FIRE, W = DotType.WATER, E = DotType.EARTH, A = DotType.AIR, S = DotType.STONE;
 
     /// <summary>No two touching pieces (diagonals included) share a kind.</summary>
-    private static Match3Editor.M3LevelData DeadBoard() => Board(5, 5,
+    private static M3LevelData DeadBoard() => Board(5, 5,
         F, E, F, E, F,
         W, A, S, A, W,
         F, E, F, E, F,

@@ -1,12 +1,17 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
 using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Animation;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
-using CommonStuff;
-using Match3Editor;
-using PlayerFight;
+using Chainfist.Game.Services;
+using Chainfist.Game.Shell.Autoplay;
+using Chainfist.Game.Shell.Result;
+using Chainfist.Game.Shell.SceneLoading;
+using Chainfist.Game.Shell.Tutorial;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 
 namespace Chainfist.Game.Tests.Game;
 
@@ -25,7 +30,7 @@ public sealed class GameFixture : IDisposable
         Rt = new Runtime(seed, Prefs);
         Rt.MakeCurrent();
         // Nothing on disk, and an advert that nobody closes closes itself.
-        Rt.Services.Set(new Chainfist.Game.Services.SdkSettings { AutoCloseAdSeconds = 1f });
+        Rt.Services.Set(new SdkSettings { AutoCloseAdSeconds = 1f });
         SceneCatalog.RegisterAll(Rt);
     }
 
@@ -61,7 +66,7 @@ public sealed class GameFixture : IDisposable
         TutorialManager.Instance = null;
         PowerManager.Instance = null;
         EnvironmentManager.Instance = null;
-        global::AudioManager.Instance = null;
+        AudioManager.Instance = null;
         AnimationManager.Instance = null!;
     }
 
@@ -95,10 +100,10 @@ public sealed class GameFixture : IDisposable
 
     public Dot At(int column, int row) => Grid.GetDotAtCoordinate(new GridCoordinates(column, row))!;
 
-    public Vector2 ScreenOf(Dot d) => Chainfist.Game.Tests.Puzzle.BoardPointer.ScreenOf(d, Puzzle.RenderCam!);
+    public Vector2 ScreenOf(Dot d) => Tests.Puzzle.BoardPointer.ScreenOf(d, Puzzle.RenderCam!);
 
     /// <summary>Press on the first piece, move through the others, release: as a finger would.</summary>
-    public void Drag(params Dot[] path) => Chainfist.Game.Tests.Puzzle.BoardPointer.Drag(Rt, Puzzle.RenderCam!, halfway: false, path);
+    public void Drag(params Dot[] path) => Tests.Puzzle.BoardPointer.Drag(Rt, Puzzle.RenderCam!, halfway: false, path);
 
     /// <summary>Any two touching pieces of one element.</summary>
     public Dot[] AnyPair()

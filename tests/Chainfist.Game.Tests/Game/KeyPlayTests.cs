@@ -1,8 +1,7 @@
-using Cendrix;
 using Chainfist.Engine;
-using Chainfist.Game.Shell.Keys;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Shell.Settings;
-using PlayerFight;
 
 namespace Chainfist.Game.Tests.Game;
 

@@ -1,8 +1,7 @@
-using Cendrix;
-using Chainfist.Game.Content.FightLevels;
-using Match3Editor;
-using PlayerFight;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Game;
 

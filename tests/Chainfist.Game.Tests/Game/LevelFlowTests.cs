@@ -1,9 +1,12 @@
 using Chainfist.Engine;
-using Chainfist.Game.Content.FightLevels;
-using Chainfist.Game.Scenes;
-using CommonStuff;
-using PlayerFight;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Scenes;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Shell.SceneLoading;
+using Chainfist.Game.Shell.Tutorial;
 
 namespace Chainfist.Game.Tests.Game;
 
@@ -198,7 +201,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void AuthoredFightLevels_MatchTheBoardLayouts_OneToOne()
     {
-        Assert.Equal(Cendrix.LevelLoader.LoadFolder().Count, FightLevels.All.Length);
+        Assert.Equal(LevelLoader.LoadFolder().Count, FightLevels.All.Length);
         Assert.Equal(40, FightLevels.All.Length);
         Assert.All(FightLevels.All, l => Assert.InRange(l.Enemies.Length, 1, 4));
     }
@@ -296,8 +299,8 @@ public sealed class LevelFlowTests
         return r.transform.TransformPoint(local);
     }
 
-    private static Cendrix.Dot? PieceUnder(GameFixture g, System.Numerics.Vector2 screen) =>
-        g.Rt.Input.Raycast(screen)?.GetComponent<Cendrix.Dot>();
+    private static Dot? PieceUnder(GameFixture g, System.Numerics.Vector2 screen) =>
+        g.Rt.Input.Raycast(screen)?.GetComponent<Dot>();
 
     [Fact]
     public void TutorialHand_StaysHidden_OnceTheFirstChainWasMade()

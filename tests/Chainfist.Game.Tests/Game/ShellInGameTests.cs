@@ -1,8 +1,7 @@
 using Chainfist.Engine;
+using Chainfist.Game.Fight;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Settings;
-using CommonStuff;
-using PlayerFight;
 
 namespace Chainfist.Game.Tests.Game;
 

@@ -1,6 +1,5 @@
-using Cendrix;
-using Match3Editor;
 using Xunit.Abstractions;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Puzzle;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Cendrix;
-using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Puzzle;
 
@@ -196,7 +195,7 @@ public sealed class BoardTests
         Assert.Same(rig.Mgr.AllLevels[1], got.Level);
     }
 
-    private sealed class M3LevelDataHolder { public Match3Editor.M3LevelData? Level; }
+    private sealed class M3LevelDataHolder { public M3LevelData? Level; }
 
     [Fact]
     public void SingularInput_DimsOtherKinds_EmptyRestoresAll()

@@ -1,4 +1,5 @@
-using Cendrix;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Shell.Haptics;
 
 namespace Chainfist.Game.Tests.Puzzle;
 

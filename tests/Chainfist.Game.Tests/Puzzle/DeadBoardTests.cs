@@ -1,4 +1,4 @@
-using Cendrix;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Puzzle;
 

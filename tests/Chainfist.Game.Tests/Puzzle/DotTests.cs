@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Puzzle;
 
@@ -232,7 +232,7 @@ public sealed class DotTests : IDisposable
         var extras = d.GetChildComponent()!;
         d.Disable();
         _rig.Rt.StepFrames(5);
-        Chainfist.Engine.Tweening.Tweens.KillAll();
+        Engine.Tweening.Tweens.KillAll();
         var frozen = Look(d);
         _rig.Rt.StepFrames(3);
         Assert.Equal(frozen, Look(d));

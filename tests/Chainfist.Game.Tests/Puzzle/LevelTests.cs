@@ -1,6 +1,5 @@
-using Cendrix;
 using Chainfist.Engine;
-using Match3Editor;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Puzzle;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
-using Match3Editor;
 
 namespace Chainfist.Game.Tests.Puzzle;
 

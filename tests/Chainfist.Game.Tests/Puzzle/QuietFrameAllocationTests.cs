@@ -1,5 +1,4 @@
-using Cendrix;
-using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Puzzle;
 

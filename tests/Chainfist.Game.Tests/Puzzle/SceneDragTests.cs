@@ -1,4 +1,5 @@
-using Cendrix;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Scenes;
 
 namespace Chainfist.Game.Tests.Puzzle;
 
@@ -37,7 +38,7 @@ public sealed class SceneDragTests
     [Fact]
     public void ScriptedDrag_OnTheShippedDefaultLevel_ClearsAPairAndRefills()
     {
-        using var rig = new PuzzleRig(13, levels: null, level: Chainfist.Game.Scenes.PuzzleScene.DefaultLevel);
+        using var rig = new PuzzleRig(13, levels: null, level: PuzzleScene.DefaultLevel);
         rig.WaitFilled();
         Assert.Equal(49, rig.Grid.dots.Count);
         var (a, b) = rig.Grid.dots.SelectMany(x => rig.Grid.dots.Select(y => (x, y)))

@@ -1,7 +1,11 @@
 using Chainfist.Engine;
+using PuzzleAudio = Chainfist.Game.Puzzle.AudioManager;
+using PuzzleKind = Chainfist.Game.Puzzle.AudioType;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
-using PuzzleAudio = Cendrix.AudioManager;
-using PuzzleKind = Cendrix.AudioType;
+using Chainfist.Game.Shell.Haptics;
+using Chainfist.Game.Shell.Sound;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 
 namespace Chainfist.Game.Tests.Puzzle;
 
@@ -21,11 +25,11 @@ public sealed class PuzzleSoundPlayerTests : IDisposable
     {
         var obj = new SceneObject("PuzzleSounds");
         var p = obj.AddComponent<PuzzleAudio>();
-        var row = new Cendrix.AudioData { AudioType = PuzzleKind.SELECT, AudioClip = SoundSynth.Puzzle(PuzzleKind.SELECT) };
+        var row = new Chainfist.Game.Puzzle.AudioData { AudioType = PuzzleKind.SELECT, AudioClip = SoundSynth.Puzzle(PuzzleKind.SELECT) };
         for (int i = 0; i < selectSources; i++) row.AudioSources.Add(new SceneObject("S" + i, obj.transform).AddComponent<AudioSource>());
         p.m_AudioDataList.Add(row);
         // A second row of the same kind is never used: the first row wins.
-        p.m_AudioDataList.Add(new Cendrix.AudioData { AudioType = PuzzleKind.SELECT, AudioClip = SoundSynth.Puzzle(PuzzleKind.COLLECT) });
+        p.m_AudioDataList.Add(new Chainfist.Game.Puzzle.AudioData { AudioType = PuzzleKind.SELECT, AudioClip = SoundSynth.Puzzle(PuzzleKind.COLLECT) });
         return p;
     }
 
@@ -73,8 +77,8 @@ public sealed class PuzzleSoundPlayerTests : IDisposable
         Assert.Same(first, PuzzleAudio.Instance);
         Assert.Single(_rt.AllComponents<PuzzleAudio>());
         Assert.Single(_rt.AllComponents<VibrationManager>());
-        Assert.Single(_rt.AllComponents<Cendrix.MatchGameManager>());
-        Assert.NotNull(Cendrix.MatchGameManager.Instance);
+        Assert.Single(_rt.AllComponents<MatchGameManager>());
+        Assert.NotNull(MatchGameManager.Instance);
     }
 }
 

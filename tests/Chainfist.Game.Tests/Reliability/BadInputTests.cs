@@ -1,15 +1,14 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Tests.Game;
 using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Sdk;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Settings;
-using Chainfist.Game.Tests.Game;
-using PlayerFight;
-using SDK.Scripts.Ads;
 
 namespace Chainfist.Game.Tests.Reliability;
 

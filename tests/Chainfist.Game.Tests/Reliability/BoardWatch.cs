@@ -1,5 +1,5 @@
 using System.Text;
-using Cendrix;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Reliability;
 

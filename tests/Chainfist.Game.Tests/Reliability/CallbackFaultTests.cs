@@ -1,7 +1,7 @@
 using System.Collections;
-using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 
 namespace Chainfist.Game.Tests.Reliability;

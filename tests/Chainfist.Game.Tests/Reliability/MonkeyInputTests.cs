@@ -1,11 +1,14 @@
 using System.Diagnostics;
-using Cendrix;
 using Chainfist.Engine;
+using Xunit.Abstractions;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
+using Chainfist.Game.Shell.Result;
+using Chainfist.Game.Shell.SceneLoading;
 using Chainfist.Game.Shell.Settings;
-using PlayerFight;
-using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Reliability;
 
@@ -32,7 +35,7 @@ public sealed class MonkeyInputTests : IDisposable
         PuzzleScene.LevelIndex = -1;
         PuzzleScene.Options = null;
         DotTouchIO.hasSelection = false;
-        CommonStuff.SceneLoader.instance = null;
+        SceneLoader.instance = null;
         try { if (_profile != null) Directory.Delete(_profile, true); } catch { }
     }
 
@@ -44,7 +47,7 @@ public sealed class MonkeyInputTests : IDisposable
         int frames = RunSize.Get("CHAINFIST_MONKEY_FRAMES", CiFrames);
         const int seed = 77;
         DotTouchIO.hasSelection = false;
-        CommonStuff.SceneLoader.instance = null;
+        SceneLoader.instance = null;
         _profile = Path.Combine(Path.GetTempPath(), "cf-monkey-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_profile);
         var rt = _rt = new Runtime(seed, PreferenceStore.Open(Path.Combine(_profile, "prefs.json")));
@@ -218,12 +221,12 @@ public sealed class MonkeyInputTests : IDisposable
                        $"managed memory {memStart / 1024} KiB after the first run, {memEnd / 1024} KiB after the last, {sw.Elapsed.TotalSeconds:0.0} s");
     }
 
-    private static Match3Editor.M3LevelData StoneWalledBoard()
+    private static M3LevelData StoneWalledBoard()
     {
         const DotType F = DotType.FIRE, W = DotType.WATER, E = DotType.EARTH, A = DotType.AIR, S = DotType.STONE;
         var kinds = new[] { F, S, W, S, E, S, A, S, F, S };
-        var level = new Match3Editor.M3LevelData { name = "stone-walled" };
-        level.SetData(kinds.Select(k => new Match3Editor.Cell(k)).ToList(), 5, 2);
+        var level = new M3LevelData { name = "stone-walled" };
+        level.SetData(kinds.Select(k => new Cell(k)).ToList(), 5, 2);
         return level;
     }
 
@@ -268,7 +271,7 @@ public sealed class MonkeyInputTests : IDisposable
                 monkey.Act();
                 if (monkey.Presses != before)
                 {
-                    if (mgr.m_PuzzleBoard != null && Chainfist.Engine.Tweening.Tweens.IsTweening(mgr.m_PuzzleBoard)) pressesSliding++;
+                    if (mgr.m_PuzzleBoard != null && Engine.Tweening.Tweens.IsTweening(mgr.m_PuzzleBoard)) pressesSliding++;
                     if (grid.dots.Any(d => d.isLerping || d.AllPositionstoGotoAct.Count > 0)) pressesFalling++;
                 }
                 // Mostly even frames, now and then a slow one or a hitch.

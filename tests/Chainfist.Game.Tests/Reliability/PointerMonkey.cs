@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Reliability;
 

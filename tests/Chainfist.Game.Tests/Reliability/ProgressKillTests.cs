@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Chainfist.Engine;
-using PlayerFight;
 using Xunit.Abstractions;
+using Chainfist.Game.Fight;
 
 namespace Chainfist.Game.Tests.Reliability;
 

@@ -1,6 +1,6 @@
 using Chainfist.Engine;
+using Chainfist.Game.Fight;
 using Chainfist.Game.Shell.Settings;
-using PlayerFight;
 
 namespace Chainfist.Game.Tests.Reliability;
 

@@ -1,7 +1,7 @@
-using Cendrix;
 using Chainfist.Engine;
-using Chainfist.Game.Scenes;
 using Xunit.Abstractions;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Scenes;
 
 namespace Chainfist.Game.Tests.Reliability;
 

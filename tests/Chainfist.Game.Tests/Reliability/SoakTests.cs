@@ -1,11 +1,12 @@
 using System.Diagnostics;
-using Cendrix;
 using Chainfist.Engine;
-using Chainfist.Game.Autoplay;
+using Xunit.Abstractions;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
-using PlayerFight;
-using Xunit.Abstractions;
+using Chainfist.Game.Shell.Autoplay;
+using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Game.Tests.Reliability;
 
@@ -36,7 +37,7 @@ public sealed class SoakTests : IDisposable
 
     private static void ResetStatics()
     {
-        CommonStuff.SceneLoader.instance = null;
+        SceneLoader.instance = null;
         LevelLoader.FolderSource = null;
         DotTouchIO.hasSelection = false;
         GameplayScene.LevelsOverride = null;

@@ -1,5 +1,5 @@
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Reliability;
 

@@ -1,6 +1,10 @@
 using Chainfist.Engine;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Sdk.Ads;
 using Chainfist.Game.Services;
-using SDK.Scripts.Ads;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
+using AudioData = Chainfist.Game.Shell.Sound.AudioData;
 
 namespace Chainfist.Game.Tests.Sdk;
 

@@ -1,8 +1,7 @@
 using System.Text.Json;
-using Chainfist.Engine;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Sdk.Analytics;
 using Chainfist.Game.Services;
-using Qor.Analytics;
-using Qor.Events;
 
 namespace Chainfist.Game.Tests.Sdk;
 

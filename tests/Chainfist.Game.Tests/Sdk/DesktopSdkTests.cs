@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Chainfist.Engine;
+using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Sdk;
 using Chainfist.Game.Services;
 
@@ -91,7 +92,7 @@ public sealed class DesktopSdkTests : IDisposable
     public void TheRealLevelEnd_LogsLevelCompleteToTheFile_BeforeTheAdvertItShows()
     {
         File.WriteAllText(Path.Combine(_dir.FullName, FileRemoteConfigClient.FileName), "{\"ads_data\":{\"remoteAdsData\":{\"firstGapTime\":0}}}");
-        var levels = new[] { new Content.FightLevels.FightLevelEntry(Game.GameFixture.Foe("Kenji", 1)), new Content.FightLevels.FightLevelEntry(Game.GameFixture.Foe("Dante", 1)) };
+        var levels = new[] { new FightLevelEntry(Game.GameFixture.Foe("Kenji", 1)), new FightLevelEntry(Game.GameFixture.Foe("Dante", 1)) };
         var g = new Game.GameFixture(levels: levels, boards: new() { Game.GameFixture.FireRowBoard(), Game.GameFixture.FireRowBoard() });
         try
         {

@@ -1,12 +1,13 @@
 using Chainfist.Engine;
-using Chainfist.Game.Content.FightLevels;
-using Chainfist.Game.Scenes;
-using Chainfist.Game.Sdk;
-using Chainfist.Game.Services;
-using Chainfist.Game.Services.Fakes;
-using PlayerFight;
 using Chainfist.Game.Tests.Game;
 using static Chainfist.Game.Tests.Game.GameFixture;
+using Chainfist.Game.Content.FightLevels;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Scenes;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Sdk.Ads;
+using Chainfist.Game.Services;
+using Chainfist.Game.Services.Fakes;
 
 namespace Chainfist.Game.Tests.Sdk;
 
@@ -96,7 +97,7 @@ public sealed class GameWiringTests
         Assert.True(g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, first) && g.Fight.GamePlayStarted, 600));
         g.WaitPlayerTurn();
         Assert.Equal("Level 02", g.Ui.LevelText!.text);
-        var ads = SDK.Scripts.Ads.IsAdsManager.Instance!;
+        var ads = IsAdsManager.Instance!;
         float paced = ads.interstitialEndTime;
         int musicPlays = g.Rt.Audio.History.Count;
         int completes = game.Analytics.Names.Count(n => n == "level_complete");

@@ -1,7 +1,9 @@
 using Chainfist.Engine;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Sdk.Remote;
+using Chainfist.Game.Sdk.Store;
 using Chainfist.Game.Services;
-using GooglePlay;
-using SDK.Scripts.Ads;
+using Chainfist.Game.Services.Fakes;
 
 namespace Chainfist.Game.Tests.Sdk;
 
@@ -75,11 +77,11 @@ public sealed class NotificationTests : IDisposable
         var reminders = new NotificationScheduler(Path.Combine(dir.FullName, NotificationScheduler.FileName), () => world!.Now);
         var w = world = new SdkWorld(services: rt =>
         {
-            rt.Services.Set<IAnalyticsClient>(new Chainfist.Game.Services.Fakes.FakeAnalyticsClient());
-            rt.Services.Set<IRemoteConfigClient>(new Chainfist.Game.Services.Fakes.FakeRemoteConfigClient());
-            rt.Services.Set<IAdNetwork>(new Chainfist.Game.Services.Fakes.FakeAdNetwork());
+            rt.Services.Set<IAnalyticsClient>(new FakeAnalyticsClient());
+            rt.Services.Set<IRemoteConfigClient>(new FakeRemoteConfigClient());
+            rt.Services.Set<IAdNetwork>(new FakeAdNetwork());
             rt.Services.Set<INotificationService>(reminders);
-            rt.Services.Set<IStoreServices>(new Chainfist.Game.Services.Fakes.FakeStore());
+            rt.Services.Set<IStoreServices>(new FakeStore());
         });
         try
         {
@@ -131,7 +133,7 @@ public sealed class NotificationTests : IDisposable
         try
         {
             w.Notifications.SendNotification(new LocalNotification { FireTime = w.Now.AddHours(1) }, "id_18");
-            w.Sdk = Chainfist.Game.Sdk.SdkSystem.Create();
+            w.Sdk = SdkSystem.Create();
             w.Step();
             Assert.Empty(w.Notifications.All);
         }

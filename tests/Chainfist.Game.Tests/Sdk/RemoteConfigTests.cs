@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Chainfist.Engine;
 using Chainfist.Game.Sdk;
+using Chainfist.Game.Sdk.Remote;
 using Chainfist.Game.Services;
 using Chainfist.Game.Services.Fakes;
-using SDK.Scripts.Ads;
 
 namespace Chainfist.Game.Tests.Sdk;
 

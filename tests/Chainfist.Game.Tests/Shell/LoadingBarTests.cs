@@ -1,6 +1,6 @@
 using Chainfist.Engine;
+using Chainfist.Game.Shell.SceneLoading;
 using Chainfist.Game.Shell.Settings;
-using CommonStuff;
 
 namespace Chainfist.Game.Tests.Shell;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Result;
+using Chainfist.Game.Shell.Tutorial;
 
 namespace Chainfist.Game.Tests.Shell;
 

@@ -1,5 +1,5 @@
 using Chainfist.Engine;
-using CommonStuff;
+using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Game.Tests.Shell;
 

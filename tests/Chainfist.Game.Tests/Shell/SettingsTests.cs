@@ -1,5 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Services;
+using Chainfist.Game.Shell.Haptics;
 using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Game.Tests.Shell;
@@ -298,7 +301,7 @@ public sealed class PauseAndSettingsOverlayTests : IDisposable
     [InlineData("PAap")]
     public void An_advert_and_the_pause_overlay_in_any_order_keep_the_game_stopped_until_both_are_gone(string steps)
     {
-        var ads = new SceneObject("ads").AddComponent<Chainfist.Game.Services.HouseAdView>();
+        var ads = new SceneObject("ads").AddComponent<HouseAdView>();
         _rt.Time.TimeScale = 0.5f; // slow motion after a fall, to come back at the end
         for (int i = 0; i < steps.Length; i++)
         {
@@ -343,7 +346,7 @@ public sealed class PauseAndSettingsOverlayTests : IDisposable
     [Fact]
     public void While_letters_are_typed_into_a_field_P_and_M_type_and_Esc_still_pauses()
     {
-        _rt.Services.Set<Match3Editor.ITypedInput>(new Match3Editor.QueuedTypedInput());
+        _rt.Services.Set<ITypedInput>(new QueuedTypedInput());
         Key("P");
         Key("M");
         Assert.False(_shell.Pause.IsPaused);

@@ -1,4 +1,5 @@
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Tests.Utilities;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tovel;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Tests.Utilities;
 
@@ -63,26 +63,26 @@ public class NumbersAndCurvesTests : UtilityTestBase
     [InlineData(2.5f, 125f)]
     public void Map_is_clamped_to_the_destination(float value, float expected)
     {
-        Assert.Equal(expected, Tovel.Utility.Map(value, 0, 10, 100, 200), 4);
-        Assert.Equal(expected, global::Utility.Map(value, 0, 10, 100, 200), 4);
+        Assert.Equal(expected, Utility.Map(value, 0, 10, 100, 200), 4);
+        Assert.Equal(expected, Utility.Map(value, 0, 10, 100, 200), 4);
     }
 
     [Fact]
     public void Map_with_a_reversed_destination_runs_backwards()
     {
-        Assert.Equal(175f, Tovel.Utility.Map(2.5f, 0, 10, 200, 100), 4);
+        Assert.Equal(175f, Utility.Map(2.5f, 0, 10, 200, 100), 4);
     }
 
     [Fact]
     public void Norm_and_lerp_are_inverse_and_unclamped()
     {
-        Assert.Equal(0.25f, Tovel.Utility.Norm(15, 10, 30), 5);
-        Assert.Equal(1.5f, Tovel.Utility.Norm(40, 10, 30), 5);
-        Assert.Equal(-0.5f, Tovel.Utility.Norm(0, 10, 30), 5);
-        Assert.Equal(15f, Tovel.Utility.Lerp(0.25f, 10, 30), 5);
-        Assert.Equal(40f, Tovel.Utility.Lerp(1.5f, 10, 30), 5);
-        Assert.True(float.IsNaN(Tovel.Utility.Norm(5, 5, 5)));
-        Assert.True(float.IsPositiveInfinity(Tovel.Utility.Norm(6, 5, 5)));
+        Assert.Equal(0.25f, Utility.Norm(15, 10, 30), 5);
+        Assert.Equal(1.5f, Utility.Norm(40, 10, 30), 5);
+        Assert.Equal(-0.5f, Utility.Norm(0, 10, 30), 5);
+        Assert.Equal(15f, Utility.Lerp(0.25f, 10, 30), 5);
+        Assert.Equal(40f, Utility.Lerp(1.5f, 10, 30), 5);
+        Assert.True(float.IsNaN(Utility.Norm(5, 5, 5)));
+        Assert.True(float.IsPositiveInfinity(Utility.Norm(6, 5, 5)));
     }
 
     [Fact]
@@ -91,12 +91,12 @@ public class NumbersAndCurvesTests : UtilityTestBase
         var p0 = new Vector3(0, 0, 0);
         var p1 = new Vector3(2, 4, 0);
         var p2 = new Vector3(4, 0, 2);
-        Assert.Equal(p0, Tovel.Utility.CalculateQuadraticeCurve(0, p0, p1, p2));
-        Assert.Equal(p2, Tovel.Utility.CalculateQuadraticeCurve(1, p0, p1, p2));
+        Assert.Equal(p0, Utility.CalculateQuadraticeCurve(0, p0, p1, p2));
+        Assert.Equal(p2, Utility.CalculateQuadraticeCurve(1, p0, p1, p2));
         // u = 0.5: 0.25 p0 + 0.5 p1 + 0.25 p2
-        Assert.Equal(new Vector3(2, 2, 0.5f), Tovel.Utility.CalculateQuadraticeCurve(0.5f, p0, p1, p2));
+        Assert.Equal(new Vector3(2, 2, 0.5f), Utility.CalculateQuadraticeCurve(0.5f, p0, p1, p2));
         // u = 0.75: 0.5625 p0 + 0.375 p1 + 0.0625 p2
-        var q = Tovel.Utility.CalculateQuadraticeCurve(0.25f, p0, p1, p2);
+        var q = Utility.CalculateQuadraticeCurve(0.25f, p0, p1, p2);
         Assert.Equal(1.0f, q.X, 5);
         Assert.Equal(1.5f, q.Y, 5);
         Assert.Equal(0.125f, q.Z, 5);
@@ -111,11 +111,11 @@ public class NumbersAndCurvesTests : UtilityTestBase
         var points = new Vector3[7];
         points[5] = points[6] = new Vector3(-9, -9, -9);
         var before = points;
-        Tovel.Utility.CreatePathBetweenPoints(4, ref points, p0, p1, p2);
+        Utility.CreatePathBetweenPoints(4, ref points, p0, p1, p2);
         Assert.Same(before, points);
         float[] ts = { 0f, 0.25f, 0.5f, 0.75f, 1f };
         for (int i = 0; i < 5; i++)
-            Assert.Equal(Tovel.Utility.CalculateQuadraticeCurve(ts[i], p0, p1, p2), points[i]);
+            Assert.Equal(Utility.CalculateQuadraticeCurve(ts[i], p0, p1, p2), points[i]);
         Assert.Equal(p0, points[0]);
         Assert.Equal(p2, points[4]);
         Assert.Equal(new Vector3(-9, -9, -9), points[5]);
@@ -125,6 +125,6 @@ public class NumbersAndCurvesTests : UtilityTestBase
     public void Path_into_a_short_array_fails_loudly()
     {
         var points = new Vector3[4];
-        Assert.Throws<IndexOutOfRangeException>(() => Tovel.Utility.CreatePathBetweenPoints(4, ref points, Vector3.Zero, Vector3.One, Vector3.UnitX));
+        Assert.Throws<IndexOutOfRangeException>(() => Utility.CreatePathBetweenPoints(4, ref points, Vector3.Zero, Vector3.One, Vector3.UnitX));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Fight.Rig;
 using Chainfist.Game.Scenes;
 
 namespace Chainfist.Game.Tests.Utilities;
@@ -42,7 +43,7 @@ public class ShowcaseCaptionTests : UtilityTestBase
     {
         Load(FightersScene.LooksName);
         var names = Rt.AllComponents<WorldLabel>().Select(l => l.GetComponent<Text>()!.text).ToHashSet();
-        Assert.Equal(Chainfist.Game.Fight.Rig.FighterLook.All.Select(l => l.Name.ToUpperInvariant()).ToHashSet(), names);
+        Assert.Equal(FighterLook.All.Select(l => l.Name.ToUpperInvariant()).ToHashSet(), names);
         foreach (var l in Rt.AllComponents<WorldLabel>())
         {
             var (x, y, w, h) = ((RectTransform)l.transform).ScreenRect();

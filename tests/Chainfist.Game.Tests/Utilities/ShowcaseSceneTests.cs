@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Scenes;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Tests.Utilities;
 
@@ -112,7 +113,7 @@ public class ShowcaseSceneTests : UtilityTestBase
         Assert.Equal(ShowcasePathRunner.Segments + 1, path.points.Length);
         Assert.Equal(path.p0, path.points[0]);
         Assert.Equal(path.p2, path.points[^1]);
-        Assert.Equal(Tovel.Utility.CalculateQuadraticeCurve(0.5f, path.p0, path.p1, path.p2), path.points[ShowcasePathRunner.Segments / 2]);
+        Assert.Equal(Utility.CalculateQuadraticeCurve(0.5f, path.p0, path.p1, path.p2), path.points[ShowcasePathRunner.Segments / 2]);
         Assert.Equal(path.points.Length, path.line!.positionCount);
         Rt.StepSeconds(0.5f);
         Assert.InRange(path.runner!.position.X, path.p0.X + 0.1f, path.p2.X);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Tests.Utilities;
 

@@ -1,3 +1,4 @@
+using Timer = Chainfist.Game.Shell.Utilities.Timer;
 namespace Chainfist.Game.Tests.Utilities;
 
 public class TimerTests : UtilityTestBase

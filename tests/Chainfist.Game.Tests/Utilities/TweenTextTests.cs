@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
-using Tovel;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Tests.Utilities;
 
@@ -62,7 +62,7 @@ public class TweenTextTests : UtilityTestBase
         var text = MakeText();
         text.text = "old";
         int done = 0;
-        Tovel.Utility.RevealText("HELLO WORLD!", text, 12f, () => done++);
+        Utility.RevealText("HELLO WORLD!", text, 12f, () => done++);
         Assert.Equal("HELLO WORLD!", text.text);
         Assert.Equal(0, text.maxVisibleCharacters);
 
@@ -81,7 +81,7 @@ public class TweenTextTests : UtilityTestBase
     [Fact]
     public void World_reveal_counts_laid_out_characters_on_real_time()
     {
-        var util = new SceneObject("Util").AddComponent<Tovel.Utility>();
+        var util = new SceneObject("Util").AddComponent<Utility>();
         var world = new SceneObject("Sign").AddComponent<WorldText>();
         world.text = "AB\nCD";
         int done = 0;
@@ -102,7 +102,7 @@ public class TweenTextTests : UtilityTestBase
     [Fact]
     public void Slow_motion_falls_then_returns_on_real_time_and_the_fixed_step_follows()
     {
-        var util = new SceneObject("Util").AddComponent<Tovel.Utility>();
+        var util = new SceneObject("Util").AddComponent<Utility>();
         int done = 0;
         float doneAt = -1f;
         util.SlowMo(0.2f, 0.5f, OnComplete: () => { done++; doneAt = Rt.Time.UnscaledTime; });
@@ -126,7 +126,7 @@ public class TweenTextTests : UtilityTestBase
     [Fact]
     public void Slow_motion_without_reset_stays_and_a_new_call_replaces_the_running_one()
     {
-        var util = new SceneObject("Util").AddComponent<Tovel.Utility>();
+        var util = new SceneObject("Util").AddComponent<Utility>();
         util.SlowMo(0.5f, 0.2f, Ease.Linear, autoReset: false);
         Rt.StepSeconds(1f);
         Assert.Equal(0.5f, Rt.Time.TimeScale, 4);
@@ -143,7 +143,7 @@ public class TweenTextTests : UtilityTestBase
     [Fact]
     public void Slow_motion_to_a_standstill_keeps_the_fixed_step_positive()
     {
-        var util = new SceneObject("Util").AddComponent<Tovel.Utility>();
+        var util = new SceneObject("Util").AddComponent<Utility>();
         util.SlowMo(0f, 0.1f, autoReset: false);
         Rt.StepSeconds(0.2f);
         Assert.Equal(0f, Rt.Time.TimeScale);

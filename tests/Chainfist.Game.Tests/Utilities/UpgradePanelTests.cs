@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Shell.Haptics;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Tests.Utilities;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Chainfist.Engine;
 
 namespace Chainfist.Game.Content.Fighters;

@@ -1,6 +1,6 @@
 using Chainfist.Engine;
-using PlayerFight;
 using static Chainfist.Game.Content.Fighters.FighterPoses;
+using Chainfist.Game.Fight.Animation;
 
 namespace Chainfist.Game.Content.Fighters;
 

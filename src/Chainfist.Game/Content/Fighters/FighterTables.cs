@@ -1,4 +1,4 @@
-using PlayerFight;
+using Chainfist.Game.Fight.Animation;
 
 namespace Chainfist.Game.Content.Fighters;
 

@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Animation
 {
     /// <summary>One fighter's link to its animator: plays states, fires triggers, finds the striking limbs, relays clip events.</summary>
     public class AnimationController : Component

@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Animation
 {
     /// <summary>The scene's table of animation kinds and blows, and the relay of the fighters' state reports.</summary>
     public class AnimationManager : Component

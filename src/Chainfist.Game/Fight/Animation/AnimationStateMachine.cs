@@ -1,5 +1,6 @@
 using Chainfist.Engine;
-using PlayerFight;
+
+namespace Chainfist.Game.Fight.Animation;
 
 /// <summary>Sits on fighter animator states and reports entering and leaving them, tagged with their kind.</summary>
 public class AnimationStateMachine : StateMachineBehaviour

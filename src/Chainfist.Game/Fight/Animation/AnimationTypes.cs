@@ -1,4 +1,4 @@
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Animation
 {
     public enum AnimationType
     {

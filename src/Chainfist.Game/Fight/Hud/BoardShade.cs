@@ -1,7 +1,7 @@
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Hud
 {
     /// <summary>
     /// A second shade over the board, on top of the coordinator's own dim, whenever the board is not the player's

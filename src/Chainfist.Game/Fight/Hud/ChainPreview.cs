@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Hud
 {
     /// <summary>
     /// While the player drags a chain: the blows it will throw and the damage they will deal, shown just above the

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Puzzle;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Hud
 {
     /// <summary>
     /// The big words of the fight: "YOUR TURN" when the board is the player's, "ENEMY TURN" when the enemy's combo
@@ -105,7 +105,7 @@ namespace PlayerFight
                 .Append(m_Rect.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
                 .AppendInterval(hold)
                 .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 0f, 0.3f));
-            Cendrix.AudioManager.Instance?.Play(Cendrix.AudioType.REVEAL, 0.45f, false, pitch);
+            Puzzle.AudioManager.Instance?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
         }
 
         // Over a fallen fighter the word sits a little above its body, kept inside the window.

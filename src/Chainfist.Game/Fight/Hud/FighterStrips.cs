@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Hud
 {
     /// <summary>A fighter's outfit colour, which its HUD strip takes.</summary>
     public sealed class FighterOutfit : Component

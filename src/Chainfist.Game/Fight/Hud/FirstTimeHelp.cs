@@ -1,9 +1,10 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Shell.Tutorial;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Hud
 {
     /// <summary>
     /// Help a new player meets once: "Super ready!" the first time a bar fills, a line the first time a crate or a

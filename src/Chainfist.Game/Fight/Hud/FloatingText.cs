@@ -2,6 +2,8 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
+namespace Chainfist.Game.Fight.Hud;
+
 /// <summary>Spawns the damage numbers that pop out of each hit.</summary>
 public class FloatingTextManager : Component
 {

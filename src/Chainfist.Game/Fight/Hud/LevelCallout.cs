@@ -2,7 +2,7 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Hud
 {
     /// <summary>
     /// The level's short name, called out over the street as the fight begins: it pops in, holds, and fades, without

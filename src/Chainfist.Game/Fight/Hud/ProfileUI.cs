@@ -3,7 +3,7 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Hud
 {
     /// <summary>One fighter's panel: a name strip and a health strip with a red bar and a trailing yellow bar.</summary>
     public class ProfileUI : Component

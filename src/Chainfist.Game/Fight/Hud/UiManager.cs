@@ -1,7 +1,8 @@
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Shell.Result;
 
-namespace PlayerFight
+namespace Chainfist.Game.Fight.Hud
 {
     /// <summary>The fight's overlay: main menu, level menu, the two fighter panels, result screen and strip.</summary>
     public class UiManager : Component

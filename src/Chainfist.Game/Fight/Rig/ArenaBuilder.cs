@@ -1,6 +1,5 @@
 using System.Numerics;
 using Chainfist.Engine;
-using PlayerFight;
 
 namespace Chainfist.Game.Fight.Rig;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Game.Content.Fighters;
-using PlayerFight;
 using B = Chainfist.Engine.HumanBodyBones;
+using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight.Animation;
 
 namespace Chainfist.Game.Fight.Rig;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
 
-namespace Cendrix
+namespace Chainfist.Game.Puzzle.Art
 {
     /// <summary>
     /// The board's pictures, drawn by code once per process: four element pieces that differ in shape as well

@@ -1,6 +1,7 @@
 using Chainfist.Engine;
+using Chainfist.Game.Sdk.Remote;
 
-namespace SDK.Scripts.Ads
+namespace Chainfist.Game.Sdk.Ads
 {
     /// <summary>
     /// A network manager: owns the pacing clocks (scaled game seconds) and serves the advert system.

@@ -1,6 +1,8 @@
 using Chainfist.Engine;
+using Chainfist.Game.Sdk.Remote;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 
-namespace SDK.Scripts.Ads
+namespace Chainfist.Game.Sdk.Ads
 {
     /// <summary>
     /// The advert system's front: answers the facade's load queries and requests, applies the pacing rule,

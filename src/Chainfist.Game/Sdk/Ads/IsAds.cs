@@ -1,9 +1,8 @@
 using Chainfist.Engine;
-using Chainfist.Game.Sdk;
+using Chainfist.Game.Sdk.Analytics;
 using Chainfist.Game.Services;
-using Qor.Analytics;
 
-namespace SDK.Scripts.Ads
+namespace Chainfist.Game.Sdk.Ads
 {
     /// <summary>
     /// The network manager for the mediation network: starts it, answers load queries, sends show requests

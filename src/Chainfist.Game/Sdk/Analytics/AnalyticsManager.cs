@@ -1,7 +1,6 @@
 using Chainfist.Engine;
-using Qor.Analytics;
 
-namespace SDK
+namespace Chainfist.Game.Sdk.Analytics
 {
     /// <summary>Turns the facade's progress reports and events into the analytics library's events.</summary>
     public sealed class AnalyticsManager : Component

@@ -1,7 +1,6 @@
 using Chainfist.Engine;
-using Qor.Events;
 
-namespace Qor.Analytics
+namespace Chainfist.Game.Sdk.Analytics
 {
     public delegate void QorEventDelegate(QorGameEvent gameEvent);
 

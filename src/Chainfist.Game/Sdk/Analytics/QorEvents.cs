@@ -1,4 +1,4 @@
-namespace Qor.Events
+namespace Chainfist.Game.Sdk.Analytics
 {
     public enum EventType { Undefined = 0, Game = 1, Ad = 2, Level = 3, IAP = 4, Debug = 5 }
 
@@ -35,14 +35,11 @@ namespace Qor.Events
     {
         public LevelEventType levelEventType;
     }
-}
 
-namespace Sdk.Runtime.Analytics
-{
     /// <summary>The analytics library's authoring settings; nothing reads them at run time.</summary>
     public sealed class AnalyticsSetting
     {
-        public static readonly string SETTINGS_ASSET_PATH = System.IO.Path.Combine("Assets/QorAnalytics/Resources", "QorAnalyticsSettings.asset");
+        public static readonly string SETTINGS_ASSET_PATH = Path.Combine("Assets/QorAnalytics/Resources", "QorAnalyticsSettings.asset");
         public bool activeFirebaseDatabase;
     }
 }

@@ -1,8 +1,7 @@
 using Chainfist.Engine;
-using Chainfist.Game.Sdk;
 using Chainfist.Game.Services;
-using Qor.Analytics;
-using Qor.Events;
+
+namespace Chainfist.Game.Sdk.Analytics;
 
 /// <summary>Starts the analytics service and logs the analytics library's events with it, parameters typed.</summary>
 public sealed class StudioFirebaseSdk : Component
@@ -47,7 +46,7 @@ public sealed class StudioFirebaseSdk : Component
         // Listeners of the readiness event live on the main thread; raise it there, not beside them.
         rt.MainThread.Enqueue(() =>
         {
-            var manager = SDK.AnalyticsManager.Instance;
+            var manager = AnalyticsManager.Instance;
             if (manager != null && manager.OnFirebaseInitialized.Count > 0) manager.OnFirebaseInitialized.Invoke();
         });
         if (_gone) return;

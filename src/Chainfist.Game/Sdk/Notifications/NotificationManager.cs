@@ -1,7 +1,8 @@
 using Chainfist.Engine;
-using Chainfist.Game.Sdk;
+using Chainfist.Game.Sdk.Remote;
 using Chainfist.Game.Services;
-using SDK.Scripts.Ads;
+
+namespace Chainfist.Game.Sdk.Notifications;
 
 /// <summary>Schedules one reminder whenever the player leaves the game and withdraws it on return.</summary>
 public sealed class NotificationManager : Component

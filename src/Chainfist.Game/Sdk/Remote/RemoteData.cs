@@ -1,6 +1,6 @@
 using Chainfist.Engine;
 
-namespace SDK.Scripts.Ads
+namespace Chainfist.Game.Sdk.Remote
 {
     /// <summary>Holds the four remote records (the scene's until remote ones arrive) and announces them through the facade.</summary>
     public sealed class RemoteData : Component

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Chainfist.Engine;
-using Chainfist.Game.Sdk;
+using Chainfist.Game.Sdk.Analytics;
 using Chainfist.Game.Services;
-using SDK.Scripts.Ads;
+
+namespace Chainfist.Game.Sdk.Remote;
 
 public enum RemoteDataType { AdsDataType = 0, NotificationDataType = 1, AbTestDataType = 2, AdsInterval = 3 }
 
@@ -28,7 +29,7 @@ public class RemoteManager : Component
 
     [NonCloned] private IRemoteConfigClient? _client;
     [NonCloned] private Runtime? _rt;
-    private SDK.AnalyticsManager? _analytics;
+    private AnalyticsManager? _analytics;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
@@ -39,7 +40,7 @@ public class RemoteManager : Component
     protected override void Start()
     {
         _rt = Runtime.Current;
-        _analytics = SDK.AnalyticsManager.Instance;
+        _analytics = AnalyticsManager.Instance;
         if (_analytics != null) _analytics.OnFirebaseInitialized += OnFirebaseInitialized;
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SDK.Scripts.Ads
+namespace Chainfist.Game.Sdk.Remote
 {
     /// <summary>A remote record that must stay complete after parsing (an inner object given as null keeps its defaults).</summary>
     public interface IRemoteRecord

@@ -34,7 +34,7 @@ public sealed class GoogleReviewManager : Component
     }
 }
 
-namespace GooglePlay
+namespace Chainfist.Game.Sdk.Store
 {
     /// <summary>Checks for an update once per run of the app and starts the store's immediate update flow.</summary>
     public sealed class GoogleInAppUpdateManager : Component

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
-using PlayerFight;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Sdk;
+using Chainfist.Game.Shell.Result;
 
-namespace Chainfist.Game.Autoplay;
+namespace Chainfist.Game.Shell.Autoplay;
 
 public enum AutoplayMode { Watch, Longest, Random }
 
@@ -84,7 +87,7 @@ public sealed class AutoplayBot : Component
         if (_pressPhase > 0) { ContinuePress(); return; }
 
         // An advert card covers the game: close it as a person would, after a glance.
-        var ads = Chainfist.Game.Sdk.SdkSystem.Current?.HouseAds;
+        var ads = SdkSystem.Current?.HouseAds;
         if (ads != null && ads.CardShowing)
         {
             if (_adSeenAt < 0f) _adSeenAt = Time.unscaledTime;

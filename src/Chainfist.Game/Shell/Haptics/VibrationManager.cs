@@ -1,5 +1,7 @@
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Haptics;
+
 /// <summary>What a phone's haptics library offers; the desktop records the pulses.</summary>
 public interface IHapticsDevice
 {

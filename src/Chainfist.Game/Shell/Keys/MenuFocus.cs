@@ -1,5 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Game.Shell.Keys;
 
@@ -33,7 +35,7 @@ public sealed class MenuFocus : Component
         ringRect.anchorMin = ringRect.anchorMax = Vector2.Zero;
         ringRect.pivot = Vector2.Zero;
         var ring = ringRect.gameObject.AddComponent<Image>();
-        ring.sprite = Settings.ShellUi.RoundedSprite("focus_ring", 64, 26, band: 8);
+        ring.sprite = ShellUi.RoundedSprite("focus_ring", 64, 26, band: 8);
         ring.type = ImageType.Sliced;
         ring.color = RingColor;
         ring.raycastTarget = false;
@@ -56,7 +58,7 @@ public sealed class MenuFocus : Component
 
         var keys = KeyboardInput.Of(rt);
         // While letters type into a field (the level editor's name), WASD and Space are text.
-        bool letters = rt.Services.Get<Match3Editor.ITypedInput>() == null;
+        bool letters = rt.Services.Get<ITypedInput>() == null;
         var (dx, dy) = _direction.Next(keys, GameKeys.MenuMoves, rt.Time.UnscaledDeltaTime, letters);
         bool tab = keys.GetKeyDown("Tab");
         bool press = GameKeys.AnyDown(keys, GameKeys.Press, letters);

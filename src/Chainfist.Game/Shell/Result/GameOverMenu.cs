@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Fight;
+
+namespace Chainfist.Game.Shell.Result;
 
 /// <summary>Ties a bar's rectangle, background and label together.</summary>
 public class TextBar : Component
@@ -70,7 +73,7 @@ public class GameOverMenu : Component
     private void OnButton() => m_Action?.Invoke();
 
     /// <summary>Writes the level's figures under the bars and fades them in once the bars have arrived.</summary>
-    public void ShowFigures(PlayerFight.FightFigures? figures)
+    public void ShowFigures(FightFigures? figures)
     {
         if (figures == null || m_FiguresGroup == null || m_FigureValues == null) return;
         if (m_FigureNames != null) m_FigureNames.text = FigureNames;
@@ -83,7 +86,7 @@ public class GameOverMenu : Component
     }
 
     /// <summary>The numbers, one a line, in the order of <see cref="FigureNames"/>.</summary>
-    public static string FigureValues(PlayerFight.FightFigures f)
+    public static string FigureValues(FightFigures f)
     {
         var c = CultureInfo.CurrentCulture;
         return string.Join('\n', f.Chains.ToString("N0", c), f.LongestChain.ToString("N0", c), f.BlowsLanded.ToString("N0", c),

@@ -1,4 +1,4 @@
-namespace CommonStuff
+namespace Chainfist.Game.Shell.SceneLoading
 {
     /// <summary>A list entry that carries a string identifier set in the scene.</summary>
     [Serializable]

@@ -1,5 +1,6 @@
 using Chainfist.Engine;
-using CommonStuff;
+
+namespace Chainfist.Game.Shell.SceneLoading;
 
 /// <summary>The boot scene's controller: asks the loader for the game scene once it starts.</summary>
 public class SceneController : Component

@@ -1,7 +1,7 @@
 using System.Collections;
 using Chainfist.Engine;
 
-namespace CommonStuff
+namespace Chainfist.Game.Shell.SceneLoading
 {
     /// <summary>
     /// The one door for changing scenes: unloads the game scene loaded beside the common scene, then loads the

@@ -1,4 +1,6 @@
 using Chainfist.Engine;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Shell.Keys;
 
 namespace Chainfist.Game.Shell.Settings;
 
@@ -16,7 +18,7 @@ public sealed class GameShell : Component
     [NonCloned] public SettingsPanel Settings = null!;
     [NonCloned] public LoadingBar Loading = null!;
     [NonCloned] public Toast Toast = null!;
-    [NonCloned] public Keys.MenuFocus Focus = null!;
+    [NonCloned] public MenuFocus Focus = null!;
     [NonCloned] public SettingsService Service = null!;
     [NonCloned] public bool QuitRequested;
     [NonCloned] private Runtime _rt = null!;
@@ -45,7 +47,7 @@ public sealed class GameShell : Component
         shell.Pause = PauseMenu.Build(root.transform, ui, shell);
         shell.Settings = SettingsPanel.Build(root.transform, ui, service);
         shell.Toast = Toast.Build(root.transform, ui);
-        shell.Focus = Keys.MenuFocus.Build();
+        shell.Focus = MenuFocus.Build();
         DontDestroyOnLoad(root);
         rt.Services.Set(shell);
         return shell;
@@ -71,10 +73,10 @@ public sealed class GameShell : Component
     {
         var keys = KeyboardInput.Of(_rt);
         // While letters are typed into a text field (the level editor's name), P and M are letters, not shortcuts.
-        bool letters = _rt.Services.Get<Match3Editor.ITypedInput>() == null;
+        bool letters = _rt.Services.Get<ITypedInput>() == null;
         // A pad's B is Esc and its Start is P.
-        bool esc = keys.GetKeyDown("Escape") || keys.GetKeyDown(Keys.GameKeys.PadBack);
-        if (esc || (letters && keys.GetKeyDown("P")) || keys.GetKeyDown(Keys.GameKeys.PadPause)) Back(fromP: !esc);
+        bool esc = keys.GetKeyDown("Escape") || keys.GetKeyDown(GameKeys.PadBack);
+        if (esc || (letters && keys.GetKeyDown("P")) || keys.GetKeyDown(GameKeys.PadPause)) Back(fromP: !esc);
         if (letters && keys.GetKeyDown("M"))
         {
             Service.ToggleMute();

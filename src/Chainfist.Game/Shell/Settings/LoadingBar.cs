@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
-using CommonStuff;
+using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Game.Shell.Settings;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Keys;
 
 namespace Chainfist.Game.Shell.Settings;
 
@@ -41,8 +42,8 @@ public sealed class PauseMenu : Component
         menu.QuitButton = ui.Button("Quit", panel, mid, new Vector2(0, -240), new Vector2(560, 140), "QUIT", ShellUi.QuietFill, menu.AskQuit);
         ShellUi.Label(ShellUi.Centered("Hint", panel, -360, new Vector2(700, 60)), "Esc or P to resume", 34, ShellUi.TextDim);
         // The keys and the pad, under the panel.
-        for (int i = 0; i < Keys.GameKeys.Help.Length; i++)
-            ShellUi.Label(ShellUi.Centered("Keys " + (i + 1), root, -480 - 46 * i, new Vector2(1060, 44)), Keys.GameKeys.Help[i], 29, ShellUi.TextLight);
+        for (int i = 0; i < GameKeys.Help.Length; i++)
+            ShellUi.Label(ShellUi.Centered("Keys " + (i + 1), root, -480 - 46 * i, new Vector2(1060, 44)), GameKeys.Help[i], 29, ShellUi.TextLight);
 
         // Drawn last, over the keys' lines, and it takes the focus while it is up.
         (menu.QuitConfirmation, menu.ConfirmQuitButton, menu.CancelQuitButton) =

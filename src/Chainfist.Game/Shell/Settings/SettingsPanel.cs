@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Game.Shell.Settings;
 
@@ -129,7 +130,7 @@ public sealed class SettingsPanel : Component
         _service.ResetProgress();
         GameShell.Of(Runtime.Current!)?.Toast.Show("Progress reset: you start again at level 1");
         OnProgressReset.Invoke();
-        var loader = CommonStuff.SceneLoader.instance;
+        var loader = SceneLoader.instance;
         var rt = Runtime.Current!;
         if (loader.IsAlive() && rt.Scenes.IsRegistered(GameplaySceneName) && rt.Scenes.GetSceneByName(GameplaySceneName) != null)
         {

@@ -1,4 +1,6 @@
 using Chainfist.Engine;
+using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Shell.Haptics;
 
 namespace Chainfist.Game.Shell.Settings;
 
@@ -22,7 +24,7 @@ public sealed class SettingsService
 
     /// <summary>Progress keys of the preference store, cleared by a reset.</summary>
     public static readonly string[] ProgressKeys = { "CurrentLevel", "GameplayLevel", "TutorialIndex",
-        PlayerFight.FirstTimeHelp.SuperReadyKey, PlayerFight.FirstTimeHelp.CrateKey, PlayerFight.FirstTimeHelp.StoneKey };
+        FirstTimeHelp.SuperReadyKey, FirstTimeHelp.CrateKey, FirstTimeHelp.StoneKey };
 
     /// <summary>
     /// Why the file is never written this session (it exists but could not be read or moved aside), or null.

@@ -1,6 +1,8 @@
 using System.Collections;
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Sound;
+
 /// <summary>The fight's sound kinds.</summary>
 public enum AudioType
 {

@@ -1,5 +1,7 @@
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Sound;
+
 /// <summary>
 /// Every sound of both sound tables, synthesised into mono PCM once per process and shared by every scene
 /// load. The chain sounds are pitched high on purpose: the board plays them slowed down and rising.
@@ -12,7 +14,7 @@ public static class SoundSynth
     private static readonly Dictionary<string, AudioClip> Cache = new();
     private static readonly object Gate = new();
 
-    public static AudioClip Puzzle(Cendrix.AudioType kind) => Get("puzzle_" + kind, () => MakePuzzle(kind));
+    public static AudioClip Puzzle(Puzzle.AudioType kind) => Get("puzzle_" + kind, () => MakePuzzle(kind));
     public static AudioClip Fight(AudioType kind) => Get("fight_" + kind, () => MakeFight(kind));
 
     private static AudioClip Get(string name, Func<float[]> make)
@@ -104,11 +106,11 @@ public static class SoundSynth
 
     // ---- the puzzle's table -------------------------------------------------------------
 
-    private static float[] MakePuzzle(Cendrix.AudioType kind)
+    private static float[] MakePuzzle(Puzzle.AudioType kind)
     {
         switch (kind)
         {
-            case Cendrix.AudioType.SELECT:
+            case Game.Puzzle.AudioType.SELECT:
             {
                 // 2.4 kHz blip: heard at 0.17 to 0.8 of its speed, a soft drop of 400 Hz to 1.9 kHz.
                 var b = Buffer(0.07f);
@@ -116,13 +118,13 @@ public static class SoundSynth
                 Note(b, Rate, 0, 0.07f, 4800, 5000, 0.15f, Wave.Sine, 0.003f, 60f);
                 return Normalise(b, 0.7f);
             }
-            case Cendrix.AudioType.REVEAL:
+            case Game.Puzzle.AudioType.REVEAL:
             {
                 var b = Buffer(0.2f);
                 Note(b, Rate, 0, 0.2f, 700, 1400, 1f, Wave.Triangle, 0.01f, 10f);
                 return Normalise(b, 0.5f);
             }
-            case Cendrix.AudioType.COLLECT:
+            case Game.Puzzle.AudioType.COLLECT:
             {
                 var b = Buffer(0.35f);
                 Note(b, Rate, 0, 0.3f, 1319, 1319, 0.8f, Wave.Sine, 0.002f, 12f);
@@ -130,7 +132,7 @@ public static class SoundSynth
                 Note(b, Rate, 0.06f, 0.29f, 1976 * 2.76f, 1976 * 2.76f, 0.12f, Wave.Sine, 0.002f, 25f);
                 return Normalise(b, 0.6f);
             }
-            case Cendrix.AudioType.FIRE:
+            case Game.Puzzle.AudioType.FIRE:
             {
                 var b = Buffer(1.0f);
                 Noise(b, Rate, 0, 1.0f, 1f, 0.25f, 11, 0.02f, 3f);
@@ -139,7 +141,7 @@ public static class SoundSynth
                 for (int i = 0; i < 14; i++) Noise(b, Rate, (float)rng.NextDouble() * 0.8f, 0.03f, 0.7f, 0.9f, 100 + i, 0.001f, 60f);
                 return Normalise(b);
             }
-            case Cendrix.AudioType.WATER:
+            case Game.Puzzle.AudioType.WATER:
             {
                 var b = Buffer(1.0f);
                 var rng = new Random(7);
@@ -151,7 +153,7 @@ public static class SoundSynth
                 Noise(b, Rate, 0, 1.0f, 0.35f, 0.08f, 3, 0.1f, 2.5f);
                 return Normalise(b);
             }
-            case Cendrix.AudioType.EARTH:
+            case Game.Puzzle.AudioType.EARTH:
             {
                 // Played at 0.35 speed: a deep rumble of about a second and a half.
                 var b = Buffer(0.55f);
@@ -159,14 +161,14 @@ public static class SoundSynth
                 Noise(b, Rate, 0, 0.55f, 0.8f, 0.05f, 9, 0.005f, 4f);
                 return Normalise(b);
             }
-            case Cendrix.AudioType.AIR:
+            case Game.Puzzle.AudioType.AIR:
             {
                 var b = Buffer(1.0f);
                 Noise(b, Rate, 0, 1.0f, 1f, 0.5f, 21, 0.35f, 3f);
                 Note(b, Rate, 0, 1.0f, 600, 1200, 0.15f, Wave.Sine, 0.3f, 3f);
                 return Normalise(b, 0.6f);
             }
-            case Cendrix.AudioType.POWER_CHARGE:
+            case Game.Puzzle.AudioType.POWER_CHARGE:
             {
                 var b = Buffer(1.0f);
                 Note(b, Rate, 0, 1.0f, 200, 800, 0.8f, Wave.Triangle, 0.3f, 0.5f);

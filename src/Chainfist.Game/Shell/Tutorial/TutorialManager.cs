@@ -2,6 +2,8 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
+namespace Chainfist.Game.Shell.Tutorial;
+
 /// <summary>One demonstration of the drag: where the hand starts and where it ends.</summary>
 [Serializable]
 public class TutorialData

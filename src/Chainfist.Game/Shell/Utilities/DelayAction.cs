@@ -1,6 +1,8 @@
 using System.Collections;
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>One pending delayed call.</summary>
 public class ActionData
 {

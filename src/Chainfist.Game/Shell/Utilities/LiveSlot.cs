@@ -1,5 +1,7 @@
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>Whether a component held in a static slot still counts as present.</summary>
 internal static class LiveSlot
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>What the host should do with the system pointer over the window.</summary>
 public sealed class SystemCursor
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>
 /// Screen-pixel positions of overlay rectangles. The overlay lays rectangles out by anchored position,
 /// so "moving to a screen point" means shifting the anchored position by the gap in the parent's units.

@@ -1,5 +1,7 @@
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>
 /// Base for a component of which one instance lives and survives scene changes.
 /// Reading <see cref="Instance"/> finds or makes it; later copies remove themselves when they wake.

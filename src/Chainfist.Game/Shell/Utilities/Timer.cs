@@ -1,5 +1,7 @@
 using Chainfist.Engine.Tweening;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>
 /// A countdown that counts from 0 up to <see cref="TotalTime"/> on game time and reports the time left
 /// on every step. Not a component: the owner calls <see cref="OnDestroy"/> when it lets go.

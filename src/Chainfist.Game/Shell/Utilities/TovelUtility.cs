@@ -3,7 +3,7 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
-namespace Tovel
+namespace Chainfist.Game.Shell.Utilities
 {
     /// <summary>Slow motion, text reveals, quadratic paths and small scalar helpers.</summary>
     public class Utility : Component
@@ -166,11 +166,4 @@ namespace Tovel
             if (Tweens.IsTweening(item)) Tweens.Kill(item);
         }
     }
-}
-
-/// <summary>The scalar map with clamping, for code outside the utility namespace.</summary>
-public class Utility : Component
-{
-    public static float Map(float value, float valuemin, float valuemax, float destmin, float destmax)
-        => Tovel.Utility.Map(value, valuemin, valuemax, destmin, destmax);
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>
 /// Throws coins out around the holder's origin from a spawn point, then flies each into the target point.
 /// Positions of overlay rectangles are taken in canvas units, the overlay's world.

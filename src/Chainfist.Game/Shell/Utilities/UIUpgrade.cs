@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
+using Chainfist.Game.Shell.Haptics;
+
+namespace Chainfist.Game.Shell.Utilities;
 
 public enum UpgradeType { Car = 0, Speed = 1, Draw = 2 }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>
 /// Sprites drawn by code for the utility pieces (cursor, upgrade panel, coins), shaded from signed distances
 /// so edges come out smooth. Made once per process and shared.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>Builds the utility pieces' overlay layouts in code: the upgrade panel and the coin burst.</summary>
 internal static class UtilityWidgets
 {

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
 
+namespace Chainfist.Game.Shell.Utilities;
+
 /// <summary>
 /// A text placed in the world. It is drawn through an overlay label that follows its position on screen
 /// through a camera, so the world form of the text reveal has something to show.

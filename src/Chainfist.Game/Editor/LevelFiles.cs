@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
-namespace Match3Editor
+namespace Chainfist.Game.Editor
 {
     /// <summary>
     /// A level's name as the editor takes it: a plain file name inside the chosen folder, never a path. The

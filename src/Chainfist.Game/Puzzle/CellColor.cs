@@ -1,8 +1,7 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
 
-namespace Match3Editor
+namespace Chainfist.Game.Puzzle
 {
     public sealed partial class Cell
     {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
+using Chainfist.Game.Shell.Settings;
 
-namespace Match3Editor
+namespace Chainfist.Game.Editor
 {
     /// <summary>Characters typed since the last frame, as the host's keyboard reports them.</summary>
     public interface ITypedInput
@@ -31,7 +32,7 @@ namespace Match3Editor
     /// <see cref="GridBoard.levelName"/> in <see cref="GridBoard.SavePath"/>. While a question is open (overwrite?)
     /// the panel is locked with its message.
     /// </summary>
-    public class LevelEditor : Component, Chainfist.Game.Shell.Settings.ISceneQuestion
+    public class LevelEditor : Component, ISceneQuestion
     {
         public const int MinSide = 1, MaxSide = LevelLoader.MaxSide;
         public static readonly Color ErrorColor = Color.FromHex("#FF7B7B");
@@ -63,12 +64,12 @@ namespace Match3Editor
         public Color StatusColor => statusText?.color ?? InfoColor;
         public bool AwaitingOverwrite => board != null && board.LockInspector;
 
-        bool Chainfist.Game.Shell.Settings.ISceneQuestion.IsAsking => AwaitingOverwrite;
-        void Chainfist.Game.Shell.Settings.ISceneQuestion.CancelQuestion() => CancelOverwrite();
+        bool ISceneQuestion.IsAsking => AwaitingOverwrite;
+        void ISceneQuestion.CancelQuestion() => CancelOverwrite();
 
         protected override void Start()
         {
-            Runtime.Current?.Services.Set<Chainfist.Game.Shell.Settings.ISceneQuestion>(this);
+            Runtime.Current?.Services.Set<ISceneQuestion>(this);
             var b = board!;
             if (b.allCells.Length == 0)
             {
@@ -90,7 +91,7 @@ namespace Match3Editor
         protected override void OnDestroy()
         {
             var services = Runtime.Current?.Services;
-            if (ReferenceEquals(services?.Get<Chainfist.Game.Shell.Settings.ISceneQuestion>(), this)) services!.Remove<Chainfist.Game.Shell.Settings.ISceneQuestion>();
+            if (ReferenceEquals(services?.Get<ISceneQuestion>(), this)) services!.Remove<ISceneQuestion>();
         }
 
         public void SelectKind(DotType kind)

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
-namespace Match3Editor
+namespace Chainfist.Game.Editor
 {
     /// <summary>
     /// The authoring grid: ROW columns by COL rows of coloured cells around the object's position, read back in

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Cendrix;
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
+using Chainfist.Game.Shell.Utilities;
 
-namespace Match3Editor
+namespace Chainfist.Game.Editor
 {
     /// <summary>
     /// The level editor's window: name and folder at the top, the grid in the middle, the palette of seven kinds,
