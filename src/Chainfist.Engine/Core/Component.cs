@@ -42,6 +42,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>The services of the world this component lives in: the one way game code reaches its managers.</summary>
+    public ServiceRegistry Services => RuntimeOrThrow.Services;
+
     public bool isActiveAndEnabled => !_destroyed && _enabled && _gameObject.activeInHierarchy;
 
     protected internal virtual void Awake() { }
