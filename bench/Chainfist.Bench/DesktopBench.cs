@@ -127,7 +127,6 @@ public sealed class DesktopBench : IBench
     /// <summary>A fresh world at the benched screen size with every scene registered and the shell in place.</summary>
     private static Runtime GameRuntime(int seed)
     {
-        BoardBench.ResetBoardStatics();
         var rt = new Runtime(seed);
         rt.Screen.Width = Width;
         rt.Screen.Height = Height;
@@ -185,7 +184,7 @@ public sealed class DesktopBench : IBench
     {
         var loader = SceneLoader.instance;
         if (loader.IsAlive() && GameShell.Of(rt)?.Loading.Showing == true) return true;
-        var mgr = MatchGameManager.Instance;
+        var mgr = rt.Services.Get<MatchGameManager>();
         if (mgr == null) return true;
         if (mgr.seizeInput) return true;
         var grid = Component.FindObjectOfType<DotsGrid>();

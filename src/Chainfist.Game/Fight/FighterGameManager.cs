@@ -214,7 +214,7 @@ namespace Chainfist.Game.Fight
             Figures.ChainCleared(matchCount);
             Cam?.GameplayView(0.3f, 0.25f);
             PlayerFight(matchCount, 0.5f);
-            MatchGameManager.Instance?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
+            Services.Get<MatchGameManager>()?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
         }
 
         private void EnemyFight()

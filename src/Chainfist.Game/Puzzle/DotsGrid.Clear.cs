@@ -52,7 +52,7 @@ namespace Chainfist.Game.Puzzle
                 for (int i = 0; i < dots.Count; i++) if (dots[i].dotType == cs.currentType) _clearList.Add(dots[i]);
                 chain = _clearList;
             }
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             mgr?.Seize_Input();
             int n = chain.Count;
             if (mgr != null) mgr.session.dotsCleared += n;
@@ -112,7 +112,7 @@ namespace Chainfist.Game.Puzzle
 
         private void Arrive(FlyingCopy rec)
         {
-            MatchGameManager.Instance?.MatchedItemGoneToTarget(rec.total, rec.index, rec.kind);
+            Services.Get<MatchGameManager>()?.MatchedItemGoneToTarget(rec.total, rec.index, rec.kind);
             if (rec.copy != null)
             {
                 var copy = rec.copy;
@@ -128,7 +128,7 @@ namespace Chainfist.Game.Puzzle
             if (rec.isLast)
             {
                 RepositionAllDots();
-                MatchGameManager.Instance?.SetSpawnablesByEmptyDotsNumber(EmptyDotCount, 2);
+                Services.Get<MatchGameManager>()?.SetSpawnablesByEmptyDotsNumber(EmptyDotCount, 2);
                 SpawnClearedDots();
             }
         }
@@ -192,7 +192,7 @@ namespace Chainfist.Game.Puzzle
 
         public void SpawnClearedDots()
         {
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             // Each pass gives at least one cell a kind, so the cell count bounds the passes.
             int guard = dots.Count + 2;
             int spawned;

@@ -66,7 +66,6 @@ public sealed class PuzzleSoundPlayerTests : IDisposable
     [Fact]
     public void FirstPlayerSurvivesSceneLoads_LaterCopiesRemoveThemselves()
     {
-        PuzzleRig.ResetStatics();
         SceneCatalog.RegisterAll(_rt);
         _rt.Scenes.LoadScene("Puzzle");
         _rt.StepFrames(2);
@@ -78,7 +77,7 @@ public sealed class PuzzleSoundPlayerTests : IDisposable
         Assert.Single(_rt.AllComponents<PuzzleAudio>());
         Assert.Single(_rt.AllComponents<VibrationManager>());
         Assert.Single(_rt.AllComponents<MatchGameManager>());
-        Assert.NotNull(MatchGameManager.Instance);
+        Assert.NotNull(_rt.Services.Get<MatchGameManager>());
     }
 }
 

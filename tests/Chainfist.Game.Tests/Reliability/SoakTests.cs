@@ -39,7 +39,6 @@ public sealed class SoakTests : IDisposable
     {
         SceneLoader.instance = null;
         LevelLoader.FolderSource = null;
-        DotTouchIO.hasSelection = false;
         GameplayScene.LevelsOverride = null;
         GameplayScene.BoardLevelsOverride = null;
     }
