@@ -41,8 +41,8 @@ public sealed class BoardBench : IBench
         if (!visuals) mgr.selectedTheme = new DotsTheme();
         if (!sounds)
         {
-            Objects.Destroy(Game.Puzzle.AudioManager.Instance!.gameObject);
-            Objects.Destroy(AudioManager.Instance!.gameObject);
+            Objects.Destroy(rt.Services.Get<Game.Puzzle.AudioManager>()!.gameObject);
+            Objects.Destroy(rt.Services.Get<AudioManager>()!.gameObject);
         }
         var grid = rt.AllComponents<DotsGrid>().Single();
         rt.StepUntil(() => grid.IsSettled, 2000);

@@ -14,7 +14,6 @@ public sealed class GameplayBench : IBench
 
     public void Run(BenchReport report)
     {
-        SceneLoader.instance = null;
         using var rt = new Runtime(1, PreferenceStore.InMemory());
         rt.MakeCurrent();
         SceneCatalog.RegisterAll(rt);

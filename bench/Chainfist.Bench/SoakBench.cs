@@ -24,7 +24,6 @@ public sealed class SoakBench : IBench
         Directory.CreateDirectory(profile);
         try
         {
-            SceneLoader.instance = null;
             using var rt = new Runtime(7, PreferenceStore.Open(Path.Combine(profile, "prefs.json")));
             rt.MakeCurrent();
             rt.Services.Set(new SdkSettings { ProfileDirectory = profile, AutoCloseAdSeconds = 3f, Environment = _ => null });

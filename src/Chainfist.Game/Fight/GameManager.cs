@@ -120,12 +120,12 @@ namespace Chainfist.Game.Fight
         {
             if (TutorialIndex != 0) return;
             TutorialIndex = 1;
-            TutorialManager.Instance?.TutorialShow(false, -1, 1.2f);
+            Services.Get<TutorialManager>()?.TutorialShow(false, -1, 1.2f);
         }
 
         public void TutorialPlay()
         {
-            var hand = TutorialManager.Instance;
+            var hand = Services.Get<TutorialManager>();
             if (hand == null) return;
             if (TutorialIndex == 0) hand.TutorialShow(true, 0, 1.2f);
             else hand.TutorialShow(false, -1, 1.2f);
@@ -202,7 +202,7 @@ namespace Chainfist.Game.Fight
             ui.GameOver(level, isComplete, () =>
             {
                 Tweens.KillAll();
-                SceneLoader.instance?.LoadScene(GameSceneName, true);
+                Services.Get<SceneLoader>()?.LoadScene(GameSceneName, true);
             }, 0f);
             ui.m_GameOverMenu?.ShowFigures(_fight.IsAlive() ? _fight!.Figures : null);
         }

@@ -201,7 +201,7 @@ namespace Chainfist.Game.Puzzle
             SetOutLine(true);
             initialScale = Child.transform.localScale;
             DoToonSequence();
-            VibrationManager.instance?.PlayHapticMedium();
+            Services.Get<VibrationManager>()?.PlayHapticMedium();
         }
 
         // The wiggle (a +10° then −10° turn over 1.2 s with a 5% swell in each half, looping) and the settle

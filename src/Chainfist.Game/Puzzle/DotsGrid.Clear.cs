@@ -106,7 +106,7 @@ namespace Chainfist.Game.Puzzle
             t.DOScale(rec.scale * 2f, 0.2f).SetDelay(delay)
                 .OnComplete(() => t.DOScale(rec.scale * 1.25f, 0.2f));
             t.DORotate(new Vector3(0f, 0f, 45f), 0.3f, RotateMode.Fast).SetDelay(delay)
-                .OnStart(() => AudioManager.Instance?.Play(AudioType.REVEAL, 0.4f, false, pitch))
+                .OnStart(() => Services.Get<AudioManager>()?.Play(AudioType.REVEAL, 0.4f, false, pitch))
                 .OnComplete(() => t.DOMove(rec.target, 0.2f).SetEase(Ease.InQuint).OnComplete(() => Arrive(rec)));
         }
 
@@ -124,7 +124,7 @@ namespace Chainfist.Game.Puzzle
                     Destroy(copy);
                 });
             }
-            AudioManager.Instance?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + rec.index / 10f);
+            Services.Get<AudioManager>()?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + rec.index / 10f);
             if (rec.isLast)
             {
                 RepositionAllDots();

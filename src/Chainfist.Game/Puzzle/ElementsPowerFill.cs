@@ -75,7 +75,7 @@ namespace Chainfist.Game.Puzzle
                     .Append(holder.DOScale(1f, 0.1f))
                     .SetTarget(holder);
             }
-            VibrationManager.instance?.PlayHapticMedium();
+            Services.Get<VibrationManager>()?.PlayHapticMedium();
         }
 
         public void OnPowerUse(SuperPowerType type)

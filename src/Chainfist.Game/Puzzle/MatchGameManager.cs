@@ -220,7 +220,7 @@ namespace Chainfist.Game.Puzzle
         public void PowerBeingUsed(SuperPowerType type)
         {
             OnPowerBeingUsed.Invoke(type);
-            var sounds = AudioManager.Instance;
+            var sounds = Services.Get<AudioManager>();
             if (sounds == null) return;
             switch (type)
             {

@@ -102,7 +102,7 @@ namespace Chainfist.Game.Puzzle
                 var last = activeConnections[n - 1];
                 activeConnections.RemoveAt(n - 1);
                 last.ResetScale();
-                VibrationManager.instance?.PlayHapticLight();
+                Services.Get<VibrationManager>()?.PlayHapticLight();
             }
             else if (activeConnections[n - 1].IsValidNeighbor(dot, false, true))
             {
@@ -117,7 +117,7 @@ namespace Chainfist.Game.Puzzle
             activeConnections.Add(dot);
             _input?.DotConnected.Invoke(dot);
             dot.PopScale();
-            AudioManager.Instance?.Play(AudioType.SELECT, 0.35f, false, 0.1f + activeConnections.Count / 15f);
+            Services.Get<AudioManager>()?.Play(AudioType.SELECT, 0.35f, false, 0.1f + activeConnections.Count / 15f);
         }
 
         private int DistinctCount()
@@ -199,7 +199,7 @@ namespace Chainfist.Game.Puzzle
                 if (_fade != null && _fade.IsActive() && ReferenceEquals(_fade.target, sprite)) _fade.Restart();
                 else _fade = Fade(sprite);
             }
-            AudioManager.Instance?.Play(AudioType.SELECT, 0.5f, false, 0.3f);
+            Services.Get<AudioManager>()?.Play(AudioType.SELECT, 0.5f, false, 0.3f);
         }
 
         protected override void OnDestroy()

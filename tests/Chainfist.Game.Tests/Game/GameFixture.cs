@@ -52,16 +52,13 @@ public sealed class GameFixture : IDisposable
     /// <summary>Static slots and events outlive a runtime; every fixture starts and ends clean.</summary>
     public static void ResetStatics()
     {
-        SceneLoader.instance = null;
         LevelLoader.FolderSource = null;
         GameManager.Instance = null;
         FighterGameManager.Instance = null;
         UiManager.Instance = null;
         CameraManager.Instance = null;
-        TutorialManager.Instance = null;
         PowerManager.Instance = null;
         EnvironmentManager.Instance = null;
-        AudioManager.Instance = null;
         AnimationManager.Instance = null!;
     }
 

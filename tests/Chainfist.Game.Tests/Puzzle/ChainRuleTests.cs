@@ -150,7 +150,7 @@ public sealed class ChainRuleTests : IDisposable
     [Fact]
     public void Haptics_MediumOnJoin_LightOnBacktrack_Throttled()
     {
-        var device = (RecordingHaptics)VibrationManager.instance!.Device!;
+        var device = (RecordingHaptics)_rig.Rt.Services.Get<VibrationManager>()!.Device!;
         device.Pulses.Clear();
         _rig.Press(A);
         _rig.Rt.StepSeconds(0.2f);

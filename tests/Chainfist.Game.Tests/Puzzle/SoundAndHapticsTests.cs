@@ -69,11 +69,11 @@ public sealed class PuzzleSoundPlayerTests : IDisposable
         SceneCatalog.RegisterAll(_rt);
         _rt.Scenes.LoadScene("Puzzle");
         _rt.StepFrames(2);
-        var first = PuzzleAudio.Instance;
+        var first = _rt.Services.Get<PuzzleAudio>();
         Assert.NotNull(first);
         _rt.Scenes.LoadScene("Puzzle");
         _rt.StepFrames(5);
-        Assert.Same(first, PuzzleAudio.Instance);
+        Assert.Same(first, _rt.Services.Get<PuzzleAudio>());
         Assert.Single(_rt.AllComponents<PuzzleAudio>());
         Assert.Single(_rt.AllComponents<VibrationManager>());
         Assert.Single(_rt.AllComponents<MatchGameManager>());
@@ -235,7 +235,7 @@ public sealed class HapticsTests : IDisposable
         var a = new SceneObject("A").AddComponent<VibrationManager>();
         var b = new SceneObject("B").AddComponent<VibrationManager>();
         _rt.Step(1 / 60f);
-        Assert.Same(a, VibrationManager.instance);
+        Assert.Same(a, _rt.Services.Get<VibrationManager>());
         Assert.False(b.IsAlive());
     }
 }

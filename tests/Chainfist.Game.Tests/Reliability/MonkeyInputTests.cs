@@ -33,7 +33,6 @@ public sealed class MonkeyInputTests : IDisposable
         _rt?.DestroyWorld();
         PuzzleScene.LevelIndex = -1;
         PuzzleScene.Options = null;
-        SceneLoader.instance = null;
         try { if (_profile != null) Directory.Delete(_profile, true); } catch { }
     }
 
@@ -44,7 +43,6 @@ public sealed class MonkeyInputTests : IDisposable
     {
         int frames = RunSize.Get("CHAINFIST_MONKEY_FRAMES", CiFrames);
         const int seed = 77;
-        SceneLoader.instance = null;
         _profile = Path.Combine(Path.GetTempPath(), "cf-monkey-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_profile);
         var rt = _rt = new Runtime(seed, PreferenceStore.Open(Path.Combine(_profile, "prefs.json")));

@@ -37,7 +37,6 @@ public sealed class SoakTests : IDisposable
 
     private static void ResetStatics()
     {
-        SceneLoader.instance = null;
         LevelLoader.FolderSource = null;
         GameplayScene.LevelsOverride = null;
         GameplayScene.BoardLevelsOverride = null;

@@ -105,7 +105,7 @@ namespace Chainfist.Game.Fight.Hud
                 .Append(m_Rect.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
                 .AppendInterval(hold)
                 .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 0f, 0.3f));
-            Puzzle.AudioManager.Instance?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
+            Services.Get<Puzzle.AudioManager>()?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
         }
 
         // Over a fallen fighter the word sits a little above its body, kept inside the window.

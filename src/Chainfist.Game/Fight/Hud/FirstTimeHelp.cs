@@ -129,7 +129,7 @@ namespace Chainfist.Game.Fight.Hud
             }
         }
 
-        private static bool TutorialPlaying => TutorialManager.Instance.IsAlive() && TutorialManager.Instance!.IsActive;
+        private bool TutorialPlaying => Services.Get<TutorialManager>() is { IsActive: true };
 
         private void ObstacleHelp(DotsGrid grid)
         {
