@@ -3,7 +3,6 @@ using Chainfist.Engine;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Autoplay;
-using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Bench;
 

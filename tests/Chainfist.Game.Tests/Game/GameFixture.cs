@@ -9,9 +9,6 @@ using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Autoplay;
 using Chainfist.Game.Shell.Result;
-using Chainfist.Game.Shell.SceneLoading;
-using Chainfist.Game.Shell.Tutorial;
-using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 
 namespace Chainfist.Game.Tests.Game;
 

@@ -7,7 +7,6 @@ using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Result;
-using Chainfist.Game.Shell.SceneLoading;
 using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Game.Tests.Reliability;

@@ -6,7 +6,6 @@ using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Autoplay;
-using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Game.Tests.Reliability;
 
