@@ -254,11 +254,10 @@ public sealed class BadInputTests : IDisposable
     {
         var path = Path.Combine(_dir, FileRemoteConfigClient.FileName);
         File.WriteAllText(path, text);
-        SdkSystem.ResetStatics();
         _rt = new Runtime(1);
         _rt.Prefs.SetInt("CurrentLevel", 3);
         _rt.Services.Set(new SdkSettings { ProfileDirectory = _dir, Environment = _ => null });
-        var sdk = SdkSystem.Create();
+        var sdk = SdkSystem.Create(_rt.Services);
         try
         {
             Assert.True(_rt.StepUntil(() => _rt.LogSink.Contains("All Load Data"), 100_000), $"{which}: the remote values never loaded");
@@ -280,7 +279,6 @@ public sealed class BadInputTests : IDisposable
         finally
         {
             (_rt.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Flush();
-            SdkSystem.ResetStatics();
         }
     }
 
@@ -499,10 +497,9 @@ public sealed class BadInputTests : IDisposable
     {
         var path = Path.Combine(_dir, FileRemoteConfigClient.FileName);
         File.WriteAllText(path, text);
-        SdkSystem.ResetStatics();
         _rt = new Runtime(1);
         _rt.Services.Set(new SdkSettings { ProfileDirectory = _dir, Environment = _ => null });
-        var sdk = SdkSystem.Create();
+        var sdk = SdkSystem.Create(_rt.Services);
         try
         {
             Assert.True(_rt.StepUntil(() => _rt.LogSink.Contains("All Load Data"), 100_000), $"{which}: the remote values never loaded");
@@ -522,7 +519,6 @@ public sealed class BadInputTests : IDisposable
         finally
         {
             (_rt.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Flush();
-            SdkSystem.ResetStatics();
         }
     }
 
