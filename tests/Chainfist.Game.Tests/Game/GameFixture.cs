@@ -21,10 +21,9 @@ public sealed class GameFixture : IDisposable
     public GameFixture(int seed = 1, FightLevelEntry[]? levels = null, List<M3LevelData>? boards = null)
     {
         ResetStatics();
-        GameplayScene.LevelsOverride = levels;
-        GameplayScene.BoardLevelsOverride = boards;
         Prefs = PreferenceStore.InMemory();
         Rt = new Runtime(seed, Prefs);
+        Rt.Services.Set(new GameplaySceneOptions { LevelsOverride = levels, BoardLevelsOverride = boards });
         Rt.MakeCurrent();
         // Nothing on disk, and an advert that nobody closes closes itself.
         Rt.Services.Set(new SdkSettings { AutoCloseAdSeconds = 1f });
@@ -34,8 +33,6 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        GameplayScene.LevelsOverride = null;
-        GameplayScene.BoardLevelsOverride = null;
         // Destroy every object for real, so no static slot or static event keeps this runtime's components.
         Rt.MakeCurrent();
         var scenes = new List<Scene>(Rt.Scenes.LoadedScenes) { Rt.Scenes.Persistent };
@@ -49,7 +46,6 @@ public sealed class GameFixture : IDisposable
     /// <summary>Static slots and events outlive a runtime; every fixture starts and ends clean.</summary>
     public static void ResetStatics()
     {
-        LevelLoader.FolderSource = null;
         GameManager.Instance = null;
         FighterGameManager.Instance = null;
         UiManager.Instance = null;

@@ -27,8 +27,6 @@ public sealed class BadInputTests : IDisposable
     public void Dispose()
     {
         _rt?.DestroyWorld();
-        PuzzleScene.Options = null;
-        PuzzleScene.LevelIndex = -1;
         try { Directory.Delete(_dir, true); } catch { }
     }
 
@@ -205,8 +203,7 @@ public sealed class BadInputTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "level_01.json"), "{ broken");
         if (!noneLoads) File.WriteAllText(Path.Combine(_dir, "level_02.json"), Level("3", "2", $"[{Cells(6)}]"));
         _rt = new Runtime(3);
-        PuzzleScene.Options = new PuzzleBoardOptions { Levels = LevelLoader.LoadFolder(_dir) };
-        PuzzleScene.LevelIndex = 0;
+        _rt.Services.Set(new PuzzleSceneOptions { Board = new PuzzleBoardOptions { Levels = LevelLoader.LoadFolder(_dir) }, LevelIndex = 0 });
         SceneCatalog.RegisterAll(_rt);
         _rt.Scenes.LoadScene("Puzzle");
         var grid = (DotsGrid?)null;
