@@ -16,20 +16,20 @@ namespace Chainfist.Game.Puzzle
         public const float PER_ROW_LERP_DELAY = 0.07f;
 
         public GridCoordinates coordinates;
-        [NonCloned] public bool isLerping;
-        [NonCloned] private DotType _dotType;
-        [NonCloned] public SceneObject? Child;
-        [NonCloned] public Vector3 initialScale;
-        [NonCloned] public List<Action> AllPositionstoGotoAct = new();
+        public bool isLerping;
+        private DotType _dotType;
+        public SceneObject? Child;
+        public Vector3 initialScale;
+        public List<Action> AllPositionstoGotoAct = new();
         public List<Sprite> BreakableSprites = new();
         public PuzzleEffect? BreakParticle;
-        [NonCloned] public DotExtras? Extra;
-        [NonCloned] public Sequence? toonSeq;
-        [NonCloned] public int life = 3;
+        public DotExtras? Extra;
+        public Sequence? toonSeq;
+        public int life = 3;
 
         /// <summary>The board that owns the piece (set when it is created).</summary>
-        [NonCloned] public DotsGrid? grid;
-        [NonCloned] private HitArea2D? _hitArea;
+        public DotsGrid? grid;
+        private HitArea2D? _hitArea;
 
         public DotType dotType
         {
@@ -128,8 +128,8 @@ namespace Chainfist.Game.Puzzle
         }
 
         // Pieces move and pop every turn: each keeps its two tweens for good and re-arms them.
-        [NonCloned] private KeptTween? _move, _pop;
-        [NonCloned] private Action? _moveCallback, _spawnCallback, _landed, _moveDone, _queuedMoveDone;
+        private KeptTween? _move, _pop;
+        private Action? _moveCallback, _spawnCallback, _landed, _moveDone, _queuedMoveDone;
 
         private KeptTween Move => _move ??= new KeptTween(() => transform.localPosition, v => transform.localPosition = v);
         private KeptTween Pop => _pop ??= new KeptTween(() => transform.localScale, v => transform.localScale = v);
@@ -171,7 +171,7 @@ namespace Chainfist.Game.Puzzle
             AllPositionstoGotoAct.Clear();
             isLerping = false;
             dotType = DotType.EMPTY;
-            transform.DOScale(Vector3.Zero, 0.2f).SetDelay(delay).OnComplete(callback);
+            Pop.Arm(Vector3.Zero, 0.2f, delay, Ease.OutQuad, callback);
         }
 
         public void DecreaseLife()
@@ -208,12 +208,12 @@ namespace Chainfist.Game.Puzzle
         // back when the piece leaves the chain. One kept timer sequence per piece drives both, so joining and
         // leaving a chain allocate nothing; the visual is replaced on every refill, so nothing bound to it is kept.
         private const float TOON_HALF = 0.6f, TOON_QUARTER = 0.3f, TOON_ANGLE = 10f, SETTLE_TIME = 0.25f;
-        [NonCloned] private Transform? _toonFor;
-        [NonCloned] private bool _toonFresh, _settling;
-        [NonCloned] private float _toonTime, _pendingSettle = -1f;
-        [NonCloned] private Quaternion _toonRot0, _toonRot1, _settleRot0, _settleRotEnd;
-        [NonCloned] private Vector3 _toonScale0, _toonUp, _toonBack, _settleScale0, _settleScaleEnd;
-        [NonCloned] private Action? _toonStep;
+        private Transform? _toonFor;
+        private bool _toonFresh, _settling;
+        private float _toonTime, _pendingSettle = -1f;
+        private Quaternion _toonRot0, _toonRot1, _settleRot0, _settleRotEnd;
+        private Vector3 _toonScale0, _toonUp, _toonBack, _settleScale0, _settleScaleEnd;
+        private Action? _toonStep;
 
         private void DoToonSequence()
         {
@@ -362,12 +362,12 @@ namespace Chainfist.Game.Puzzle
             public float alphaFrom, alphaTo, time;
         }
 
-        [NonCloned] private readonly DimEntry[] _dims = new DimEntry[MAX_DIMS];
-        [NonCloned] private int _dimCount;
-        [NonCloned] private Sequence? _dimClock;
-        [NonCloned] private Action? _dimStep;
+        private readonly DimEntry[] _dims = new DimEntry[MAX_DIMS];
+        private int _dimCount;
+        private Sequence? _dimClock;
+        private Action? _dimStep;
         // Order of making among the wiggle's timer and the dimming entries (see StepDims).
-        [NonCloned] private int _lookStamp, _toonBorn = -1;
+        private int _lookStamp, _toonBorn = -1;
 
         /// <summary>Tweens the visual's scale (when <paramref name="body"/> is given) and the picture's alpha (when given).</summary>
         internal void StartDim(DotExtras extras, Transform? body, Vector3 scaleTo, SpriteRenderer? picture, float alphaTo)

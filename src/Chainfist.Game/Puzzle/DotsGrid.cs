@@ -17,12 +17,12 @@ namespace Chainfist.Game.Puzzle
         public byte rows = 6;
         public float dotSpacing = 5f;
         public float dotPPU = 100f;
-        [NonCloned] public int EmptyDotCount;
-        [NonCloned] public List<Dot> dots = new();
-        [NonCloned] public ConnectionSystem? connectionSystem;
+        public int EmptyDotCount;
+        public List<Dot> dots = new();
+        public ConnectionSystem? connectionSystem;
 
         /// <summary>The cell backgrounds, in the same order as <see cref="dots"/>.</summary>
-        [NonCloned] public List<SceneObject> cells = new();
+        public List<SceneObject> cells = new();
 
         private Action<M3LevelData>? _initLevel;
         private Action<DotType>? _singular;

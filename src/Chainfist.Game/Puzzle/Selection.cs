@@ -9,7 +9,7 @@ namespace Chainfist.Game.Puzzle
     public sealed class DotTouchIO : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler
     {
         public static bool hasSelection;
-        [NonCloned] public Dot? dot;
+        public Dot? dot;
 
         public static GameEvent<Dot> SelectionStarted = new("SelectionStarted");
         public static GameEvent<Dot> DotSelected = new("DotSelected");
@@ -51,9 +51,9 @@ namespace Chainfist.Game.Puzzle
         public static GameEvent<Dot> DotConnected = new("DotConnected");
 
         // Room for a long chain from the start: growing it as a chain is drawn would allocate mid-drag.
-        [NonCloned] public List<Dot> activeConnections = new(64);
-        [NonCloned] public DotType currentType;
-        [NonCloned] public bool isSquare;
+        public List<Dot> activeConnections = new(64);
+        public DotType currentType;
+        public bool isSquare;
 
         private Action<Dot>? _handler;
 
@@ -134,10 +134,10 @@ namespace Chainfist.Game.Puzzle
     public sealed class DotTouchAnimation : Component
     {
         public const float ANIMATION_TIME = 0.5f;
-        [NonCloned] public SpriteRenderer? sprite;
+        public SpriteRenderer? sprite;
         private Action<Dot>? _handler;
         private Action? _reset;
-        [NonCloned] private Tween? _grow, _fade;
+        private Tween? _grow, _fade;
 
         protected override void Start()
         {

@@ -18,10 +18,10 @@ public class TutorialManager : Component
     public static TutorialManager? Instance;
 
     public Transform? HandTransform;
-    [NonCloned] private SpriteRenderer? handSpriteRenderer;
+    private SpriteRenderer? handSpriteRenderer;
     public List<TutorialData> TutorialDatas = new();
     public int TutorialIndex;
-    [NonCloned] private bool activeTutorial;
+    private bool activeTutorial;
 
     public bool IsActive => activeTutorial;
 

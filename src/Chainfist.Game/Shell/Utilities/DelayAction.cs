@@ -20,7 +20,7 @@ public class DelayAction : Component
 {
     private static DelayAction? Instance;
 
-    [NonCloned] public List<ActionData> ActiveActions = new();
+    public List<ActionData> ActiveActions = new();
 
     /// <summary>
     /// The live service. When the held one is gone (its scene unloaded) a live copy takes over,
