@@ -85,7 +85,8 @@ namespace Chainfist.Game.Puzzle
         /// <summary>A copy of the visual, as the theme's template builds it, placed and scaled as the visual is now.</summary>
         private FlyingCopy? TakeCopy(DotType kind, SceneObject visual)
         {
-            var parked = _parkedCopies[(int)kind] ??= new Stack<FlyingCopy>();
+            // Room for a whole board's copies from the start: parking one never grows the store while pieces fall.
+            var parked = _parkedCopies[(int)kind] ??= new Stack<FlyingCopy>(columns * rows);
             FlyingCopy? copy = null;
             while (copy == null && parked.Count > 0)
             {
@@ -125,7 +126,7 @@ namespace Chainfist.Game.Puzzle
         {
             Tweens.Kill(copy.transform);
             copy.gameObject.SetActive(false);
-            (_parkedCopies[(int)copy.kind] ??= new Stack<FlyingCopy>()).Push(copy);
+            (_parkedCopies[(int)copy.kind] ??= new Stack<FlyingCopy>(columns * rows)).Push(copy);
         }
 
         private void Arrived(int total, int index, DotType kind, bool isLast)
