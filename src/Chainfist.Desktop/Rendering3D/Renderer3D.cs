@@ -456,6 +456,8 @@ internal static class Renderer3D
         var camFwd = ToR(cam.transform.forward);
         var recorder = DrawRecorder.Current;
         bool any = false;
+        // Every system of one blend mode goes into raylib's batch as one run of quads, drawn when the blend mode
+        // or the program changes: one batch for the blended systems and one for the added ones, however many.
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
@@ -467,14 +469,14 @@ internal static class Renderer3D
                 {
                     SetMode(Lit3DShader.ModeSprite);
                     // Immediate-mode quads use the active shader (ours, for the soft round sprite) and
-                    // face either way, a stretched one's winding following its velocity.
-                    Rlgl.DrawRenderBatchActive();
+                    // face either way, a stretched one's winding following its velocity. The batch is empty here.
                     Raylib.BeginShaderMode(_programs[Lit3DShader.ModeSprite]);
                     Rlgl.DisableBackfaceCulling();
                     any = true;
                 }
-                // Every system of one blend mode goes into one batch; raylib draws what it holds when the mode changes.
+                // Changing the blend mode draws what the batch holds under the old one.
                 if (!begun) { Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha); begun = true; }
+                // The same texture and kind of primitive as the system before: no new draw in the batch.
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
                 Rlgl.Begin(DrawMode.Quads);
                 foreach (ref readonly var p in ps.Particles)
@@ -505,15 +507,14 @@ internal static class Renderer3D
                 }
                 Rlgl.End();
             }
-            if (begun) Rlgl.DrawRenderBatchActive();
         }
+        if (!any) return;
+        // The last run is drawn here, through the sprite program and with culling still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (any)
-        {
-            Raylib.EndShaderMode();
-            Rlgl.EnableBackfaceCulling();
-        }
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
