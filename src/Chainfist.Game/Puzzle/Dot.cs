@@ -42,7 +42,7 @@ namespace Chainfist.Game.Puzzle
                 _hitArea ??= GetComponent<HitArea2D>();
                 if (_hitArea != null) _hitArea.enabled = value != DotType.EMPTY;
                 if (value == DotType.EMPTY) return;
-                var template = MatchGameManager.Instance?.selectedTheme.FromDotType(value);
+                var template = Services.Get<MatchGameManager>()?.selectedTheme.FromDotType(value);
                 if (template == null) return;
                 var clone = Instantiate(template, transform);
                 clone.transform.localRotation = Quaternion.Identity;
@@ -80,7 +80,7 @@ namespace Chainfist.Game.Puzzle
             DotType kind = s.Type;
             if (kind == DotType.EMPTY)
             {
-                if (s.Offset != 0 && MatchGameManager.Instance != null) kind = MatchGameManager.Instance.GetReasonableDotType();
+                if (s.Offset != 0 && Services.Get<MatchGameManager>() is { } mgr) kind = mgr.GetReasonableDotType();
                 else kind = (DotType)Rand.Range(1, DotTypes.COUNT);
             }
             dotType = kind;
@@ -217,7 +217,7 @@ namespace Chainfist.Game.Puzzle
             SetOutLine(true);
             initialScale = Child.transform.localScale;
             DoToonSequence();
-            VibrationManager.instance?.PlayHapticMedium();
+            Services.Get<VibrationManager>()?.PlayHapticMedium();
         }
 
         // The wiggle turns the visual +10° then −10° about Z over 1.2 s, swelling 5% in each half, looping; the

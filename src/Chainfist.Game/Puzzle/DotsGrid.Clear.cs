@@ -43,7 +43,7 @@ namespace Chainfist.Game.Puzzle
                 for (int i = 0; i < dots.Count; i++) if (dots[i].dotType == cs.currentType) _clearList.Add(dots[i]);
                 chain = _clearList;
             }
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             mgr?.Seize_Input();
             int n = chain.Count;
             if (mgr != null) mgr.session.dotsCleared += n;
@@ -95,7 +95,7 @@ namespace Chainfist.Game.Puzzle
             }
             if (copy == null)
             {
-                var template = MatchGameManager.Instance?.selectedTheme.FromDotType(kind);
+                var template = Services.Get<MatchGameManager>()?.selectedTheme.FromDotType(kind);
                 if (template == null) return null;
                 copy = Objects.Instantiate(template).AddComponent<FlyingCopy>();
             }
@@ -131,12 +131,12 @@ namespace Chainfist.Game.Puzzle
 
         private void Arrived(int total, int index, DotType kind, bool isLast)
         {
-            MatchGameManager.Instance?.MatchedItemGoneToTarget(total, index, kind);
-            AudioManager.Instance?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + index / 10f);
+            Services.Get<MatchGameManager>()?.MatchedItemGoneToTarget(total, index, kind);
+            Services.Get<AudioManager>()?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + index / 10f);
             if (isLast)
             {
                 RepositionAllDots();
-                MatchGameManager.Instance?.SetSpawnablesByEmptyDotsNumber(EmptyDotCount, 2);
+                Services.Get<MatchGameManager>()?.SetSpawnablesByEmptyDotsNumber(EmptyDotCount, 2);
                 SpawnClearedDots();
             }
         }
@@ -200,7 +200,7 @@ namespace Chainfist.Game.Puzzle
 
         public void SpawnClearedDots()
         {
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             // Each pass gives at least one cell a kind, so the cell count bounds the passes.
             int guard = dots.Count + 2;
             int spawned;

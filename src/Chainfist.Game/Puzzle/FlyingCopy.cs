@@ -70,7 +70,7 @@ namespace Chainfist.Game.Puzzle
             {
                 bool waiting = _turn.IsRunning && !_turn.HasBegun;
                 _turn.Step(dt);
-                if (waiting && _turn.HasBegun) AudioManager.Instance?.Play(AudioType.REVEAL, 0.4f, false, _pitch);
+                if (waiting && _turn.HasBegun) Services.Get<AudioManager>()?.Play(AudioType.REVEAL, 0.4f, false, _pitch);
             }
             _scaleTween?.Step(dt);
             _flight?.Step(dt);
