@@ -35,9 +35,9 @@ public sealed class AudioClip
 
     private AudioClip(string name, int frames, int frequency, int channels)
     {
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
-        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
         this.name = name; _frames = frames; this.frequency = frequency; this.channels = channels;
     }
 

@@ -11,7 +11,7 @@ public sealed class NonClonedAttribute : Attribute { }
 /// Behaviour attached to a scene object. Override the lifecycle methods you need:
 /// Awake (once, when first active), OnEnable, Start (before the first Update), FixedUpdate,
 /// Update, LateUpdate, OnDisable, OnDestroy, and the app's OnApplicationPause, OnApplicationQuit.
-/// A destroyed component compares equal to null and <see cref="ComponentExtensions.IsAlive"/> is false.
+/// A destroyed component compares equal to null and <see cref="ComponentExtensions.IsAlive(Component?)"/> is false.
 /// </summary>
 public abstract class Component
 {
@@ -38,9 +38,13 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (_destroyed || this is Transform) return;
+            _gameObject.transform.TouchTree();
             _gameObject.Runtime?.ApplyEnabledState(this);
         }
     }
+
+    /// <summary>The services of the world this component lives in: the one way game code reaches its managers.</summary>
+    public ServiceRegistry Services => RuntimeOrThrow.Services;
 
     public bool isActiveAndEnabled => !_destroyed && _enabled && _gameObject.activeInHierarchy;
 

@@ -74,7 +74,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Advances the world by one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Step(float realDelta)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         MakeCurrent();
         var clock = Time;
         float unscaled = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, clock.MaximumDeltaTime);
@@ -267,6 +267,7 @@ public sealed class Runtime : IDisposable
         }
         foreach (var c in o._components) FinishDestroy(c);
         o._destroyed = true;
+        o.transform.TouchTree();
         o.transform._parent?._children.Remove(o.transform);
         o._scene?.RemoveRoot(o);
         _compactNeeded = true;
@@ -278,6 +279,7 @@ public sealed class Runtime : IDisposable
         if (c._gameObject._activeInHierarchy) Deactivate(c);
         FinishDestroy(c);
         c._gameObject._components.Remove(c);
+        c._gameObject.transform.TouchTree();
     }
 
     private void FinishDestroy(Component c)
@@ -373,12 +375,40 @@ public sealed class Runtime : IDisposable
 }
 
 /// <summary>A registry of services keyed by type, provided by the host.</summary>
+/// <remarks>
+/// A scene component held here counts as present only while it lives: once destroyed it reads as absent, so a
+/// slot never hands out a dead manager. The two slot rules a scene's managers need are <see cref="Set{T}"/> (the
+/// newest one overwrites) and <see cref="Claim{T}"/> (the first live one keeps the slot).
+/// </remarks>
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _items = new();
+
+    /// <summary>Holds <paramref name="service"/> for its type, in place of whatever was held.</summary>
     public void Set<T>(T service) where T : class => _items[typeof(T)] = service;
-    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var o) && Live(o) ? (T)o : null;
+
     public bool Remove<T>() => _items.Remove(typeof(T));
+
+    /// <summary>
+    /// Holds <paramref name="service"/> unless a live one already holds the slot; true when
+    /// <paramref name="service"/> holds it afterwards.
+    /// </summary>
+    public bool Claim<T>(T service) where T : class
+    {
+        if (_items.TryGetValue(typeof(T), out var held) && Live(held)) return ReferenceEquals(held, service);
+        _items[typeof(T)] = service;
+        return true;
+    }
+
+    /// <summary>Empties the slot if <paramref name="service"/> still holds it (a manager going away).</summary>
+    public void Release<T>(T service) where T : class
+    {
+        if (_items.TryGetValue(typeof(T), out var held) && ReferenceEquals(held, service)) _items.Remove(typeof(T));
+    }
+
+    private static bool Live(object o) => o is not Component c || c.IsAlive();
 
     /// <summary>
     /// The service of type <typeparamref name="T"/>, made by <paramref name="make"/> from <paramref name="arg"/>
@@ -386,7 +416,7 @@ public sealed class ServiceRegistry
     /// </summary>
     public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> make) where T : class
     {
-        if (_items.TryGetValue(typeof(T), out var o)) return (T)o;
+        if (_items.TryGetValue(typeof(T), out var o) && Live(o)) return (T)o;
         var made = make(arg);
         _items[typeof(T)] = made;
         return made;

@@ -67,7 +67,7 @@ namespace Chainfist.Game.Fight
 
         protected override void Start()
         {
-            AudioManager.Instance?.Play(AudioType.BGMUSIC, 0f);
+            Services.Get<AudioManager>()?.Play(AudioType.BGMUSIC, 0f);
             var anim = AnimationManager.Instance;
             if (anim.IsAlive()) anim.OnAnimationStateEnter = OnAnimationStateEnter;
         }
@@ -214,7 +214,7 @@ namespace Chainfist.Game.Fight
             Figures.ChainCleared(matchCount);
             Cam?.GameplayView(0.3f, 0.25f);
             PlayerFight(matchCount, 0.5f);
-            MatchGameManager.Instance?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
+            Services.Get<MatchGameManager>()?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
         }
 
         private void EnemyFight()
@@ -272,13 +272,13 @@ namespace Chainfist.Game.Fight
                 fx.transform.position = p;
                 fx.Play();
             }
-            VibrationManager.instance?.PlayHapticMedium();
+            Services.Get<VibrationManager>()?.PlayHapticMedium();
             DamageText(p, attacker.OpponentDamage);
         }
 
         private void HitSoundPlay()
         {
-            var audio = AudioManager.Instance;
+            var audio = Services.Get<AudioManager>();
             if (audio == null) return;
             var source = audio.GetAudioSource();
             if (source == null) return;

@@ -1,5 +1,3 @@
-using Chainfist.Engine;
-
 namespace Chainfist.Engine.Tests.Audio;
 
 /// <summary>A clip made from a recipe: its length is there at once, its samples only when read.</summary>

@@ -30,7 +30,7 @@ public class LifecycleTests : RuntimeTest
         new SceneObject("s").AddComponent<Spawner>();
         Rt.Step(Dt);
         Rt.Step(Dt);
-        var late = Recorder.Journal.Where(j => j.StartsWith("late") || j == "spawned").ToArray();
+        var late = Recorder.Journal.Where(j => j.StartsWith("late", StringComparison.Ordinal) || j == "spawned").ToArray();
         Assert.Equal(new[] { "late.Awake", "late.OnEnable", "spawned", "late.Start", "late.Update", "late.LateUpdate" }, late);
     }
 
@@ -219,5 +219,36 @@ public class LifecycleTests : RuntimeTest
         var set = new HashSet<string>();
         services.Set(set);
         Assert.Same(set, services.GetOrAdd(0, _ => new HashSet<string>()));
+    }
+
+    private sealed class Manager : Component { }
+
+    [Fact]
+    public void Service_slots_keep_the_first_live_claim_let_a_set_overwrite_and_never_hand_out_a_destroyed_component()
+    {
+        using var rt = new Runtime(1);
+        var services = rt.Services;
+        var first = new SceneObject("first").AddComponent<Manager>();
+        var second = new SceneObject("second").AddComponent<Manager>();
+
+        Assert.True(services.Claim(first));
+        Assert.False(services.Claim(second));
+        Assert.True(services.Claim(first));
+        Assert.Same(first, services.Get<Manager>());
+
+        services.Release(second);
+        Assert.Same(first, services.Get<Manager>());
+
+        Objects.DestroyImmediate(first.gameObject);
+        Assert.Null(services.Get<Manager>());
+        Assert.True(services.Claim(second));
+        Assert.Same(second, services.Get<Manager>());
+
+        var third = new SceneObject("third").AddComponent<Manager>();
+        services.Set(third);
+        Assert.Same(third, services.Get<Manager>());
+        Assert.Same(third, third.Services.Get<Manager>());
+        services.Release(third);
+        Assert.Null(services.Get<Manager>());
     }
 }

@@ -9,7 +9,6 @@ public sealed class SceneLoaderTests : IDisposable
 
     public SceneLoaderTests()
     {
-        SceneLoader.instance = null;
         _rt.Scenes.Register("Boot", s =>
         {
             var go = new SceneObject("Loader");
@@ -18,7 +17,7 @@ public sealed class SceneLoaderTests : IDisposable
             l.AllScenes.Add(new SceneData { identifier = "game", SceneName = "GameplayScene" });
         });
         _rt.Scenes.Register("GameplayScene", s => new SceneObject("GameRoot").AddComponent<Marker>());
-        _rt.Scenes.Register("Other", s => new SceneObject("OtherRoot"));
+        _rt.Scenes.Register("Other", s => { _ = new SceneObject("OtherRoot"); });
     }
 
     public void Dispose() => _rt.Dispose();
@@ -33,7 +32,7 @@ public sealed class SceneLoaderTests : IDisposable
     {
         _rt.Scenes.LoadScene("Boot");
         _rt.Step(1 / 60f);
-        return SceneLoader.instance!;
+        return _rt.Services.Get<SceneLoader>()!;
     }
 
     [Fact]

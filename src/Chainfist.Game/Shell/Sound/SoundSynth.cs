@@ -11,6 +11,13 @@ public static class SoundSynth
     public const int Rate = 44100;
     public const int MusicRate = 22050;
 
+    // The win jingle's chords and the theme's (Am F C G), as MIDI notes.
+    private static readonly int[][] WinChords = { new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 48, 52, 55 } };
+    private static readonly int[][] ThemeChords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+    // The level's end: rising when won, falling when lost.
+    private static readonly int[] WonNotes = { 72, 76, 79, 84 };
+    private static readonly int[] LostNotes = { 67, 65, 62, 59 };
+
     private static readonly Dictionary<string, AudioClip> Cache = new();
     private static readonly object Gate = new();
 
@@ -218,7 +225,7 @@ public static class SoundSynth
             case AudioType.LEVEL_COMPLETE:
                 return Sound(1.8f, b =>
                 {
-                    int[] notes = { 72, 76, 79, 84 };
+                    var notes = WonNotes;
                     for (int i = 0; i < notes.Length; i++)
                         Note(b, Rate, i * 0.14f, 1.8f - i * 0.14f, Midi(notes[i]), Midi(notes[i]), 0.6f, Wave.Soft, 0.005f, 2.5f);
                     Note(b, Rate, 0.56f, 1.2f, Midi(88), Midi(88), 0.3f, Wave.Sine, 0.01f, 2f);
@@ -227,16 +234,16 @@ public static class SoundSynth
             case AudioType.LEVEL_FAILED:
                 return Sound(1.6f, b =>
                 {
-                    int[] notes = { 67, 65, 62, 59 };
+                    var notes = LostNotes;
                     for (int i = 0; i < notes.Length; i++)
                         Note(b, Rate, i * 0.3f, 1.6f - i * 0.3f, Midi(notes[i]), Midi(notes[i]) * 0.99f, 0.6f, Wave.Triangle, 0.02f, 3f);
                     return Normalise(b, 0.6f);
                 });
             case AudioType.LEVEL_COMPLETE_BGMUSIC:
-                return Music(new[] { new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 48, 52, 55 } }, 100f, 2, 0.8f);
+                return Music(WinChords, 100f, 2, 0.8f);
             case AudioType.BGMUSIC:
                 // Am F C G, four times round: 16 bars at 120 bpm, 32 s, seamless.
-                return Music(new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }, 120f, 4, 1f);
+                return Music(ThemeChords, 120f, 4, 1f);
             default:
                 return Sound(0f, b => b);
         }
