@@ -43,7 +43,6 @@ internal sealed class DrawnRounds
                 WindowWidth = DesktopBench.Width, WindowHeight = DesktopBench.Height, WindowSizeGiven = true, Frames = 20_000,
             };
             var result = HostProgram.Run(options, new HostHooks { AfterFrame = rounds.AfterFrame });
-            rounds._reference.Dispose();
             if (!rounds._done) Console.WriteLine($"rounds incomplete: {rounds._round} of {Rounds} after {result.Frames} frames");
             return rounds._done ? 0 : 1;
         }
@@ -92,6 +91,8 @@ internal sealed class DrawnRounds
         if (++_round >= Rounds)
         {
             _done = true;
+            // While the window and its GL context are still there: after it closes, freeing crashes the process.
+            _reference.Dispose();
             if (GameShell.Of(rt) is { } shell) shell.QuitRequested = true;
         }
     }

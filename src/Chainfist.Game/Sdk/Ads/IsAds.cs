@@ -11,15 +11,15 @@ namespace Chainfist.Game.Sdk.Ads
     public sealed class IsAdsManager : AdsManager
     {
         /// <summary>The network's app key; read from the settings, never kept in the code.</summary>
-        [NonCloned] public string appKey = "";
+        public string appKey = "";
         public IsBannerAds? _bannerAds;
         public IsInterstitialAds? _interstitialAds;
         public IsRewardedAds? _isRewardedAds;
 
         private static readonly Action<bool> NoCompletion = _ => { };
-        [NonCloned] private IAdNetwork? _network;
+        private IAdNetwork? _network;
         // Kept from the main thread: impressions are logged on the network's own thread.
-        [NonCloned] private QorAnalytics? _library;
+        private QorAnalytics? _library;
 
         public IAdNetwork Network => _network ??= SdkServices.AdNetwork(Services);
 
@@ -176,8 +176,8 @@ namespace Chainfist.Game.Sdk.Ads
     /// <summary>Shared plumbing of the format components: the network and the main-thread queue.</summary>
     public abstract class IsFormatAds : AdsInterface
     {
-        [NonCloned] protected IAdNetwork? Network;
-        [NonCloned] private Runtime? _rt;
+        protected IAdNetwork? Network;
+        private Runtime? _rt;
         private bool _registered;
 
         protected override void Start()

@@ -9,7 +9,7 @@ namespace Chainfist.Game.Sdk.Analytics
         /// <summary>Raised on the main thread once the analytics service is ready.</summary>
         public GameEvent OnFirebaseInitialized = new("OnFirebaseInitialized");
 
-        [NonCloned] private QorAnalytics? _library;
+        private QorAnalytics? _library;
         private QorAnalytics Library => _library ??= QorAnalytics.Of(Services);
 
         protected override void Awake() => Services.Set(this);

@@ -7,8 +7,8 @@ namespace Chainfist.Game.Sdk.Store
     /// <summary>Shows the store's review prompt when the facade asks for one.</summary>
     public sealed class GoogleReviewManager : Component
     {
-        [NonCloned] public IReviewClient? _reviewManager;
-        [NonCloned] public ReviewTicket? _playReviewInfo;
+        public IReviewClient? _reviewManager;
+        public ReviewTicket? _playReviewInfo;
 
         protected override void Awake() => Services.Set(this);
         protected override void Start() => StudioHelper.Of(Services).OnReview += GiveReview;
@@ -47,7 +47,7 @@ namespace Chainfist.Game.Sdk.Store
     /// <summary>Checks for an update once per run of the app and starts the store's immediate update flow.</summary>
     public sealed class GoogleInAppUpdateManager : Component
     {
-        [NonCloned] public IAppUpdateClient? appUpdateManager;
+        public IAppUpdateClient? appUpdateManager;
 
         /// <summary>The run's count, kept in its world: a manager made again later in the run checks no more.</summary>
         public HomeViews Views => Services.GetOrAdd(0, static _ => new HomeViews());
