@@ -6,8 +6,6 @@ namespace Chainfist.Game.Fight
     /// <summary>The road beside the arena: one idle car at a time drives from one end to the other, then rests.</summary>
     public class EnvironmentManager : Component
     {
-        public static EnvironmentManager? Instance;
-
         public Transform? m_RoadSide;
         public List<Transform> Cars = new();
         public List<Transform> CarPoints = new();
@@ -15,7 +13,7 @@ namespace Chainfist.Game.Fight
         /// <summary>Fill the idle list with the scene's cars and start the first drive when the scene starts.</summary>
         public bool StartTrafficOnStart = true;
 
-        protected override void Awake() => Instance = this;
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {

@@ -53,7 +53,7 @@ namespace Chainfist.Game.Fight
             defender.SuperPowerHitSetActive(true);
             defender.SuperPowerHitPositionMove(true, 0.8f, 0.3f, null);
             var hand = attacker.AnimationController?.RightHand ?? attacker.transform;
-            PowerManager.Instance?.ActivatePower(m_SuperPowerType, hand, attacker.IsEnemy ? -90f : 90f, 0.2f);
+            Services.Get<PowerManager>()?.ActivatePower(m_SuperPowerType, hand, attacker.IsEnemy ? -90f : 90f, 0.2f);
             Invoke(nameof(SuperPowerDamage), 0.3f);
             Cam?.HitShake();
         }
@@ -77,7 +77,7 @@ namespace Chainfist.Game.Fight
         {
             CancelInvoke(nameof(SuperPowerDamage));
             isPowerStart = false;
-            PowerManager.Instance?.DeactivatePower(0f);
+            Services.Get<PowerManager>()?.DeactivatePower(0f);
             m_SuperPowerType = SuperPowerType.NONE;
             var attacker = CurrentPlayer;
             var defender = OpponentPlayer;

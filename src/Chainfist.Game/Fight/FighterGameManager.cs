@@ -17,8 +17,6 @@ namespace Chainfist.Game.Fight
     /// </summary>
     public partial class FighterGameManager : Component
     {
-        public static FighterGameManager? Instance;
-
         public List<ParticleSystem> m_HitParticles = new();
         public ParticleSystem? m_FireBallParticle;
         [NonCloned] public PlayerController? m_ClientPlayer;
@@ -60,16 +58,16 @@ namespace Chainfist.Game.Fight
 
         private Action? _onHit, _onDeath, _raiseLevelStart, _raisePlayerTurn, _afterStepBack, _nextTurnLater;
 
-        private static UiManager? Ui => UiManager.Instance.IsAlive() ? UiManager.Instance : null;
-        private static CameraManager? Cam => CameraManager.Instance.IsAlive() ? CameraManager.Instance : null;
+        private UiManager? Ui => Services.Get<UiManager>();
+        private CameraManager? Cam => Services.Get<CameraManager>();
 
-        protected override void Awake() => Instance = this;
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
             AudioManager.Instance?.Play(AudioType.BGMUSIC, 0f);
-            var anim = AnimationManager.Instance;
-            if (anim.IsAlive()) anim.OnAnimationStateEnter = OnAnimationStateEnter;
+            var anim = Services.Get<AnimationManager>();
+            if (anim != null) anim.OnAnimationStateEnter = OnAnimationStateEnter;
         }
 
         // ---- level and stage set-up ------------------------------------------------

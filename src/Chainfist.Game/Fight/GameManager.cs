@@ -15,8 +15,6 @@ namespace Chainfist.Game.Fight
     /// </summary>
     public class GameManager : Component
     {
-        public static GameManager? Instance;
-
         public List<FightLevelData> LevelDatas = new();
 
         public const string CurrentLevelKey = "CurrentLevel";
@@ -43,13 +41,13 @@ namespace Chainfist.Game.Fight
         private Action<SuperPowerType>? _onPower;
         private Action<Dot>? _onSelection;
 
-        protected override void Awake() => Instance = this;
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
-            _fight = FighterGameManager.Instance;
+            _fight = Services.Get<FighterGameManager>();
             _puzzle = MatchGameManager.Instance;
-            _ui = UiManager.Instance;
+            _ui = Services.Get<UiManager>();
             if (_fight != null)
             {
                 _fight.OnPlayerTurn += _onPlayerTurn = OnPlayerTurn;
@@ -104,7 +102,7 @@ namespace Chainfist.Game.Fight
 
         private void OnPlayerTurn()
         {
-            CameraManager.Instance?.PuzzleBoardView(0f);
+            Services.Get<CameraManager>()?.PuzzleBoardView(0f);
             _puzzle?.Restore_Input();
         }
 
@@ -196,7 +194,7 @@ namespace Chainfist.Game.Fight
 
         private void ShowResult(int level, bool isComplete)
         {
-            var ui = UiManager.Instance;
+            var ui = Services.Get<UiManager>();
             if (ui == null) return;
             ui.GameOver(level, isComplete, () =>
             {

@@ -36,7 +36,7 @@ namespace Chainfist.Game.Fight
         public Action? OnPlayerHit;
         public Action? OnPlayerDeath;
 
-        private static AnimationManager? Anim => AnimationManager.Instance.IsAlive() ? AnimationManager.Instance : null;
+        private AnimationManager? Anim => Services.Get<AnimationManager>();
 
         protected override void Awake()
         {

@@ -6,8 +6,6 @@ namespace Chainfist.Game.Fight;
 /// <summary>Places an element's super-power effect at the caster's hand, facing the way the caster faces.</summary>
 public class PowerManager : Component
 {
-    public static PowerManager? Instance;
-
     public Transform? FirePoint;
     /// <summary>Indexed by element: 0 FIRE, 1 WATER, 2 EARTH, 3 AIR.</summary>
     public SceneObject?[] m_PowerPrefabs = new SceneObject?[4];
@@ -18,7 +16,7 @@ public class PowerManager : Component
     [NonCloned] public float rotationY;
     [NonCloned] public SuperPowerType m_SuperPowerType;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Set(this);
 
     public void ActivatePower(SuperPowerType _superPowerType, Transform firePoint, float _rotationY, float delayTime)
     {

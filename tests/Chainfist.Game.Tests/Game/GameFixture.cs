@@ -59,22 +59,15 @@ public sealed class GameFixture : IDisposable
         DotTouchIO.DotSelected.RemoveAllListeners();
         DotTouchIO.SelectionEnded.RemoveAllListeners();
         ConnectionSystem.DotConnected.RemoveAllListeners();
-        GameManager.Instance = null;
-        FighterGameManager.Instance = null;
-        UiManager.Instance = null;
-        CameraManager.Instance = null;
         TutorialManager.Instance = null;
-        PowerManager.Instance = null;
-        EnvironmentManager.Instance = null;
         AudioManager.Instance = null;
-        AnimationManager.Instance = null!;
     }
 
     /// <summary>Boots and steps until the level's fight has begun its walk to the first stage; then presses Play.</summary>
     public void Boot(bool pressPlay = true)
     {
         Rt.Scenes.LoadScene(BootScene.Name);
-        Assert.True(Rt.StepUntil(() => GameManager.Instance.IsAlive() && FighterGameManager.Instance.IsAlive() && Fight.GamePlayStarted, 600), "the game scene never started its level");
+        Assert.True(Rt.StepUntil(() => Rt.Services.Get<GameManager>() != null && Rt.Services.Get<FighterGameManager>() != null && Fight.GamePlayStarted, 600), "the game scene never started its level");
         if (pressPlay) PressPlay();
     }
 
@@ -84,9 +77,9 @@ public sealed class GameFixture : IDisposable
         Click(Ui.m_PlayButton!);
     }
 
-    public FighterGameManager Fight => FighterGameManager.Instance!;
-    public GameManager Level => GameManager.Instance!;
-    public UiManager Ui => UiManager.Instance!;
+    public FighterGameManager Fight => Rt.Services.Get<FighterGameManager>()!;
+    public GameManager Level => Rt.Services.Get<GameManager>()!;
+    public UiManager Ui => Rt.Services.Get<UiManager>()!;
     public MatchGameManager Puzzle => MatchGameManager.Instance!;
     public DotsGrid Grid => Puzzle.m_PuzzleBoard!.GetComponent<DotsGrid>()!;
     public PlayerController Player => Fight.m_ClientPlayer!;
@@ -94,7 +87,7 @@ public sealed class GameFixture : IDisposable
 
     public AutoplayBot Bot(AutoplayMode mode = AutoplayMode.Longest, int levels = 0) => AutoplayBot.Install(Rt, mode, levels);
 
-    public bool BoardReady => MatchGameManager.Instance != null && FighterGameManager.Instance.IsAlive() && AutoplayBot.BoardReady(Puzzle, Fight, Grid);
+    public bool BoardReady => MatchGameManager.Instance != null && Rt.Services.Get<FighterGameManager>() != null && AutoplayBot.BoardReady(Puzzle, Fight, Grid);
 
     public void WaitPlayerTurn(int maxFrames = 3000) => Assert.True(Rt.StepUntil(() => BoardReady, maxFrames), "the board never became playable");
 
@@ -128,7 +121,7 @@ public sealed class GameFixture : IDisposable
         Rt.Step(1 / 60f);
     }
 
-    public bool ResultShown => UiManager.Instance.IsAlive() && Ui.m_GameOverMenu!.gameObject.activeInHierarchy;
+    public bool ResultShown => Rt.Services.Get<UiManager>() != null && Ui.m_GameOverMenu!.gameObject.activeInHierarchy;
 
     public void WaitResult(int maxFrames = 6000) => Assert.True(Rt.StepUntil(() => ResultShown, maxFrames), "no result screen");
 

@@ -151,7 +151,7 @@ public sealed class MonkeyInputTests : IDisposable
                     watch.CheckFrame(when);
                     if (clearDone) { clearDone = false; settled++; watch.CheckSettled(when + " (after a clear)"); }
                 }
-                var ui = UiManager.Instance;
+                var ui = rt.Services.Get<UiManager>();
                 var result = ui.IsAlive() ? ui!.m_GameOverMenu : null;
                 resultUp = result != null && result.gameObject.activeInHierarchy;
                 if (resultUp && !ReferenceEquals(result, lastResult))
@@ -174,7 +174,7 @@ public sealed class MonkeyInputTests : IDisposable
                 if (!shell.Pause.IsPaused) { playedSinceResult++; framesInPlay++; }
                 if (playedSinceResult >= StuckFrames)
                     Assert.Fail($"{when}: no result screen for {StuckFrames} frames in play (paused {shell.Pause.IsPaused}, time scale {rt.Time.TimeScale}, " +
-                                $"input seized {MatchGameManager.Instance?.seizeInput}, selection {DotTouchIO.hasSelection}, pointer held {rt.Input.Held}, main menu up {UiManager.Instance?.m_MainMenuCanvasGroup?.blocksRaycasts}, advert {Objects.FindObjectOfType<HouseAdView>()?.CardShowing})");
+                                $"input seized {MatchGameManager.Instance?.seizeInput}, selection {DotTouchIO.hasSelection}, pointer held {rt.Input.Held}, main menu up {rt.Services.Get<UiManager>()?.m_MainMenuCanvasGroup?.blocksRaycasts}, advert {Objects.FindObjectOfType<HouseAdView>()?.CardShowing})");
             }
             errors.AssertNone(when);
         }

@@ -24,7 +24,7 @@ namespace Chainfist.Game.Fight.Hud
 
         protected override void LateUpdate()
         {
-            var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
+            var fight = Services.Get<FighterGameManager>();
             var state = FightTurn.Read(fight, MatchGameManager.Instance);
             Hover(state);
             if (m_Shade == null) return;
