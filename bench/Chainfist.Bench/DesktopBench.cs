@@ -199,7 +199,7 @@ public sealed class DesktopBench : IBench
     {
         var fight = rt.Services.Get<FighterGameManager>();
         if (!fight.IsAlive()) return false;
-        return fight!.isStageMove || fight.IsInvoking(nameof(FighterGameManager.GamePlay));
+        return fight!.State is FightState.SetUp or FightState.StageMove;
     }
 
     /// <summary>Line objects the connector pool has made and cars on the road: either moving means a spawn.</summary>

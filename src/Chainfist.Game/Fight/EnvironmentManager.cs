@@ -38,7 +38,19 @@ namespace Chainfist.Game.Fight
             var to = CarPoints[1 - s];
             car.position = from.position;
             car.rotation = MathX.Euler(0f, s == 0 ? 90f : -90f, 0f);
-            car.DOLocalMoveX(to.position.X, 20f).SetEase(Ease.Linear).OnComplete(() => CarMoveEnd(car));
+            _driving = car;
+            car.DOLocalMoveX(to.position.X, 20f).SetEase(Ease.Linear).OnComplete(_arrived ??= Arrived);
+        }
+
+        // One car drives at a time.
+        [NonCloned] private Transform? _driving;
+        private Action? _arrived, _carMove;
+
+        private void Arrived()
+        {
+            var car = _driving;
+            _driving = null;
+            if (car != null) CarMoveEnd(car);
         }
 
         public void CarMoveEnd(Transform car)
@@ -46,7 +58,7 @@ namespace Chainfist.Game.Fight
             Tweens.Kill(car);
             if (!idleCars.Contains(car)) idleCars.Add(car);
             car.gameObject.SetActive(false);
-            Invoke(nameof(CarMove), Rand.Range(5, 10));
+            Schedule(_carMove ??= CarMove, Rand.Range(5, 10));
         }
     }
 

@@ -30,7 +30,7 @@ public class PowerManager : Component
             case SuperPowerType.EARTH: m_PrefabIndex = 2; delayTime = 0f; break;
             case SuperPowerType.AIR: m_PrefabIndex = 3; delayTime = 0f; break;
         }
-        Invoke(nameof(ConfigureLaserPower), delayTime);
+        Schedule(_configure ??= ConfigureLaserPower, delayTime);
     }
 
     public void ConfigureLaserPower()
@@ -52,7 +52,9 @@ public class PowerManager : Component
         MatchGameManager.Instance?.PowerBeingUsed(m_SuperPowerType);
     }
 
-    public void DeactivatePower(float durationTime) => Invoke(nameof(DisablePower), durationTime);
+    public void DeactivatePower(float durationTime) => Schedule(_disable ??= DisablePower, durationTime);
+
+    private Action? _configure, _disable;
 
     public void DisablePower()
     {

@@ -93,13 +93,13 @@ public class SchedulingTests : RuntimeTest
         Action first = () => order.Add("typed first");
         Action second = () => order.Add("typed second");
         Action cancelled = () => order.Add("cancelled");
-        w.Invoke(first, 0.1f);
+        w.Schedule(first, 0.1f);
         w.Invoke("Tick", 0.1f);
-        w.Invoke(second, 0.1f);
-        w.Invoke(cancelled, 0.1f);
-        Assert.True(w.IsInvoking(cancelled));
-        w.CancelInvoke(cancelled);
-        Assert.False(w.IsInvoking(cancelled));
+        w.Schedule(second, 0.1f);
+        w.Schedule(cancelled, 0.1f);
+        Assert.True(w.IsScheduled(cancelled));
+        w.Unschedule(cancelled);
+        Assert.False(w.IsScheduled(cancelled));
         // A typed call answers to its callback only, not to a name.
         Assert.False(w.IsInvoking("Tick") && w.IsInvoking(""));
         Rt.StepSeconds(0.05f);
@@ -116,10 +116,10 @@ public class SchedulingTests : RuntimeTest
         for (int round = 0; round < 4; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            w.Invoke(kept, 0.05f);
-            w.Invoke(kept, 0.2f);
-            w.CancelInvoke(kept);
-            w.Invoke(kept, 0.05f);
+            w.Schedule(kept, 0.05f);
+            w.Schedule(kept, 0.2f);
+            w.Unschedule(kept);
+            w.Schedule(kept, 0.05f);
             for (int i = 0; i < 8; i++) Rt.Step(Dt);
             if (round >= 2) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
@@ -132,13 +132,13 @@ public class SchedulingTests : RuntimeTest
     {
         var w = new SceneObject("w").AddComponent<Waiter>();
         Rt.Step(Dt);
-        w.Invoke(() => throw new InvalidOperationException("boom"), 0.05f);
-        w.Invoke(w.Tick, 0.05f);
+        w.Schedule(() => throw new InvalidOperationException("boom"), 0.05f);
+        w.Schedule(w.Tick, 0.05f);
         Rt.StepSeconds(0.1f);
         Assert.Equal(1, w.Ticks);
         Assert.Contains(Rt.LogSink.Errors, e => e.Message.Contains("boom"));
         // A call still waiting when its component goes is dropped with it.
-        w.Invoke(w.Tick, 0.1f);
+        w.Schedule(w.Tick, 0.1f);
         Objects.Destroy(w);
         Rt.StepSeconds(0.2f);
         Assert.Equal(1, w.Ticks);
