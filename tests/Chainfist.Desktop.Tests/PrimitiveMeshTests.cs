@@ -50,7 +50,7 @@ public class PrimitiveMeshTests
         }
 
         // Seen from outside, counter-clockwise: the face normal points away from the solid's axis.
-        var centre = kind == "sphere" || kind.StartsWith("sphere") ? Vector3.Zero : new Vector3(0f, 0.5f, 0f);
+        var centre = kind == "sphere" || kind.StartsWith("sphere", StringComparison.Ordinal) ? Vector3.Zero : new Vector3(0f, 0.5f, 0f);
         for (int t = 0; t < m.Indices.Count; t += 3)
         {
             var p0 = m.Positions[m.Indices[t]]; var p1 = m.Positions[m.Indices[t + 1]]; var p2 = m.Positions[m.Indices[t + 2]];
