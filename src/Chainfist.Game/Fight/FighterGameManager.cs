@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Shell.Haptics;

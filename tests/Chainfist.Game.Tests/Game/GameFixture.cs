@@ -2,7 +2,6 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
-using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;

@@ -1,4 +1,3 @@
-using Chainfist.Engine;
 using Chainfist.Game.Tests.Game;
 using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
