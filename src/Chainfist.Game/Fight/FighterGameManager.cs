@@ -81,32 +81,7 @@ namespace Chainfist.Game.Fight
         private UiManager? Ui => Services.Get<UiManager>();
         private CameraManager? Cam => Services.Get<CameraManager>();
 
-        protected override void Awake()
-        {
-            Services.Set(this);
-            _onHit = OnPlayerHit;
-            _onDeath = OnPlayerDeath;
-            _onBlowEnd = OnBlowEnd;
-            _raiseLevelStart = () =>
-            {
-                Go(FightState.PlayerTurn);
-                OnLevelStart.Invoke();
-            };
-            _playerTurnAfterPower = GivePlayerTheBoard;
-            _afterStepBack = AfterStepBack;
-            _nextPlayerTurn = NextPlayerTurn;
-            _nextTurnLater = () => Schedule(_nextPlayerTurn, 0.5f);
-            _gamePlay = GamePlay;
-            _blow = PlayerFight;
-            _hitEffect = HitEffect;
-            _slowTime = SlowTimeScale;
-            _nextStage = NextStage;
-            _arrive = Arrive;
-            _arriveAtNextStage = ArriveAtNextStage;
-            _victory = Victory;
-            _onMatched = ElementMatch;
-            _onPower = SetSuperPower;
-        }
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
@@ -114,21 +89,18 @@ namespace Chainfist.Game.Fight
             // The board's arrivals and full bars, and the menu's Play, come straight here.
             if (m_Puzzle != null)
             {
-                m_Puzzle.OnMatchedItemGoneToTarget += _onMatched!;
-                m_Puzzle.OnPowerButtonClick += _onPower!;
+                m_Puzzle.OnMatchedItemGoneToTarget += _onMatched ??= ElementMatch;
+                m_Puzzle.OnPowerButtonClick += _onPower ??= SetSuperPower;
             }
             _menus = Ui;
-            if (_menus != null) _menus.OnGamePlay += _gamePlay!;
+            if (_menus != null) _menus.OnGamePlay += _gamePlay ??= GamePlay;
         }
 
         protected override void OnDestroy()
         {
-            if (m_Puzzle.IsAlive())
-            {
-                m_Puzzle!.OnMatchedItemGoneToTarget -= _onMatched!;
-                m_Puzzle.OnPowerButtonClick -= _onPower!;
-            }
-            if (_menus.IsAlive()) _menus!.OnGamePlay -= _gamePlay!;
+            if (m_Puzzle.IsAlive() && _onMatched != null) m_Puzzle!.OnMatchedItemGoneToTarget -= _onMatched;
+            if (m_Puzzle.IsAlive() && _onPower != null) m_Puzzle!.OnPowerButtonClick -= _onPower;
+            if (_menus.IsAlive() && _gamePlay != null) _menus!.OnGamePlay -= _gamePlay;
         }
 
         private void Go(FightState next)
@@ -182,7 +154,7 @@ namespace Chainfist.Game.Fight
                 e.Reset();
             }
             GameSetup();
-            Schedule(_gamePlay!, 0.3f);
+            Schedule(_gamePlay ??= GamePlay, 0.3f);
         }
 
         private void GameSetup()
@@ -203,9 +175,9 @@ namespace Chainfist.Game.Fight
             for (int i = 0; i < ActivePlayers.Count; i++)
             {
                 var p = ActivePlayers[i];
-                p.OnPlayerHit = _onHit;
-                p.OnPlayerDeath = _onDeath;
-                p.OnBlowEnd = _onBlowEnd;
+                p.OnPlayerHit = _onHit ??= OnPlayerHit;
+                p.OnPlayerDeath = _onDeath ??= OnPlayerDeath;
+                p.OnBlowEnd = _onBlowEnd ??= OnBlowEnd;
                 p.PlayerIndex = i;
                 p.gameObject.SetActive(true);
                 p.Reset();
@@ -219,7 +191,13 @@ namespace Chainfist.Game.Fight
         public void GamePlay()
         {
             if (State != FightState.SetUp || m_ClientPlayer == null) return;
-            StageMove(1.5f, _raiseLevelStart, 0.5f);
+            StageMove(1.5f, _raiseLevelStart ??= RaiseLevelStart, 0.5f);
+        }
+
+        private void RaiseLevelStart()
+        {
+            Go(FightState.PlayerTurn);
+            OnLevelStart.Invoke();
         }
 
         private void StageMove(float durationTime, Action? action, float delayTime)
@@ -233,7 +211,7 @@ namespace Chainfist.Game.Fight
             enemy.gameObject.SetActive(true);
             Cam?.StageMove(player.transform, centre, 0.5f);
             Ui?.SetPlayerHealth(0, player.PlayerHealth, durationTime, 0.3f);
-            player.StageMove(centre, durationTime, _arrive, delayTime);
+            player.StageMove(centre, durationTime, _arrive ??= Arrive, delayTime);
         }
 
         private void Arrive()
@@ -261,7 +239,7 @@ namespace Chainfist.Game.Fight
         {
             superPowerEvent = null;
             _nextWalkSeconds = WalkSeconds;
-            Unschedule(_nextPlayerTurn!);
+            if (_nextPlayerTurn != null) Unschedule(_nextPlayerTurn);
             CurrentPlayer = ActivePlayers[CurrentPlayerIndex];
             OpponentPlayer = ActivePlayers[1 - CurrentPlayerIndex];
             if (!CurrentPlayer.IsEnemy) Figures.PlayerTurnBegan();
@@ -325,7 +303,7 @@ namespace Chainfist.Game.Fight
         {
             CurrentPlayer?.AnimationController?.SetAnimationSpeed(Math.Min(fightCount / 10f + 1f, 1.5f));
             FightCount = fightCount;
-            Schedule(_blow!, delayTime);
+            Schedule(_blow ??= PlayerFight, delayTime);
         }
 
         public void PlayerFight()
@@ -345,7 +323,7 @@ namespace Chainfist.Game.Fight
             defender.HitDamage(damage, true);
             Ui?.HealthDamage(defender.PlayerIndex, damage);
             HitSoundPlay();
-            Schedule(_hitEffect!, 0.03f);
+            Schedule(_hitEffect ??= HitEffect, 0.03f);
         }
 
         private void HitEffect()
@@ -413,7 +391,7 @@ namespace Chainfist.Game.Fight
             attacker.AnimationController?.SetAnimationSpeed(1f);
             Ui?.HealthDamageEnd(defender.PlayerIndex, defender.PlayerHealth, false);
             if (FightStates.IsOver(State)) return;
-            attacker.FightMoveBack(_afterStepBack, 0.3f, 0.05f);
+            attacker.FightMoveBack(_afterStepBack ??= AfterStepBack, 0.3f, 0.05f);
         }
 
         private void AfterStepBack()
@@ -421,10 +399,10 @@ namespace Chainfist.Game.Fight
             var defender = OpponentPlayer;
             if (m_SuperPowerType == SuperPowerType.NONE || defender == null || defender.PlayerHealth <= 0)
             {
-                Schedule(_nextPlayerTurn!, 0.3f);
+                Schedule(_nextPlayerTurn ??= NextPlayerTurn, 0.3f);
                 return;
             }
-            SuperPowerPlay(_nextTurnLater, 0f);
+            SuperPowerPlay(_nextTurnLater ??= () => Schedule(_nextPlayerTurn ??= NextPlayerTurn, 0.5f), 0f);
         }
 
         // ---- falls, stages, level end ----------------------------------------------------
@@ -448,7 +426,7 @@ namespace Chainfist.Game.Fight
             Log.Debug($"{defender.PlayerName} falls, {shift:0.00} m from its place");
             defender.RagdollSetActive(true, attacker.transform.position);
             Cam?.PlayerDeathView(defender.IsEnemy ? 5f : -1f, 0.5f, shift);
-            Schedule(_slowTime!, 0.1f);
+            Schedule(_slowTime ??= SlowTimeScale, 0.1f);
             StageComplete(!defender.IsEnemy);
         }
 
@@ -467,7 +445,7 @@ namespace Chainfist.Game.Fight
             Go(more ? FightState.StageWon : FightState.LevelWon);
             OnGameStateEnd.Invoke();
             Ui?.ProfileShow(OpponentPlayer!.PlayerIndex, false, 0.5f);
-            if (more) Schedule(_nextStage!, 0.8f);
+            if (more) Schedule(_nextStage ??= NextStage, 0.8f);
             else LevelComplete(true);
         }
 
@@ -476,14 +454,14 @@ namespace Chainfist.Game.Fight
             superPowerEvent = null;
             float walk = _nextWalkSeconds;
             GameSetup();
-            StageMove(walk, _arriveAtNextStage, 0.5f);
+            StageMove(walk, _arriveAtNextStage ??= ArriveAtNextStage, 0.5f);
         }
 
         private void ArriveAtNextStage()
         {
             var enemy = ActivePlayers[1];
             // A power armed against the last enemy goes off on this one before the board comes back.
-            if (m_SuperPowerType != SuperPowerType.NONE && enemy.PlayerHealth > 0) SuperPowerPlay(_playerTurnAfterPower, 0.5f);
+            if (m_SuperPowerType != SuperPowerType.NONE && enemy.PlayerHealth > 0) SuperPowerPlay(_playerTurnAfterPower ??= GivePlayerTheBoard, 0.5f);
             else GivePlayerTheBoard();
         }
 
@@ -492,7 +470,7 @@ namespace Chainfist.Game.Fight
             if (isCompleted) Ui?.LevelProgression?.SetProgression(gameStageIndex + 1, m_EnemyPlayers.Count);
             _winner = CurrentPlayer!;
             _levelWon = isCompleted;
-            _winner.VictoryAnimationPlay(_victory, 1f);
+            _winner.VictoryAnimationPlay(_victory ??= Victory, 1f);
         }
 
         private void Victory()
