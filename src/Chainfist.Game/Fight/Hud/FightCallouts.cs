@@ -100,11 +100,10 @@ namespace Chainfist.Game.Fight.Hud
             Place();
             m_Group.alpha = 1f;
             m_Rect.localScale = new Vector3(0.3f, 0.3f, 1f);
-            var group = m_Group;
             Tweens.Sequence().SetTarget(this)
                 .Append(m_Rect.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
                 .AppendInterval(hold)
-                .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 0f, 0.3f));
+                .Append(m_Group.DOFade(0f, 0.3f));
             Puzzle.AudioManager.Instance?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
         }
 
