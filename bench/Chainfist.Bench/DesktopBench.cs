@@ -127,7 +127,6 @@ public sealed class DesktopBench : IBench
     /// <summary>A fresh world at the benched screen size with every scene registered and the shell in place.</summary>
     private static Runtime GameRuntime(int seed)
     {
-        BoardBench.ResetBoardStatics();
         var rt = new Runtime(seed);
         rt.Screen.Width = Width;
         rt.Screen.Height = Height;
@@ -183,9 +182,9 @@ public sealed class DesktopBench : IBench
     /// <summary>A chain is being cleared, pieces fall or new ones drop in: the frames allowed to allocate.</summary>
     private static bool BoardBusy(Runtime rt)
     {
-        var loader = SceneLoader.instance;
+        var loader = rt.Services.Get<SceneLoader>();
         if (loader.IsAlive() && GameShell.Of(rt)?.Loading.Showing == true) return true;
-        var mgr = MatchGameManager.Instance;
+        var mgr = rt.Services.Get<MatchGameManager>();
         if (mgr == null) return true;
         if (mgr.seizeInput) return true;
         var grid = Component.FindObjectOfType<DotsGrid>();
@@ -233,7 +232,7 @@ public sealed class DesktopBench : IBench
         using var rt = GameRuntime(seed);
         rt.Scenes.LoadScene(PlayedScene);
         rt.StepFrames(120);
-        var loader = SceneLoader.instance;
+        var loader = rt.Services.Get<SceneLoader>();
         double work = 0, longest = 0;
         if (loader.IsAlive() && rt.Scenes.IsRegistered("GameplayScene"))
         {

@@ -43,7 +43,6 @@ internal sealed class DrawnRounds
                 WindowWidth = DesktopBench.Width, WindowHeight = DesktopBench.Height, WindowSizeGiven = true, Frames = 20_000,
             };
             var result = HostProgram.Run(options, new HostHooks { AfterFrame = rounds.AfterFrame });
-            rounds._reference.Dispose();
             if (!rounds._done) Console.WriteLine($"rounds incomplete: {rounds._round} of {Rounds} after {result.Frames} frames");
             return rounds._done ? 0 : 1;
         }
@@ -55,7 +54,7 @@ internal sealed class DrawnRounds
 
     /// <summary>The frame shows the fight: no loading screen, a board and the fighters in place.</summary>
     private static bool InFight(Runtime rt) =>
-        GameShell.Of(rt)?.Loading.Showing != true && MatchGameManager.Instance != null && rt.Services.Get<FighterGameManager>() != null
+        GameShell.Of(rt)?.Loading.Showing != true && rt.Services.Get<MatchGameManager>() != null && rt.Services.Get<FighterGameManager>() != null
         && !rt.Services.Get<FighterGameManager>()!.isStageMove;
 
     private void AfterFrame(int frames, Runtime rt)
@@ -92,6 +91,8 @@ internal sealed class DrawnRounds
         if (++_round >= Rounds)
         {
             _done = true;
+            // While the window and its GL context are still there: after it closes, freeing crashes the process.
+            _reference.Dispose();
             if (GameShell.Of(rt) is { } shell) shell.QuitRequested = true;
         }
     }

@@ -14,6 +14,7 @@ internal sealed class OverlayPass
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<CanvasDrawList> _lists = new();
     private readonly TextLayouts _layouts = new();
     private bool _glyphQuads;
     private readonly float[] _xs = new float[4], _ys = new float[4], _us = new float[4], _vs = new float[4];
@@ -45,53 +46,52 @@ internal sealed class OverlayPass
             {
                 var canvas = _canvases[i];
                 _scale = canvas.scaleFactor;
-                float alpha = InheritedAlpha(canvas.transform.parent);
-                Walk(canvas.transform, alpha, isRoot: true);
+                var draws = ListOf(canvas);
+                draws.Refresh();
+                var items = draws.Items;
+                for (int k = 0; k < items.Count; k++)
+                {
+                    var item = items[k];
+                    float alpha = draws.Alpha(item.Group);
+                    if (alpha <= 0f) continue;
+                    try
+                    {
+                        if (item.Graphic is Image img) DrawImage(img, item.Rect, alpha, item.Button);
+                        else if (item.Graphic is Text txt) DrawText(txt, item.Rect, alpha);
+                    }
+                    catch (Exception ex) { Log.Exception(ex, $"drawing {item.Graphic.gameObject.name}"); }
+                }
             }
         }
         finally
         {
             if (program != null) Raylib.EndShaderMode();
             _layouts.EndFrame();
+            LetGoOfIdleLists();
         }
     }
 
-    private static float InheritedAlpha(Transform? t)
+    /// <summary>The draw list kept for a canvas; a canvas seen for the first time gets one.</summary>
+    private CanvasDrawList ListOf(Canvas canvas)
     {
-        float a = 1f;
-        for (; t != null; t = t.parent)
-        {
-            var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g != null) a *= g.alpha;
-        }
-        return a;
+        for (int i = 0; i < _lists.Count; i++)
+            if (ReferenceEquals(_lists[i].Canvas, canvas)) { _lists[i].Idle = -1; return _lists[i]; }
+        var list = new CanvasDrawList(canvas) { Idle = -1 };
+        _lists.Add(list);
+        return list;
     }
 
-    private void Walk(Transform t, float alpha, bool isRoot)
+    /// <summary>A canvas not drawn for a while (hidden or destroyed) gives up its list, and the objects in it.</summary>
+    private void LetGoOfIdleLists()
     {
-        var o = t.gameObject;
-        if (!o.activeInHierarchy) return;
-        // A nested canvas draws in its own turn.
-        if (!isRoot && o.GetComponent<Canvas>() is { } nested && nested.isActiveAndEnabled) return;
-        var group = o.GetComponent<CanvasGroup>();
-        if (group != null && group.isActiveAndEnabled) alpha *= group.alpha;
-        if (alpha <= 0f) return;
-        if (t is RectTransform rect)
-        {
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not Graphic g || !g.enabled) continue;
-                try
-                {
-                    if (g is Image img) DrawImage(img, rect, alpha);
-                    else if (g is Text txt) DrawText(txt, rect, alpha);
-                }
-                catch (Exception ex) { Log.Exception(ex, $"drawing {o.name}"); }
-            }
-        }
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), alpha, isRoot: false);
+        for (int i = _lists.Count - 1; i >= 0; i--)
+            if (++_lists[i].Idle > IdleFramesKept) _lists.RemoveAt(i);
     }
+
+    private const int IdleFramesKept = 120;
+
+    /// <summary>The draw lists kept, one per canvas drawn lately (for tests).</summary>
+    internal IReadOnlyList<CanvasDrawList> Lists => _lists;
 
     /// <summary>Own units of the rectangle (relative to its pivot, y up) to target pixels.</summary>
     private Affine2 MapOf(RectTransform rect)
@@ -110,9 +110,8 @@ internal sealed class OverlayPass
         x1 = x0 + size.X; y1 = y0 + size.Y;
     }
 
-    private Color ButtonTint(Graphic g, ref Affine2 map, float cx, float cy)
+    private static Color ButtonTint(Graphic g, Button? button, ref Affine2 map, float cx, float cy)
     {
-        var button = g.gameObject.GetComponent<Button>();
         if (button == null || (button.targetGraphic != null && button.targetGraphic != g)) return Color.White;
         if (!button.IsInteractable()) return button.transition == ButtonTransition.ColorTint ? button.disabledTint : Color.White;
         if (!button.IsPressed) return Color.White;
@@ -121,11 +120,11 @@ internal sealed class OverlayPass
         return Color.White;
     }
 
-    private void DrawImage(Image img, RectTransform rect, float alpha)
+    private void DrawImage(Image img, RectTransform rect, float alpha, Button? button)
     {
         Bounds(rect, out float x0, out float y0, out float x1, out float y1);
         var map = MapOf(rect);
-        var tint = ButtonTint(img, ref map, (x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+        var tint = ButtonTint(img, button, ref map, (x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
         var col = Gpu.ToRay(img.color * tint, alpha);
         if (col.A == 0) return;
 

@@ -113,13 +113,45 @@ internal static class PrimitiveMeshes
         return d;
     }
 
+    /// <summary>
+    /// A capsule one unit across: a side <paramref name="body"/> long around the origin with half a ball of
+    /// radius 0.5 on each end, as the three parts would be placed, in one mesh. The side has no caps: the ends
+    /// cover them.
+    /// </summary>
+    public static MeshData Capsule(int halfRings, int slices, float body)
+    {
+        var d = new MeshData();
+        float half = body * 0.5f;
+        if (body > 0f)
+        {
+            var side = Lathe(slices, 0.5f, 0.5f, caps: false);
+            Append(d, side, new Vector3(0f, -half, 0f), body);
+        }
+        Append(d, Hemisphere(halfRings, slices, upper: true), new Vector3(0f, half, 0f), 1f);
+        Append(d, Hemisphere(halfRings, slices, upper: false), new Vector3(0f, -half, 0f), 1f);
+        return d;
+    }
+
+    /// <summary>Another mesh's triangles added to this one, stretched along Y by <paramref name="stretchY"/> and moved.</summary>
+    private static void Append(MeshData into, MeshData part, Vector3 move, float stretchY)
+    {
+        int start = into.Positions.Count;
+        for (int i = 0; i < part.Positions.Count; i++)
+        {
+            var p = part.Positions[i];
+            into.Add(new Vector3(p.X, p.Y * stretchY, p.Z) + move, part.Normals[i]);
+        }
+        for (int i = 0; i < part.Indices.Count; i += 3)
+            into.Tri(start + part.Indices[i], start + part.Indices[i + 1], start + part.Indices[i + 2]);
+    }
+
     /// <summary>A cylinder of radius 0.5 from Y = 0 to Y = 1, with flat caps.</summary>
     public static MeshData Cylinder(int slices) => Lathe(slices, 0.5f, 0.5f);
 
     /// <summary>A cone of base radius 0.5 at Y = 0 and its tip at Y = 1.</summary>
     public static MeshData Cone(int slices) => Lathe(slices, 0.5f, 0f);
 
-    private static MeshData Lathe(int slices, float bottomRadius, float topRadius)
+    private static MeshData Lathe(int slices, float bottomRadius, float topRadius, bool caps = true)
     {
         var d = new MeshData();
         // The side's normal leans up as the radius shrinks towards the top.
@@ -140,8 +172,11 @@ internal static class PrimitiveMeshes
             d.Tri(b0, t0, t1);
             d.Tri(b0, t1, b1);
         }
-        Cap(d, slices, 0f, bottomRadius, -Vector3.UnitY);
-        if (topRadius > 0f) Cap(d, slices, 1f, topRadius, Vector3.UnitY);
+        if (caps)
+        {
+            Cap(d, slices, 0f, bottomRadius, -Vector3.UnitY);
+            if (topRadius > 0f) Cap(d, slices, 1f, topRadius, Vector3.UnitY);
+        }
         FixWinding(d);
         return d;
     }

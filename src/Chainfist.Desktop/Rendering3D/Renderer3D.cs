@@ -25,9 +25,15 @@ internal static class Renderer3D
     private static readonly Mesh[] _upperHalves = new Mesh[PrimitiveMeshes.SphereLevels.Length];
     private static readonly Mesh[] _lowerHalves = new Mesh[PrimitiveMeshes.SphereLevels.Length];
     private static readonly Mesh[] _cylinders = new Mesh[PrimitiveMeshes.SphereLevels.Length];
+    // Capsules of one shape (body length over diameter) and level of detail, each one mesh: one draw in place of three.
+    private static readonly Dictionary<(int Lod, float Body), Mesh> _capsules = new();
+    private const int MaxCapsuleShapes = 64;
     private static int _mode = -1;
     private static DrawPhase _phase;
     private static Shader _current;
+    private static int _locMvp, _locModel, _locNormal, _locColor;
+    // The colour each program was last given this frame: uniforms keep their values, so only a change is sent.
+    private static readonly Vector4[] _colors = new Vector4[Lit3DShader.ModeCount];
     private static Matrix4x4 _viewProj;
     private static float _pixelsPerUnit;
 
@@ -63,7 +69,7 @@ internal static class Renderer3D
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(camPos, camPos + fwd, up));
         Rlgl.EnableDepthTest();
         SetFrustum(camPos, fwd, up, (float)near, (float)far, (float)(top / near), (float)(right / near));
-        _viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _viewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         _pixelsPerUnit = viewportHeight * 0.5f / (float)(top / near);
         if (DrawRecorder.Current is { } rec)
         {
@@ -170,6 +176,8 @@ internal static class Renderer3D
         Raylib.UnloadMesh(_cube); Raylib.UnloadMesh(_cone); Raylib.UnloadMesh(_plane); Raylib.UnloadMesh(_skySphere);
         foreach (var set in new[] { _spheres, _upperHalves, _lowerHalves, _cylinders })
             foreach (var m in set) Raylib.UnloadMesh(m);
+        foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
+        _capsules.Clear();
         foreach (var p in _programs) Raylib.UnloadShader(p);
     }
 
@@ -239,22 +247,38 @@ internal static class Renderer3D
         Raylib.SetShaderValue(sky, _locSkyTop, new Vector3(SkyTop.r, SkyTop.g, SkyTop.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, _locSkyHorizon, new Vector3(SkyHorizon.r, SkyHorizon.g, SkyHorizon.b), ShaderUniformDataType.Vec3);
         _specular = -1f;
+        // Another drawer (the bench's reference) may have set the programs' colours since the last frame.
+        Array.Fill(_colors, new Vector4(-1f));
     }
 
+    /// <summary>
+    /// Makes one kind of surface's program current, once for a run of meshes of that kind. Meshes go straight to
+    /// GL and leave raylib's batch empty, so nothing in between takes the program away.
+    /// </summary>
     private static void SetMode(int mode)
     {
         if (_mode == mode) return;
         Rlgl.DrawRenderBatchActive();
         _mode = mode;
         _current = _programs[mode];
+        Rlgl.EnableShader(_current.Id);
+        unsafe
+        {
+            _locMvp = _current.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            _locModel = _current.Locs[(int)ShaderLocationIndex.MatrixModel];
+            _locNormal = _current.Locs[(int)ShaderLocationIndex.MatrixNormal];
+            _locColor = _current.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        }
     }
 
     private static float _specular = -1f;
-    private static void SetSpecular(float s)
+
+    /// <summary>The lit program's highlight, while that program is current (raylib's own setter would make it current).</summary>
+    private static unsafe void SetSpecular(float s)
     {
-        if (_specular == s) return;
+        if (_mode != Lit3DShader.ModeLit || _specular == s) return;
         _specular = s;
-        Raylib.SetShaderValue(_programs[Lit3DShader.ModeLit], _locSpecular, s, ShaderUniformDataType.Float);
+        Rlgl.SetUniform(_locSpecular, &s, (int)ShaderUniformDataType.Float, 1);
     }
 
     private struct PlacedMesh
@@ -322,13 +346,34 @@ internal static class Renderer3D
                 // A cylinder with half a ball at each end, so the ends stay round however the capsule is stretched.
                 float d = MathF.Min(s.X, s.Z);
                 float body = MathF.Max(0f, s.Y - d);
-                if (body > 0f) DrawMesh(_cylinders[lod], ToR(CylinderBase * Matrix4x4.CreateScale(s.X, body, s.Z) * placed), mat.color);
                 var ball = Matrix4x4.CreateScale(s.X, d, s.Z);
+                if (d > 0f && CapsuleMesh(lod, body / d) is { } whole)
+                {
+                    // The body is in the mesh, in diameters: the one scale left is the ends'.
+                    DrawMesh(whole, ToR(ball * placed), mat.color);
+                    break;
+                }
+                if (body > 0f) DrawMesh(_cylinders[lod], ToR(CylinderBase * Matrix4x4.CreateScale(s.X, body, s.Z) * placed), mat.color);
                 DrawMesh(_upperHalves[lod], ToR(ball * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * placed), mat.color);
                 DrawMesh(_lowerHalves[lod], ToR(ball * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * placed), mat.color);
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// The capsule of a body this many diameters long, as one mesh, made on first use and kept. Capsules come in
+    /// a few fixed shapes; should something stretch them through endless shapes, the ones past the cap are drawn
+    /// in their three parts rather than filling the GPU.
+    /// </summary>
+    private static Mesh? CapsuleMesh(int lod, float body)
+    {
+        if (_capsules.TryGetValue((lod, body), out var mesh)) return mesh;
+        if (_capsules.Count >= MaxCapsuleShapes || !float.IsFinite(body)) return null;
+        var (rings, slices) = PrimitiveMeshes.SphereLevels[lod];
+        mesh = PrimitiveMeshes.Capsule(rings / 2, slices, body).Upload();
+        _capsules.Add((lod, body), mesh);
+        return mesh;
     }
 
     // ---- view culling ---------------------------------------------------------------------------
@@ -411,6 +456,8 @@ internal static class Renderer3D
         var camFwd = ToR(cam.transform.forward);
         var recorder = DrawRecorder.Current;
         bool any = false;
+        // Every system of one blend mode goes into raylib's batch as one run of quads, drawn when the blend mode
+        // or the program changes: one batch for the blended systems and one for the added ones, however many.
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
@@ -422,14 +469,14 @@ internal static class Renderer3D
                 {
                     SetMode(Lit3DShader.ModeSprite);
                     // Immediate-mode quads use the active shader (ours, for the soft round sprite) and
-                    // face either way, a stretched one's winding following its velocity.
-                    Rlgl.DrawRenderBatchActive();
+                    // face either way, a stretched one's winding following its velocity. The batch is empty here.
                     Raylib.BeginShaderMode(_programs[Lit3DShader.ModeSprite]);
                     Rlgl.DisableBackfaceCulling();
                     any = true;
                 }
-                // Every system of one blend mode goes into one batch; raylib draws what it holds when the mode changes.
+                // Changing the blend mode draws what the batch holds under the old one.
                 if (!begun) { Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha); begun = true; }
+                // The same texture and kind of primitive as the system before: no new draw in the batch.
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
                 Rlgl.Begin(DrawMode.Quads);
                 foreach (ref readonly var p in ps.Particles)
@@ -460,37 +507,43 @@ internal static class Renderer3D
                 }
                 Rlgl.End();
             }
-            if (begun) Rlgl.DrawRenderBatchActive();
         }
+        if (!any) return;
+        // The last run is drawn here, through the sprite program and with culling still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (any)
-        {
-            Raylib.EndShaderMode();
-            Rlgl.EnableBackfaceCulling();
-        }
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
-    /// One mesh through the current program, the way raylib's DrawMesh would, without its texture binding and
-    /// the program switch around every mesh.
+    /// One mesh through the current program, the way raylib's DrawMesh would, without its texture binding, the
+    /// program switch around every mesh and the native matrix calls: the matrices are worked out here and only
+    /// the uniforms that changed are sent.
     /// </summary>
-    private static unsafe void DrawMesh(Mesh mesh, Matrix4x4 raylibMatrix, EColor color)
+    private static unsafe void DrawMesh(Mesh mesh, in Matrix4x4 raylibMatrix, EColor color)
     {
-        var sh = _current;
-        Rlgl.EnableShader(sh.Id);
         var c = new Vector4(Channel(color.r), Channel(color.g), Channel(color.b), Channel(color.a));
         DrawRecorder.Current?.Meshes.Add(new MeshDraw(mesh, raylibMatrix, c, _mode, _phase));
-        Rlgl.SetUniform(sh.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(raylibMatrix, _viewProj));
-        int model = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
-        if (model != -1) Rlgl.SetUniformMatrix(model, raylibMatrix);
-        int normal = sh.Locs[(int)ShaderLocationIndex.MatrixNormal];
-        if (normal != -1) Rlgl.SetUniformMatrix(normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(raylibMatrix)));
+        if (_colors[_mode] != c && _locColor != -1)
+        {
+            _colors[_mode] = c;
+            Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        // Raylib's matrices are the transposes of System.Numerics' (column vectors), so raylib's model-then-view
+        // product is the right-hand one here.
+        Rlgl.SetUniformMatrix(_locMvp, _viewProj * raylibMatrix);
+        if (_locModel != -1) Rlgl.SetUniformMatrix(_locModel, raylibMatrix);
+        if (_locNormal != -1) Rlgl.SetUniformMatrix(_locNormal, NormalMatrix(raylibMatrix));
         Rlgl.EnableVertexArray(mesh.VaoId);
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
+
+    /// <summary>The inverse transpose of a model matrix, which carries normals; a flattened mesh keeps its own.</summary>
+    internal static Matrix4x4 NormalMatrix(in Matrix4x4 model) =>
+        Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
 
     // Colours reach the shader in 8-bit steps, as through a material's colour.
     private static float Channel(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f) / 255f;

@@ -38,6 +38,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (_destroyed || this is Transform) return;
+            _gameObject.transform.TouchTree();
             _gameObject.Runtime?.ApplyEnabledState(this);
         }
     }

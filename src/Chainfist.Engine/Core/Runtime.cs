@@ -267,6 +267,7 @@ public sealed class Runtime : IDisposable
         }
         foreach (var c in o._components) FinishDestroy(c);
         o._destroyed = true;
+        o.transform.TouchTree();
         o.transform._parent?._children.Remove(o.transform);
         o._scene?.RemoveRoot(o);
         _compactNeeded = true;
@@ -278,6 +279,7 @@ public sealed class Runtime : IDisposable
         if (c._gameObject._activeInHierarchy) Deactivate(c);
         FinishDestroy(c);
         c._gameObject._components.Remove(c);
+        c._gameObject.transform.TouchTree();
     }
 
     private void FinishDestroy(Component c)

@@ -44,6 +44,7 @@ public sealed class SceneObject
         {
             transform._parent = parent;
             parent._children.Add(transform);
+            parent.TouchTree();
             layer = parent.gameObject.layer;
         }
         else
@@ -74,6 +75,7 @@ public sealed class SceneObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform");
         c._gameObject = this;
         _components.Add(c);
+        transform.TouchTree();
         if (_activeInHierarchy) Runtime?.Activate(c);
         return c;
     }
@@ -184,6 +186,7 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = now;
+        transform.TouchTree();
         var rt = Runtime;
         if (now)
         {

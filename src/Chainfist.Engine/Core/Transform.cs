@@ -10,6 +10,21 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private int _treeVersion;
+
+    /// <summary>
+    /// Moves whenever the shape of this transform's subtree changes: a child added, removed or reordered, an
+    /// object activated or deactivated, a component added, destroyed, enabled or disabled. Positions, colours
+    /// and other values do not move it. Lets a drawer keep what it found in a tree until the tree changes.
+    /// </summary>
+    internal int TreeVersion => _treeVersion;
+
+    /// <summary>Marks this subtree and every one above it as changed in shape.</summary>
+    internal void TouchTree()
+    {
+        // "is not null": a destroyed transform compares equal to null, and its parents still change.
+        for (var t = this; t is not null; t = t._parent) t._treeVersion++;
+    }
 
     public Transform? parent => _parent;
     public int childCount => _children.Count;
@@ -96,9 +111,11 @@ public class Transform : Component
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
+        _parent?.TouchTree();
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        TouchTree();
 
         if (worldPositionStays)
         {
@@ -115,6 +132,7 @@ public class Transform : Component
         if (_parent == null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        _parent.TouchTree();
     }
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;

@@ -85,7 +85,7 @@ namespace Chainfist.Game.Fight
 
         protected override void Start()
         {
-            AudioManager.Instance?.Play(AudioType.BGMUSIC, 0f);
+            Services.Get<AudioManager>()?.Play(AudioType.BGMUSIC, 0f);
             // The board's arrivals and full bars, and the menu's Play, come straight here.
             if (m_Puzzle != null)
             {
@@ -340,13 +340,13 @@ namespace Chainfist.Game.Fight
                 fx.transform.position = p;
                 fx.Play();
             }
-            VibrationManager.instance?.PlayHapticMedium();
+            Services.Get<VibrationManager>()?.PlayHapticMedium();
             DamageText(p, attacker.OpponentDamage);
         }
 
         private void HitSoundPlay()
         {
-            var audio = AudioManager.Instance;
+            var audio = Services.Get<AudioManager>();
             if (audio == null) return;
             var source = audio.GetAudioSource();
             if (source == null) return;

@@ -39,20 +39,21 @@ namespace Chainfist.Game.Fight
         private Action? _onLevelStart;
         private Action<bool>? _onLevelComplete;
         private Action<Dot>? _onSelection;
+        [NonCloned] private BoardInput? _board;
 
         protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
             _fight = Services.Get<FighterGameManager>();
-            _puzzle = MatchGameManager.Instance;
+            _puzzle = Services.Get<MatchGameManager>();
             _ui = Services.Get<UiManager>();
             if (_fight != null)
             {
                 _fight.OnLevelComplete += _onLevelComplete = OnLevelComplete;
                 _fight.OnLevelStart += _onLevelStart = OnLevelStart;
             }
-            DotTouchIO.SelectionStarted += _onSelection = OnSelectionStarted;
+            if ((_board = _puzzle?.BoardInput) != null) _board!.SelectionStarted += _onSelection = OnSelectionStarted;
 
             if (_ui?.LevelText != null) _ui.LevelText.text = "Level " + GameplayLevel.ToString("00", CultureInfo.CurrentCulture);
             GameStart();
@@ -65,7 +66,7 @@ namespace Chainfist.Game.Fight
                 if (_onLevelComplete != null) _fight!.OnLevelComplete -= _onLevelComplete;
                 if (_onLevelStart != null) _fight!.OnLevelStart -= _onLevelStart;
             }
-            if (_onSelection != null) DotTouchIO.SelectionStarted -= _onSelection;
+            if (_onSelection != null) _board!.SelectionStarted -= _onSelection;
         }
 
         // ---- handlers -------------------------------------------------------------------
@@ -87,12 +88,12 @@ namespace Chainfist.Game.Fight
         {
             if (TutorialIndex != 0) return;
             TutorialIndex = 1;
-            TutorialManager.Instance?.TutorialShow(false, -1, 1.2f);
+            Services.Get<TutorialManager>()?.TutorialShow(false, -1, 1.2f);
         }
 
         public void TutorialPlay()
         {
-            var hand = TutorialManager.Instance;
+            var hand = Services.Get<TutorialManager>();
             if (hand == null) return;
             if (TutorialIndex == 0) hand.TutorialShow(true, 0, 1.2f);
             else hand.TutorialShow(false, -1, 1.2f);
@@ -169,7 +170,7 @@ namespace Chainfist.Game.Fight
             ui.GameOver(level, isComplete, () =>
             {
                 Tweens.KillAll();
-                SceneLoader.instance?.LoadScene(GameSceneName, true);
+                Services.Get<SceneLoader>()?.LoadScene(GameSceneName, true);
             }, 0f);
             ui.m_GameOverMenu?.ShowFigures(_fight.IsAlive() ? _fight!.Figures : null);
         }

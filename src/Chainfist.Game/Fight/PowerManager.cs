@@ -49,7 +49,7 @@ public class PowerManager : Component
         m_Instance.transform.rotation = rotation;
         LaserScript2 = m_Instance.GetComponent<PulseBeam>();
         LaserScript = LaserScript2 == null ? m_Instance.GetComponent<Beam>() : null;
-        MatchGameManager.Instance?.PowerBeingUsed(m_SuperPowerType);
+        Services.Get<MatchGameManager>()?.PowerBeingUsed(m_SuperPowerType);
     }
 
     public void DeactivatePower(float durationTime) => Schedule(_disable ??= DisablePower, durationTime);

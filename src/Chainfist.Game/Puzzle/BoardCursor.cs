@@ -64,7 +64,7 @@ namespace Chainfist.Game.Puzzle
         /// <summary>A click on the cursor's cell would reach the board, not a menu or the pause overlay over it.</summary>
         private bool Reachable(Runtime rt, DotsGrid g)
         {
-            var cam = MatchGameManager.Instance?.RenderCam;
+            var cam = Services.Get<MatchGameManager>()?.RenderCam;
             if (cam == null) return true;
             var world = g.transform.TransformPoint(new Vector3(g.GetPositionForCoordinates(Cell), 0f));
             var s = cam.WorldToScreenPoint(world);
@@ -77,9 +77,9 @@ namespace Chainfist.Game.Puzzle
         private void Press(DotsGrid g)
         {
             var io = g.GetDotAtCoordinate(Cell)?.GetComponent<DotTouchIO>();
-            if (io == null || DotTouchIO.hasSelection) return;
+            if (io == null || g.Input.hasSelection) return;
             io.OnPointerDown(_event);
-            if (DotTouchIO.hasSelection) _pressed = io;
+            if (g.Input.hasSelection) _pressed = io;
         }
 
         private void MoveBy(DotsGrid g, int dx, int dy)

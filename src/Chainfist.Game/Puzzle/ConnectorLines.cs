@@ -20,7 +20,7 @@ namespace Chainfist.Game.Puzzle
         {
             connectionSystem = FindObjectOfType<ConnectionSystem>();
             if (linePrefab != null) pool = new PrefabPool(linePrefab, transform, 5);
-            RenderCam = MatchGameManager.Instance?.RenderCam;
+            RenderCam = Services.Get<MatchGameManager>()?.RenderCam;
         }
 
         protected override void Update()

@@ -44,7 +44,7 @@ namespace Chainfist.Game.Puzzle
                 _hitArea ??= GetComponent<HitArea2D>();
                 if (_hitArea != null) _hitArea.enabled = value != DotType.EMPTY;
                 if (value == DotType.EMPTY) return;
-                var template = MatchGameManager.Instance?.selectedTheme.FromDotType(value);
+                var template = Services.Get<MatchGameManager>()?.selectedTheme.FromDotType(value);
                 if (template == null) return;
                 var clone = Instantiate(template, transform);
                 clone.transform.localRotation = Quaternion.Identity;
@@ -73,7 +73,7 @@ namespace Chainfist.Game.Puzzle
             DotType kind = type;
             if (kind == DotType.EMPTY)
             {
-                if (offset != 0 && MatchGameManager.Instance != null) kind = MatchGameManager.Instance.GetReasonableDotType();
+                if (offset != 0 && Services.Get<MatchGameManager>() is { } mgr) kind = mgr.GetReasonableDotType();
                 else kind = (DotType)Rand.Range(1, DotTypes.COUNT);
             }
             dotType = kind;
@@ -201,7 +201,7 @@ namespace Chainfist.Game.Puzzle
             SetOutLine(true);
             initialScale = Child.transform.localScale;
             DoToonSequence();
-            VibrationManager.instance?.PlayHapticMedium();
+            Services.Get<VibrationManager>()?.PlayHapticMedium();
         }
 
         // The wiggle (a +10° then −10° turn over 1.2 s with a 5% swell in each half, looping) and the settle

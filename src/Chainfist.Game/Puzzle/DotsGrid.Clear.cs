@@ -52,7 +52,7 @@ namespace Chainfist.Game.Puzzle
                 for (int i = 0; i < dots.Count; i++) if (dots[i].dotType == cs.currentType) _clearList.Add(dots[i]);
                 chain = _clearList;
             }
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             mgr?.Seize_Input();
             int n = chain.Count;
             if (mgr != null) mgr.session.dotsCleared += n;
@@ -106,13 +106,13 @@ namespace Chainfist.Game.Puzzle
             t.DOScale(rec.scale * 2f, 0.2f).SetDelay(delay)
                 .OnComplete(() => t.DOScale(rec.scale * 1.25f, 0.2f));
             t.DORotate(new Vector3(0f, 0f, 45f), 0.3f, RotateMode.Fast).SetDelay(delay)
-                .OnStart(() => AudioManager.Instance?.Play(AudioType.REVEAL, 0.4f, false, pitch))
+                .OnStart(() => Services.Get<AudioManager>()?.Play(AudioType.REVEAL, 0.4f, false, pitch))
                 .OnComplete(() => t.DOMove(rec.target, 0.2f).SetEase(Ease.InQuint).OnComplete(() => Arrive(rec)));
         }
 
         private void Arrive(FlyingCopy rec)
         {
-            MatchGameManager.Instance?.MatchedItemGoneToTarget(rec.total, rec.index, rec.kind);
+            Services.Get<MatchGameManager>()?.MatchedItemGoneToTarget(rec.total, rec.index, rec.kind);
             if (rec.copy != null)
             {
                 var copy = rec.copy;
@@ -124,11 +124,11 @@ namespace Chainfist.Game.Puzzle
                     Destroy(copy);
                 });
             }
-            AudioManager.Instance?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + rec.index / 10f);
+            Services.Get<AudioManager>()?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + rec.index / 10f);
             if (rec.isLast)
             {
                 RepositionAllDots();
-                MatchGameManager.Instance?.SetSpawnablesByEmptyDotsNumber(EmptyDotCount, 2);
+                Services.Get<MatchGameManager>()?.SetSpawnablesByEmptyDotsNumber(EmptyDotCount, 2);
                 SpawnClearedDots();
             }
         }
@@ -192,7 +192,7 @@ namespace Chainfist.Game.Puzzle
 
         public void SpawnClearedDots()
         {
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             // Each pass gives at least one cell a kind, so the cell count bounds the passes.
             int guard = dots.Count + 2;
             int spawned;

@@ -48,7 +48,7 @@ namespace Chainfist.Game.Puzzle
 
         private IEnumerator WaitAndShuffle()
         {
-            while (!IsSettled || DotTouchIO.hasSelection || (MatchGameManager.Instance?.seizeInput ?? false))
+            while (!IsSettled || Input.hasSelection || (Services.Get<MatchGameManager>()?.seizeInput ?? false))
                 yield return null;
             _shuffleWaiting = false;
             if (!HasPossibleChain()) ShuffleElements();

@@ -58,7 +58,7 @@ namespace Chainfist.Game.Puzzle
                     var q = t.localPosition;
                     t.localPosition = new System.Numerics.Vector3(q.X, barY - targetBelowBar, q.Z);
                 }
-                MatchGameManager.Instance?.SetElementsUIPos();
+                Services.Get<MatchGameManager>()?.SetElementsUIPos();
                 cameraFit?.Fit(size, barY, step);
             }
         }

@@ -36,7 +36,7 @@ public sealed class ShowcaseDriver : Component
         if (coinsText != null) coinsText.text = "0";
         Count();
         // The reveals wait for the panel to finish rising.
-        DelayAction.Invoke(Reveal, 0.6f);
+        DelayAction.Invoke(Services, Reveal, 0.6f);
     }
 
     protected override void Update()

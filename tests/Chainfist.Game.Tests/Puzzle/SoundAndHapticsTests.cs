@@ -66,19 +66,18 @@ public sealed class PuzzleSoundPlayerTests : IDisposable
     [Fact]
     public void FirstPlayerSurvivesSceneLoads_LaterCopiesRemoveThemselves()
     {
-        PuzzleRig.ResetStatics();
         SceneCatalog.RegisterAll(_rt);
         _rt.Scenes.LoadScene("Puzzle");
         _rt.StepFrames(2);
-        var first = PuzzleAudio.Instance;
+        var first = _rt.Services.Get<PuzzleAudio>();
         Assert.NotNull(first);
         _rt.Scenes.LoadScene("Puzzle");
         _rt.StepFrames(5);
-        Assert.Same(first, PuzzleAudio.Instance);
+        Assert.Same(first, _rt.Services.Get<PuzzleAudio>());
         Assert.Single(_rt.AllComponents<PuzzleAudio>());
         Assert.Single(_rt.AllComponents<VibrationManager>());
         Assert.Single(_rt.AllComponents<MatchGameManager>());
-        Assert.NotNull(MatchGameManager.Instance);
+        Assert.NotNull(_rt.Services.Get<MatchGameManager>());
     }
 }
 
@@ -236,7 +235,7 @@ public sealed class HapticsTests : IDisposable
         var a = new SceneObject("A").AddComponent<VibrationManager>();
         var b = new SceneObject("B").AddComponent<VibrationManager>();
         _rt.Step(1 / 60f);
-        Assert.Same(a, VibrationManager.instance);
+        Assert.Same(a, _rt.Services.Get<VibrationManager>());
         Assert.False(b.IsAlive());
     }
 }

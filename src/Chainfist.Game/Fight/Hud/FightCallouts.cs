@@ -46,7 +46,7 @@ namespace Chainfist.Game.Fight.Hud
         protected override void Update()
         {
             var fight = Services.Get<FighterGameManager>();
-            var state = FightTurn.Read(fight, MatchGameManager.Instance);
+            var state = FightTurn.Read(fight, Services.Get<MatchGameManager>());
             if (state != _last)
             {
                 _last = state;
@@ -75,7 +75,7 @@ namespace Chainfist.Game.Fight.Hud
             // The word belongs to the fallen fighter: once the walk to the next foe begins (the fight leaves its
             // knock-out) it would hang over the winner. Checked late so the frame the walk starts shows none.
             var fight = Services.Get<FighterGameManager>();
-            if (_follow != null && FightTurn.Read(fight, MatchGameManager.Instance) != TurnState.KnockOut) Hide();
+            if (_follow != null && FightTurn.Read(fight, Services.Get<MatchGameManager>()) != TurnState.KnockOut) Hide();
             // The result screen says it all; a callout still fading would show through it.
             var ui = Services.Get<UiManager>();
             if (m_Group != null && m_Group.alpha > 0f && ui?.m_GameOverMenu != null && ui.m_GameOverMenu.gameObject.activeInHierarchy)
@@ -104,7 +104,7 @@ namespace Chainfist.Game.Fight.Hud
                 .Append(m_Rect.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
                 .AppendInterval(hold)
                 .Append(m_Group.DOFade(0f, 0.3f));
-            Puzzle.AudioManager.Instance?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
+            Services.Get<Puzzle.AudioManager>()?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
         }
 
         // Over a fallen fighter the word sits a little above its body, kept inside the window.

@@ -186,7 +186,7 @@ public sealed class AutoplayBot : Component
 
     private void PlayBoard()
     {
-        var puzzle = MatchGameManager.Instance;
+        var puzzle = Services.Get<MatchGameManager>();
         var fight = Services.Get<FighterGameManager>();
         var grid = puzzle?.m_PuzzleBoard?.GetComponent<DotsGrid>();
         if (puzzle == null || fight == null || !fight.IsAlive() || grid == null || puzzle.RenderCam == null) return;
@@ -237,7 +237,7 @@ public sealed class AutoplayBot : Component
     /// <summary>The player may drag now: their turn, the board fully in and every piece at rest.</summary>
     public static bool BoardReady(MatchGameManager puzzle, FighterGameManager fight, DotsGrid grid)
     {
-        if (puzzle.seizeInput || DotTouchIO.hasSelection) return false;
+        if (puzzle.seizeInput || grid.Input.hasSelection) return false;
         if (fight.CurrentPlayerIndex != 0 || fight.isStageMove || fight.isPowerStart || fight.isStageCompleted || fight.isPlayerFight) return false;
         var board = puzzle.m_PuzzleBoard;
         if (board == null || Tweens.IsTweening(board) || puzzle.InCameraPosition == null) return false;

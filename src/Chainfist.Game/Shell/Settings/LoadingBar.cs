@@ -63,7 +63,7 @@ public sealed class LoadingBar : Component
 
     private void Subscribe()
     {
-        var loader = SceneLoader.instance;
+        var loader = Services.Get<SceneLoader>();
         if (!loader.IsAlive() || ReferenceEquals(loader, _subscribed)) return;
         Unsubscribe();
         _subscribed = loader;

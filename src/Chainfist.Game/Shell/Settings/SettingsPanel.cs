@@ -130,7 +130,7 @@ public sealed class SettingsPanel : Component
         _service.ResetProgress();
         GameShell.Of(Runtime.Current!)?.Toast.Show("Progress reset: you start again at level 1");
         OnProgressReset.Invoke();
-        var loader = SceneLoader.instance;
+        var loader = Services.Get<SceneLoader>();
         var rt = Runtime.Current!;
         if (loader.IsAlive() && rt.Scenes.IsRegistered(GameplaySceneName) && rt.Scenes.GetSceneByName(GameplaySceneName) != null)
         {
