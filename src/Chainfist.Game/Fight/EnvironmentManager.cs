@@ -9,7 +9,7 @@ namespace Chainfist.Game.Fight
         public Transform? m_RoadSide;
         public List<Transform> Cars = new();
         public List<Transform> CarPoints = new();
-        [NonCloned] public List<Transform> idleCars = new();
+        public List<Transform> idleCars = new();
         /// <summary>Fill the idle list with the scene's cars and start the first drive when the scene starts.</summary>
         public bool StartTrafficOnStart = true;
 
@@ -43,7 +43,7 @@ namespace Chainfist.Game.Fight
         }
 
         // One car drives at a time.
-        [NonCloned] private Transform? _driving;
+        private Transform? _driving;
         private Action? _arrived, _carMove;
 
         private void Arrived()

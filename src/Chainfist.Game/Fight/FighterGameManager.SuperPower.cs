@@ -11,7 +11,7 @@ namespace Chainfist.Game.Fight
         public void SetSuperPower(SuperPowerType superPowerType) => m_SuperPowerType = superPowerType;
 
         private Action? _superPowerLoad, _fireBallActive, _superPower, _superPowerDamage, _superPowerEnd, _victimBack;
-        [NonCloned] private PlayerController? _powerVictim;
+        private PlayerController? _powerVictim;
 
         /// <summary>Starts a super power by the attacker against the defender; <paramref name="action"/> runs when it ends.</summary>
         public void SuperPowerPlay(Action? action, float delayTime)

@@ -18,14 +18,14 @@ namespace Chainfist.Game.Fight
     {
         public List<ParticleSystem> m_HitParticles = new();
         public ParticleSystem? m_FireBallParticle;
-        [NonCloned] public PlayerController? m_ClientPlayer;
-        [NonCloned] public List<PlayerController> m_EnemyPlayers = new();
-        [NonCloned] public List<PlayerController> ActivePlayers = new();
-        [NonCloned] public PlayerController? CurrentPlayer;
-        [NonCloned] public PlayerController? OpponentPlayer;
-        [NonCloned] public int CurrentPlayerIndex;
-        [NonCloned] public int FightCount;
-        [NonCloned] public int m_PlayerHealth;
+        public PlayerController? m_ClientPlayer;
+        public List<PlayerController> m_EnemyPlayers = new();
+        public List<PlayerController> ActivePlayers = new();
+        public PlayerController? CurrentPlayer;
+        public PlayerController? OpponentPlayer;
+        public int CurrentPlayerIndex;
+        public int FightCount;
+        public int m_PlayerHealth;
         public int m_EnemyMaxHit = 5;
         public SuperPowerType m_SuperPowerType = SuperPowerType.NONE;
         public FloatingTextManager? m_FloatingTextManager;
@@ -39,12 +39,12 @@ namespace Chainfist.Game.Fight
         public GameEvent<bool> OnLevelComplete = new("OnLevelComplete");
         public GameEvent OnLevelStart = new("OnLevelStart");
 
-        [NonCloned] public Action? superPowerEvent;
-        [NonCloned] public int gameStageIndex;
+        public Action? superPowerEvent;
+        public int gameStageIndex;
 
         /// <summary>Where the duel stands; every move goes through <see cref="Go"/> (the moves are listed in <see cref="FightStates"/>).</summary>
         public FightState State => _state;
-        [NonCloned] private FightState _state = FightState.SetUp;
+        private FightState _state = FightState.SetUp;
 
         // The turn flags of the fight's vocabulary, read from the state.
         /// <summary>The walk to the first stage has begun; a Play press after the automatic start changes nothing.</summary>
@@ -58,17 +58,17 @@ namespace Chainfist.Game.Fight
         public bool isPowerDeath => _nextWalkSeconds == PowerWalkSeconds;
 
         /// <summary>The player's figures for the level being played; reset when a level starts.</summary>
-        [NonCloned] public FightFigures Figures = new();
+        public FightFigures Figures = new();
 
         public const float StageSpacing = 5f;
         public const float FirstStageWaitX = -4.5f;
         private const float WalkSeconds = 2.0f, PowerWalkSeconds = 2.2f;
 
-        [NonCloned] private float _nextWalkSeconds = WalkSeconds;
+        private float _nextWalkSeconds = WalkSeconds;
         // What the walk under way does on arrival.
-        [NonCloned] private Action? _afterWalk;
-        [NonCloned] private PlayerController? _winner;
-        [NonCloned] private bool _levelWon;
+        private Action? _afterWalk;
+        private PlayerController? _winner;
+        private bool _levelWon;
 
         // Every callback the fight hands out is made once, so a turn allocates none.
         private Action? _onHit, _onDeath, _raiseLevelStart, _playerTurnAfterPower, _afterStepBack, _nextTurnLater,
@@ -361,7 +361,7 @@ namespace Chainfist.Game.Fight
         }
 
         // A fighter's damage is the same number blow after blow: its text is made once.
-        [NonCloned] private readonly Dictionary<int, string> _numbers = new();
+        private readonly Dictionary<int, string> _numbers = new();
 
         private string Number(int damage)
         {

@@ -21,29 +21,29 @@ namespace Chainfist.Game.Fight
         public SuperPowerType PowerType;
         public Collider? m_PowerHitCollider;
         public Transform? m_RagdollTransform;
-        [NonCloned] public AnimationController? AnimationController;
+        public AnimationController? AnimationController;
 
         /// <summary>This fighter is the turn's attacker and its turn is not spent (read from the fight).</summary>
         public bool IsTurn => Services.Get<FighterGameManager>()?.HasTheTurn(this) == true;
         /// <summary>A blow of this fighter is under way, from its step in to the end of its clip.</summary>
         public bool IsBlowing { get; private set; }
-        [NonCloned] public bool IsDeath;
-        [NonCloned] public int PlayerIndex = -1;
-        [NonCloned] public bool isStageMove;
-        [NonCloned] public bool isVictory;
-        [NonCloned] public bool isHitPosition;
-        [NonCloned] public Vector3 playerPosition = new(0f, 0.08f, 1f);
-        [NonCloned] public float centerPosX;
-        [NonCloned] public Rigidbody[] childrenRigidbodies = Array.Empty<Rigidbody>();
-        [NonCloned] public Collider[] childrenColliders = Array.Empty<Collider>();
+        public bool IsDeath;
+        public int PlayerIndex = -1;
+        public bool isStageMove;
+        public bool isVictory;
+        public bool isHitPosition;
+        public Vector3 playerPosition = new(0f, 0.08f, 1f);
+        public float centerPosX;
+        public Rigidbody[] childrenRigidbodies = Array.Empty<Rigidbody>();
+        public Collider[] childrenColliders = Array.Empty<Collider>();
 
         public Action? OnPlayerHit;
         public Action? OnPlayerDeath;
         /// <summary>Raised when a blow this fighter started is over: its clip has ended and it is back on guard.</summary>
         public Action<PlayerController>? OnBlowEnd;
 
-        [NonCloned] private HitData? _blow;
-        [NonCloned] private Action? _fightMoveThen, _stepBackThen, _stageMoveThen;
+        private HitData? _blow;
+        private Action? _fightMoveThen, _stepBackThen, _stageMoveThen;
         private Action? _playBlow, _fightMoveDone, _stepBackStart, _stepBackDone, _stageMoveDone, _pulseBack;
 
         private AnimationManager? Anim => Services.Get<AnimationManager>();
