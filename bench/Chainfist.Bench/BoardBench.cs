@@ -31,11 +31,9 @@ public sealed class BoardBench : IBench
         var rt = new Runtime(seed);
         rt.MakeCurrent();
         SceneCatalog.RegisterAll(rt);
-        PuzzleScene.Options = new PuzzleBoardOptions { Levels = new() { Level() }, MidHeight = -2.95f };
-        PuzzleScene.LevelIndex = 0;
+        rt.Services.Set(new PuzzleSceneOptions { Board = new PuzzleBoardOptions { Levels = new() { Level() }, MidHeight = -2.95f }, LevelIndex = 0 });
         rt.Scenes.LoadScene("Puzzle");
-        PuzzleScene.Options = null;
-        PuzzleScene.LevelIndex = -1;
+        rt.Services.Remove<PuzzleSceneOptions>();
         rt.StepFrames(2);
         var mgr = rt.Services.Get<MatchGameManager>()!;
         if (!visuals) mgr.selectedTheme = new DotsTheme();

@@ -17,10 +17,6 @@ public sealed class EditorOptionsTests : IDisposable
 
     public void Dispose()
     {
-        LevelLoader.FolderSource = null;
-        PuzzleScene.LevelIndex = -1;
-        LevelEditorScene.StartFile = null;
-        LevelEditorScene.Folder = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -62,9 +58,9 @@ public sealed class EditorOptionsTests : IDisposable
         WriteLevel(Path.Combine(_dir, "a.json"), 1, 1);
         using var rt = new Runtime(1);
         EditorHooks.Prepare(rt, new HostOptions { LevelsDirectory = _dir, Scene = "Puzzle" });
-        Assert.Equal(Path.GetFullPath(_dir), LevelLoader.FolderSource);
-        Assert.Equal(0, PuzzleScene.LevelIndex);
-        Assert.Equal(new[] { "a", "b" }, LevelLoader.LoadFolder().Select(l => l.name));
+        Assert.Equal(Path.GetFullPath(_dir), rt.Services.Get<LevelFolderChoice>()?.FolderSource);
+        Assert.Equal(0, rt.Services.Get<PuzzleSceneOptions>()?.LevelIndex);
+        Assert.Equal(new[] { "a", "b" }, LevelLoader.LoadFolder(rt.Services.Get<LevelFolderChoice>()!.FolderSource).Select(l => l.name));
     }
 
     [Theory]
@@ -80,8 +76,8 @@ public sealed class EditorOptionsTests : IDisposable
         }
         using var rt = new Runtime(1);
         EditorHooks.Prepare(rt, new HostOptions { LevelsDirectory = folder });
-        Assert.Null(LevelLoader.FolderSource);
-        Assert.Equal(-1, PuzzleScene.LevelIndex);
+        Assert.Null(rt.Services.Get<LevelFolderChoice>()?.FolderSource);
+        Assert.Equal(-1, rt.Services.Get<PuzzleSceneOptions>()?.LevelIndex ?? -1);
         Assert.Contains(rt.LogSink.Errors, l => l.Message.Contains(message) && l.Message.Contains(Path.GetFullPath(folder)));
     }
 
@@ -91,12 +87,16 @@ public sealed class EditorOptionsTests : IDisposable
         var file = Path.Combine(_dir, "start.json");
         WriteLevel(file, 6, 5, 4);
         var levels = Path.Combine(_dir, "out");
-        int code = HostProgram.Execute(new[] { "--editor", file, "--levels-dir", levels, "--headless", "--frames", "3", "--profile", _dir },
-            TextWriter.Null, TextWriter.Null);
+        var args = new[] { "--editor", file, "--levels-dir", levels, "--headless", "--frames", "3", "--profile", _dir };
+        int code = HostProgram.Execute(args, TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
-        Assert.Equal(file, LevelEditorScene.StartFile);
-        Assert.Equal(Path.GetFullPath(levels), LevelEditorScene.Folder);
+        // What the run handed its world, seen in a world of our own prepared from the same command line.
+        using var rt = new Runtime(1);
+        EditorHooks.Prepare(rt, OptionsParser.Parse(args).Options!);
+        var editor = rt.Services.Get<LevelEditorSceneOptions>()!;
+        Assert.Equal(file, editor.StartFile);
+        Assert.Equal(Path.GetFullPath(levels), editor.Folder);
         // The editor never changes which levels the game plays.
-        Assert.Null(LevelLoader.FolderSource);
+        Assert.Null(rt.Services.Get<LevelFolderChoice>()?.FolderSource);
     }
 }

@@ -54,8 +54,6 @@ public sealed class InputPumpTests : IDisposable
         foreach (var s in _rt.Scenes.LoadedScenes.ToList())
             foreach (var root in s.Roots.ToList()) Objects.DestroyImmediate(root);
         _rt.Dispose();
-        LevelEditorScene.StartFile = null;
-        LevelEditorScene.Folder = null;
     }
 
     private KeyboardInput Keys => KeyboardInput.Of(_rt);
@@ -119,7 +117,7 @@ public sealed class InputPumpTests : IDisposable
     public void A_swatch_clicked_and_then_a_cell_clicked_within_one_frame_paints_with_the_new_kind()
     {
         var dir = Path.Combine(Path.GetTempPath(), "chainfist-pump-" + Guid.NewGuid().ToString("N"));
-        LevelEditorScene.Folder = dir;
+        _rt.Services.Set(new LevelEditorSceneOptions { Folder = dir });
         SceneCatalog.RegisterAll(_rt);
         _rt.Scenes.LoadScene(LevelEditorScene.Name);
         _rt.StepFrames(2);

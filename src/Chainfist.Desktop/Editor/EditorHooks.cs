@@ -43,18 +43,20 @@ internal static class EditorHooks
     public static void Prepare(Runtime rt, HostOptions options, string? playable)
     {
         string? levels = options.LevelsDirectory == null ? null : Path.GetFullPath(options.LevelsDirectory);
-        // Set on every run, so one run's folder never carries into the next one in the same process.
-        LevelLoader.FolderSource = playable;
+        rt.Services.Set(new LevelFolderChoice { FolderSource = playable });
         if (playable != null)
         {
             // A player's folder is played from its first file.
-            PuzzleScene.LevelIndex = 0;
+            rt.Services.Set(new PuzzleSceneOptions { LevelIndex = 0 });
             Log.Info($"Playing the levels of {playable}");
         }
         if (options.Editor)
         {
-            LevelEditorScene.StartFile = string.IsNullOrWhiteSpace(options.EditorFile) ? null : Path.GetFullPath(options.EditorFile);
-            LevelEditorScene.Folder = levels;
+            rt.Services.Set(new LevelEditorSceneOptions
+            {
+                StartFile = string.IsNullOrWhiteSpace(options.EditorFile) ? null : Path.GetFullPath(options.EditorFile),
+                Folder = levels,
+            });
             if (!options.Headless) rt.Services.Set<ITypedInput>(new Host.TypedText());
         }
     }

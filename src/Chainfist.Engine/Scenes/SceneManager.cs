@@ -7,6 +7,8 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     internal readonly Runtime Runtime;
+    /// <summary>The services of the world the scene belongs to: where a scene builder finds what the host handed over.</summary>
+    public ServiceRegistry Services => Runtime.Services;
 
     public string name { get; }
     public bool isLoaded { get; internal set; }

@@ -6,6 +6,15 @@ using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Editor
 {
+    /// <summary>What the host chooses for the level editor of a world, set in its services before the load.</summary>
+    public sealed class LevelEditorSceneOptions
+    {
+        /// <summary>The file opened at start (may not exist yet); the host sets it from the command line.</summary>
+        public string? StartFile;
+        /// <summary>The folder levels are saved into; null uses the start file's folder, else the working folder.</summary>
+        public string? Folder;
+    }
+
     /// <summary>
     /// The level editor's window: name and folder at the top, the grid in the middle, the palette of seven kinds,
     /// the size controls and the status line below.
@@ -13,11 +22,6 @@ namespace Chainfist.Game.Editor
     public static class LevelEditorScene
     {
         public const string Name = "LevelEditor";
-
-        /// <summary>The file opened at start (may not exist yet); the host sets it from the command line.</summary>
-        public static string? StartFile;
-        /// <summary>The folder levels are saved into; null uses the start file's folder, else the working folder.</summary>
-        public static string? Folder;
 
         // An EMPTY cell of a level is filled with a piece of any kind when the level starts, obstacles included:
         // the palette calls it what the player will see.
@@ -37,9 +41,11 @@ namespace Chainfist.Game.Editor
             board.ROW = 5;
             board.COL = 5;
             gridObj.transform.position = Vector3.Zero;
-            board.SavePath = Folder != null ? Path.GetFullPath(Folder) : "";
+            var chosen = scene.Services.Get<LevelEditorSceneOptions>() ?? new LevelEditorSceneOptions();
+            string? folder = chosen.Folder, startFile = chosen.StartFile;
+            board.SavePath = folder != null ? Path.GetFullPath(folder) : "";
             board.Init();
-            if (StartFile == null) board.levelName = "my_level";
+            if (startFile == null) board.levelName = "my_level";
 
             var canvasObj = SceneObject.CreateUI("EditorCanvas");
             var canvas = canvasObj.AddComponent<Canvas>();
@@ -50,7 +56,7 @@ namespace Chainfist.Game.Editor
             editor.board = board;
             editor.view = cam;
             editor.cellSprite = UtilityArt.RoundedRect(64, 10);
-            editor.startFile = StartFile;
+            editor.startFile = startFile;
             var buttons = new List<Button?>();
 
             // Top: title, folder, name field with Load and Save.

@@ -111,7 +111,7 @@ namespace Chainfist.Game.Fight
             int stored = Prefs.GetInt(GameplayLevelKey, 1);
             if (stored != GameplayLevel)
                 Log.Error($"Stored {GameplayLevelKey} {stored} is outside 1 to {MaxGameplayLevel}; level {GameplayLevel} is played");
-            StudioHelper.LevelProgression(LevelProgressionType.LevelStart, GameplayLevel, 1, 0);
+            StudioHelper.Of(Services).LevelProgression(LevelProgressionType.LevelStart, GameplayLevel, 1, 0);
             if (LevelDatas.Count == 0) return;
             int L = CurrentLevel;
             if (L < 0 || L >= LevelDatas.Count)
@@ -147,8 +147,8 @@ namespace Chainfist.Game.Fight
             int level = GameplayLevel;
             Action afterOut = () =>
             {
-                StudioHelper.ShowAds(AdType.INTERSTITIAL, _ => ShowResult(level, isComplete), null, AdsPlacement.NONE);
-                StudioHelper.LevelProgression(isComplete ? LevelProgressionType.LevelComplete : LevelProgressionType.LevelFail, GameplayLevel, 1, 0);
+                StudioHelper.Of(Services).ShowAds(AdType.INTERSTITIAL, _ => ShowResult(level, isComplete), null, AdsPlacement.NONE);
+                StudioHelper.Of(Services).LevelProgression(isComplete ? LevelProgressionType.LevelComplete : LevelProgressionType.LevelFail, GameplayLevel, 1, 0);
                 if (!isComplete) return;
                 // One advance, one write: a crash between separate writes would leave the index moved on and
                 // the level number not (or the index past the end), neither the old progress nor the new.

@@ -3,6 +3,12 @@ using Chainfist.Engine;
 
 namespace Chainfist.Game.Puzzle
 {
+    /// <summary>A folder of levels chosen for a world's run (a player's own), kept in its services; none plays the shipped ones.</summary>
+    public sealed class LevelFolderChoice
+    {
+        public string? FolderSource;
+    }
+
     /// <summary>
     /// Reads level assets from JSON files ({"ROW":c,"COL":r,"types":[{"myType":k},…]}, a cell may also be a bare
     /// number). A malformed file is reported with its name and what is wrong, and skipped.
@@ -15,9 +21,6 @@ namespace Chainfist.Game.Puzzle
         public const int MaxSide = 16;
 
         public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
-
-        /// <summary>A folder of levels chosen for this run (a player's own); null plays the shipped ones.</summary>
-        public static string? FolderSource;
 
         /// <summary>Null when the folder's entries can be listed, else why not.</summary>
         public static string? FolderProblem(string folder)
@@ -37,7 +40,7 @@ namespace Chainfist.Game.Puzzle
         /// <summary>As above; with <paramref name="log"/> false the problems are only collected (a look before the real load).</summary>
         public static List<M3LevelData> LoadFolder(string? folder, List<string>? problems, bool log)
         {
-            folder ??= FolderSource ?? DefaultFolder;
+            folder ??= DefaultFolder;
             var levels = new List<M3LevelData>();
             if (!Directory.Exists(folder))
             {

@@ -19,6 +19,6 @@ public static class BootScene
         loader.AllScenes.Add(new SceneData { identifier = "Gameplay", SceneName = GameplayScene.Name });
         new SceneObject("SceneController").AddComponent<SceneController>();
         // Analytics, remote configuration, adverts, the reminder and the store prompts, kept for the whole run.
-        SdkSystem.Create();
+        SdkSystem.Create(scene.Services);
     }
 }

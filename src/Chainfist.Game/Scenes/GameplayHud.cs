@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Utilities;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
@@ -17,8 +18,8 @@ internal static class GameplayHud
     public static readonly Color Gold = Color.FromHex("#FFC83D");
     public static readonly Color Ink = Color.FromHex("#0E1226");
 
-    private static Sprite? _panel;
-    private static Sprite Panel => _panel ??= EngineShowcaseArt.RoundedRect(64, 64, 22, 100f, "hud_panel");
+    private static Sprite Panel(ServiceRegistry services) =>
+        WorldCache.Of(services).Get("hud_panel", static () => EngineShowcaseArt.RoundedRect(64, 64, 22, 100f, "hud_panel"));
 
     public sealed class Parts
     {
@@ -73,7 +74,7 @@ internal static class GameplayHud
     private static Image Fill(RectTransform rect, Color color, bool sliced = true, bool raycast = false)
     {
         var img = rect.gameObject.AddComponent<Image>();
-        img.sprite = sliced ? Panel : null;
+        img.sprite = sliced ? Panel(img.Services) : null;
         img.type = sliced ? ImageType.Sliced : ImageType.Simple;
         img.color = color;
         img.raycastTarget = raycast;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Utilities;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Content.Fighters;
 using Chainfist.Game.Fight;
@@ -12,6 +13,13 @@ using Chainfist.Game.Shell.Tutorial;
 
 namespace Chainfist.Game.Scenes;
 
+/// <summary>Tests may play other levels on other boards; null uses the authored ones. Set in a world's services before the load.</summary>
+public sealed class GameplaySceneOptions
+{
+    public FightLevelEntry[]? LevelsOverride;
+    public List<M3LevelData>? BoardLevelsOverride;
+}
+
 /// <summary>
 /// The game scene: every manager, the street, the player's fighter (the level's enemies are built as it starts), the puzzle board, the HUD, the
 /// tutorial hand and the camera rig. It is built afresh for every level.
@@ -19,10 +27,6 @@ namespace Chainfist.Game.Scenes;
 public static class GameplayScene
 {
     public const string Name = "GameplayScene";
-
-    /// <summary>Tests may play other levels on other boards; null uses the authored ones.</summary>
-    public static FightLevelEntry[]? LevelsOverride;
-    public static List<M3LevelData>? BoardLevelsOverride;
 
     // The board camera sees 14 units top to bottom: the board fills the lower half, the fight the upper.
     public const float BoardCameraSize = 7f;
@@ -38,7 +42,10 @@ public static class GameplayScene
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
-        var levels = LevelsOverride ?? FightLevels.All;
+        var chosen = scene.Services.Get<GameplaySceneOptions>();
+        var boards = chosen?.BoardLevelsOverride;
+        string? playersFolder = scene.Services.Get<LevelFolderChoice>()?.FolderSource;
+        var levels = chosen?.LevelsOverride ?? FightLevels.All;
         // The first knock-out would otherwise pay for compiling the solver in the middle of the fight.
         PhysicsWorld.WarmUp();
 
@@ -58,7 +65,7 @@ public static class GameplayScene
         boardCam.cullingMask = 1 << 8;
         var board = PuzzleBoardBuilder.Build(scene, null, new PuzzleBoardOptions
         {
-            Levels = BoardLevelsOverride,
+            Levels = boards,
             Camera = boardCam,
             Layer = 8,
             InHeight = BoardInHeight,
@@ -67,10 +74,10 @@ public static class GameplayScene
             FitCameraToBoard = true,
         });
         int layouts = board.Coordinator.AllLevels.Count;
-        if (layouts != levels.Length && BoardLevelsOverride == null && LevelLoader.FolderSource != null && layouts > 0)
+        if (layouts != levels.Length && boards == null && playersFolder != null && layouts > 0)
         {
             // A player's own folder of boards: the authored fights repeat in order to give each board one.
-            Log.Info($"GameplayScene: {layouts} boards from {LevelLoader.FolderSource}; the {levels.Length} fight levels repeat to match");
+            Log.Info($"GameplayScene: {layouts} boards from {playersFolder}; the {levels.Length} fight levels repeat to match");
             var wrapped = new FightLevelEntry[layouts];
             for (int i = 0; i < layouts; i++) wrapped[i] = levels[i % levels.Length];
             levels = wrapped;
@@ -116,7 +123,7 @@ public static class GameplayScene
             int index = l;
             var entry = levels[l];
             // A player's own folder names its levels by its files; the built-in ones carry their own names.
-            string name = LevelLoader.FolderSource != null && BoardLevelsOverride == null
+            string name = playersFolder != null && boards == null
                 ? board.Coordinator.AllLevels[l].name : levels[l].Name;
             gm.LevelDatas.Add(new FightLevelData { ClientPlayer = player, LevelName = name, EnemyBuilder = () => Enemies(fighters, index, entry) });
         }
@@ -221,7 +228,7 @@ public static class GameplayScene
         var hand = new SceneObject("Hand", managerObj.transform) { layer = layer };
         var spriteObj = new SceneObject("HandSprite", hand.transform) { layer = layer };
         var sr = spriteObj.AddComponent<SpriteRenderer>();
-        sr.sprite = TutorialArt.Hand();
+        sr.sprite = TutorialArt.Hand(sr.Services);
         sr.sortingOrder = 20;
         var tm = managerObj.AddComponent<TutorialManager>();
         tm.HandTransform = hand.transform;
@@ -291,9 +298,8 @@ internal sealed class TutorialGridPoints : Component
 /// <summary>The tutorial's pointing hand, drawn by code.</summary>
 internal static class TutorialArt
 {
-    private static Sprite? _hand;
 
-    public static Sprite Hand() => _hand ??= Make();
+    public static Sprite Hand(ServiceRegistry services) => WorldCache.Of(services).Get("tutorial_hand", static () => Make());
 
     private static Sprite Make()
     {

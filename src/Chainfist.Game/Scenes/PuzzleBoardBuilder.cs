@@ -169,7 +169,7 @@ namespace Chainfist.Game.Scenes
 
             var coordObj = new SceneObject("MatchGameManager", root.transform) { layer = o.Layer };
             var mgr = coordObj.AddComponent<MatchGameManager>();
-            mgr.AllLevels = o.Levels ?? LevelLoader.LoadFolder();
+            mgr.AllLevels = o.Levels ?? LevelLoader.LoadFolder(scene.Services.Get<LevelFolderChoice>()?.FolderSource);
             if (mgr.AllLevels.Count == 0)
             {
                 // Without a level the board would never fill and the player could do nothing at all.

@@ -7,21 +7,26 @@ using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 
 namespace Chainfist.Game.Scenes
 {
+    /// <summary>What the host or a test chooses for the puzzle scene of a world, set in its services before the load.</summary>
+    public sealed class PuzzleSceneOptions
+    {
+        /// <summary>The level played; unset (-1), CHAINFIST_PUZZLE_LEVEL chooses it for the desktop.</summary>
+        public int LevelIndex = -1;
+        /// <summary>Tests pass their own levels.</summary>
+        public PuzzleBoardOptions? Board;
+    }
+
     /// <summary>The board on its own: it slides in, fills, and the player clears chains.</summary>
     public static class PuzzleScene
     {
-        /// <summary>The level played; CHAINFIST_PUZZLE_LEVEL overrides it for the desktop.</summary>
-        public static int LevelIndex = -1;
-        /// <summary>Tests pass their own levels.</summary>
-        public static PuzzleBoardOptions? Options;
-
         /// <summary>The first seven-by-seven board, with crates and stones: the scene shows the board at its largest.</summary>
         public const int DefaultLevel = 14;
 
         [SceneBuilder("Puzzle")]
         public static void Build(Scene scene)
         {
-            var o = Options ?? new PuzzleBoardOptions { MidHeight = -2.95f };
+            var chosen = scene.Services.Get<PuzzleSceneOptions>();
+            var o = chosen?.Board ?? new PuzzleBoardOptions { MidHeight = -2.95f };
             var board = PuzzleBoardBuilder.Build(scene, null, o);
 
             var backdrop = new SceneObject("Backdrop") { layer = o.Layer };
@@ -33,7 +38,7 @@ namespace Chainfist.Game.Scenes
 
             var music = PuzzleSoundTables.BuildFightSoundPlayer();
 
-            int level = LevelIndex;
+            int level = chosen?.LevelIndex ?? -1;
             if (level < 0 && int.TryParse(Environment.GetEnvironmentVariable("CHAINFIST_PUZZLE_LEVEL"), out var fromEnv)) level = fromEnv;
             if (level < 0) level = DefaultLevel;
 

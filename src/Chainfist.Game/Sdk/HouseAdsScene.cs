@@ -18,7 +18,7 @@ public static class HouseAdsScene
         var cam = camObj.AddComponent<Camera>();
         cam.orthographic = true;
         cam.backgroundColor = new Color(0.16f, 0.2f, 0.3f, 1f);
-        SdkSystem.Create();
+        SdkSystem.Create(scene.Services);
         new SceneObject("HouseAdsDriver").AddComponent<HouseAdsDriver>();
     }
 }
@@ -31,7 +31,7 @@ public sealed class HouseAdsDriver : Component
 
     protected override void Update()
     {
-        var view = SdkSystem.Current?.HouseAds;
+        var view = SdkSystem.Of(Services)?.HouseAds;
         if (view == null || view.CardShowing) { _wait = 0f; return; }
         _wait += Time.unscaledDeltaTime;
         if (_wait >= ShowAfter) view.ShowCard(false, false, () => { });

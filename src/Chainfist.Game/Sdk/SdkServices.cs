@@ -13,27 +13,27 @@ public static class SdkServices
     /// The host's settings. A world without a host (tests, tools) keeps nothing on disk, and its adverts
     /// close themselves, since nobody is there to press the close button.
     /// </summary>
-    public static SdkSettings Settings(Runtime rt) =>
-        rt.Services.GetOrAdd(0, static _ => new SdkSettings { AutoCloseAdSeconds = 3f, Environment = _ => null });
+    public static SdkSettings Settings(ServiceRegistry services) =>
+        services.GetOrAdd(0, static _ => new SdkSettings { AutoCloseAdSeconds = 3f, Environment = _ => null });
 
-    public static IAnalyticsClient Analytics(Runtime rt) =>
-        rt.Services.Get<IAnalyticsClient>() ?? Register<IAnalyticsClient>(rt, new FileAnalyticsClient(Settings(rt).ProfileFile(FileAnalyticsClient.FileName)));
+    public static IAnalyticsClient Analytics(ServiceRegistry services) =>
+        services.Get<IAnalyticsClient>() ?? Register<IAnalyticsClient>(services, new FileAnalyticsClient(Settings(services).ProfileFile(FileAnalyticsClient.FileName)));
 
-    public static IRemoteConfigClient RemoteConfig(Runtime rt) =>
-        rt.Services.Get<IRemoteConfigClient>() ?? Register<IRemoteConfigClient>(rt, new FileRemoteConfigClient(Settings(rt).ProfileFile(FileRemoteConfigClient.FileName)));
+    public static IRemoteConfigClient RemoteConfig(ServiceRegistry services) =>
+        services.Get<IRemoteConfigClient>() ?? Register<IRemoteConfigClient>(services, new FileRemoteConfigClient(Settings(services).ProfileFile(FileRemoteConfigClient.FileName)));
 
-    public static IAdNetwork AdNetwork(Runtime rt) =>
-        rt.Services.Get<IAdNetwork>() ?? Register<IAdNetwork>(rt, new HouseAdNetwork());
+    public static IAdNetwork AdNetwork(ServiceRegistry services) =>
+        services.Get<IAdNetwork>() ?? Register<IAdNetwork>(services, new HouseAdNetwork());
 
-    public static INotificationService Notifications(Runtime rt) =>
-        rt.Services.Get<INotificationService>() ?? Register<INotificationService>(rt, new NotificationScheduler(Settings(rt).ProfileFile(NotificationScheduler.FileName)));
+    public static INotificationService Notifications(ServiceRegistry services) =>
+        services.Get<INotificationService>() ?? Register<INotificationService>(services, new NotificationScheduler(Settings(services).ProfileFile(NotificationScheduler.FileName)));
 
-    public static IStoreServices Store(Runtime rt) =>
-        rt.Services.Get<IStoreServices>() ?? Register<IStoreServices>(rt, new DesktopStore());
+    public static IStoreServices Store(ServiceRegistry services) =>
+        services.Get<IStoreServices>() ?? Register<IStoreServices>(services, new DesktopStore());
 
-    private static T Register<T>(Runtime rt, T service) where T : class
+    private static T Register<T>(ServiceRegistry services, T service) where T : class
     {
-        rt.Services.Set(service);
+        services.Set(service);
         return service;
     }
 

@@ -35,25 +35,18 @@ public sealed class SdkSystem : Component
     public GoogleReviewManager? Review;
     public GoogleInAppUpdateManager? UpdateCheck;
 
-    private static SdkSystem? _current;
-    private static Runtime? _currentWorld;
-
-    /// <summary>The SDK of the running world, if it was created.</summary>
-    public static SdkSystem? Current => _current.IsAlive() && _currentWorld == Runtime.Current ? _current : null;
+    /// <summary>The SDK of the world whose services these are, if it was created.</summary>
+    public static SdkSystem? Of(ServiceRegistry services) => services.Get<SdkSystem>();
 
     /// <summary>
     /// Creates every SDK object in the scene that survives scene loads and returns them; a second call in
     /// the same world returns the first set. Call it once at boot, from the boot scene or its controller.
-    /// Services already in <see cref="Runtime.Services"/> are used; the desktop stand-ins fill the gaps.
+    /// Services already in the world's services are used; the desktop stand-ins fill the gaps.
     /// </summary>
-    public static SdkSystem Create()
+    public static SdkSystem Create(ServiceRegistry services)
     {
-        var rt = Runtime.Current ?? throw new InvalidOperationException("The SDK needs a running world");
-        if (Current is { } existing) return existing;
-        // A new world: listeners left on the static events by an earlier world must not answer for this one.
-        ResetStatics();
-
-        var settings = SdkServices.Settings(rt);
+        if (Of(services) is { } existing) return existing;
+        var settings = SdkServices.Settings(services);
         var root = new SceneObject(RootName);
         root.SetActive(false);
         var sdk = root.AddComponent<SdkSystem>();
@@ -85,7 +78,7 @@ public sealed class SdkSystem : Component
         sdk.Ads.isTestAds = false;
         sdk.Ads.isAdsEnable = false;
 
-        if (SdkServices.AdNetwork(rt) is HouseAdNetwork house)
+        if (SdkServices.AdNetwork(services) is HouseAdNetwork house)
         {
             sdk.HouseAds = new SceneObject("HouseAds", root.transform).AddComponent<HouseAdView>();
             sdk.HouseAds.Network = house;
@@ -102,8 +95,7 @@ public sealed class SdkSystem : Component
         sdk.UpdateCheck = store.AddComponent<GoogleInAppUpdateManager>();
 
         Objects.DontDestroyOnLoad(root);
-        _current = sdk;
-        _currentWorld = rt;
+        services.Set(sdk);
         root.SetActive(true);
         return sdk;
     }
@@ -118,18 +110,5 @@ public sealed class SdkSystem : Component
         },
     };
 
-    /// <summary>Empties the facade's events and the static slots, for a fresh world in the same process.</summary>
-    internal static void ResetStatics()
-    {
-        StudioHelper.ResetListeners();
-        QorAnalytics.ResetListeners();
-        AnalyticsManager.Instance = null;
-        RemoteManager.Instance = null;
-        AdsSystemManager.Instance = null;
-        IsAdsManager.Instance = null;
-        GoogleReviewManager.Instance = null;
-        GoogleInAppUpdateManager._userHomeViewCount = 0;
-        _current = null;
-        _currentWorld = null;
-    }
+    protected override void OnDestroy() => Services.Release(this);
 }

@@ -23,72 +23,75 @@ public sealed class SDKLevelInfo
 
 /// <summary>
 /// The game's one door to the SDK services: progress reports, analytics events and advert requests.
-/// Services add themselves to its events when they start; a report nobody listens to is dropped, and an
-/// advert request nobody serves answers false at once, so the game never waits on a missing service.
-/// Everything here runs on the main thread.
+/// One per world, kept in its services (<see cref="Of"/>). Services add themselves to its events when they
+/// start; a report nobody listens to is dropped, and an advert request nobody serves answers false at once, so
+/// the game never waits on a missing service. Everything here runs on the main thread.
 /// </summary>
-public static class StudioHelper
+public sealed class StudioHelper
 {
-    public static GameEvent<LevelProgressionType, SDKLevelInfo> OnProgressionEvent = new("OnProgressionEvent");
-    public static GameEvent<string, OrderedDictionary<string, object?>> OnLogEvent = new("OnLogEvent");
-    public static GameEvent OnReview = new("OnReview");
-    public static bool EditorAdsEnabled;
-    public static GameEvent<AdType, bool> OnAdLoaded = new("OnAdLoaded");
-    public static GameEvent<AdType> OnAdFailedToLoad = new("OnAdFailedToLoad");
-    public static GameEvent<AdType> OnAdOpening = new("OnAdOpening");
-    public static GameEvent<AdType> OnAdFailedToShow = new("OnAdFailedToShow");
-    public static GameEvent<AdType> OnUserEarnedReward = new("OnUserEarnedReward");
-    public static GameEvent<AdType> OnAdClosed = new("OnAdClosed");
-    public static GameEvent<AdsData> OnRemoteAdsDataLoad = new("OnRemoteAdsDataLoad");
-    public static GameEvent<AbTestData> OnRemoteAbTestDataLoad = new("OnRemoteAbTestDataLoad");
-    public static GameEvent<AdsInterval> OnRemoteAdsIntervalLoad = new("OnRemoteAdsIntervalLoad");
-    public static GameEvent<NotificationData> OnRemoteNotificationDataLoad = new("OnRemoteNotificationDataLoad");
-    public static bool isLoadAds;
-    private static readonly GameEvent<AdType, string, Action<bool>> OnRequestAd = new("OnRequestAd");
-    private static readonly GameEvent<AdType, Action<bool>> OnRequestLoadAds = new("OnRequestLoadAds");
-    private static readonly GameEvent OnAdsDisplayEvent = new("OnAdsDisplayEvent");
+    public GameEvent<LevelProgressionType, SDKLevelInfo> OnProgressionEvent = new("OnProgressionEvent");
+    public GameEvent<string, OrderedDictionary<string, object?>> OnLogEvent = new("OnLogEvent");
+    public GameEvent OnReview = new("OnReview");
+    public bool EditorAdsEnabled;
+    public GameEvent<AdType, bool> OnAdLoaded = new("OnAdLoaded");
+    public GameEvent<AdType> OnAdFailedToLoad = new("OnAdFailedToLoad");
+    public GameEvent<AdType> OnAdOpening = new("OnAdOpening");
+    public GameEvent<AdType> OnAdFailedToShow = new("OnAdFailedToShow");
+    public GameEvent<AdType> OnUserEarnedReward = new("OnUserEarnedReward");
+    public GameEvent<AdType> OnAdClosed = new("OnAdClosed");
+    public GameEvent<AdsData> OnRemoteAdsDataLoad = new("OnRemoteAdsDataLoad");
+    public GameEvent<AbTestData> OnRemoteAbTestDataLoad = new("OnRemoteAbTestDataLoad");
+    public GameEvent<AdsInterval> OnRemoteAdsIntervalLoad = new("OnRemoteAdsIntervalLoad");
+    public GameEvent<NotificationData> OnRemoteNotificationDataLoad = new("OnRemoteNotificationDataLoad");
+    public bool isLoadAds;
+    private readonly GameEvent<AdType, string, Action<bool>> OnRequestAd = new("OnRequestAd");
+    private readonly GameEvent<AdType, Action<bool>> OnRequestLoadAds = new("OnRequestLoadAds");
+    private readonly GameEvent OnAdsDisplayEvent = new("OnAdsDisplayEvent");
 
     // Adding and removing the private listeners is atomic, whatever thread does it.
-    private static readonly object Gate = new();
+    private readonly object _gate = new();
 
-    public static void AddOnRequestAd(Action<AdType, string, Action<bool>> listener) { lock (Gate) OnRequestAd.AddListener(listener); }
-    public static void RemoveOnRequestAd(Action<AdType, string, Action<bool>> listener) { lock (Gate) OnRequestAd.RemoveListener(listener); }
-    public static void AddOnRequestLoadAds(Action<AdType, Action<bool>> listener) { lock (Gate) OnRequestLoadAds.AddListener(listener); }
-    public static void RemoveOnRequestLoadAds(Action<AdType, Action<bool>> listener) { lock (Gate) OnRequestLoadAds.RemoveListener(listener); }
-    public static void AddOnAdsDisplayEvent(Action listener) { lock (Gate) OnAdsDisplayEvent.AddListener(listener); }
-    public static void RemoveOnAdsDisplayEvent(Action listener) { lock (Gate) OnAdsDisplayEvent.RemoveListener(listener); }
+    /// <summary>The facade of the world whose services these are, made the first time it is asked for.</summary>
+    public static StudioHelper Of(ServiceRegistry services) => services.GetOrAdd(0, static _ => new StudioHelper());
+
+    public void AddOnRequestAd(Action<AdType, string, Action<bool>> listener) { lock (_gate) OnRequestAd.AddListener(listener); }
+    public void RemoveOnRequestAd(Action<AdType, string, Action<bool>> listener) { lock (_gate) OnRequestAd.RemoveListener(listener); }
+    public void AddOnRequestLoadAds(Action<AdType, Action<bool>> listener) { lock (_gate) OnRequestLoadAds.AddListener(listener); }
+    public void RemoveOnRequestLoadAds(Action<AdType, Action<bool>> listener) { lock (_gate) OnRequestLoadAds.RemoveListener(listener); }
+    public void AddOnAdsDisplayEvent(Action listener) { lock (_gate) OnAdsDisplayEvent.AddListener(listener); }
+    public void RemoveOnAdsDisplayEvent(Action listener) { lock (_gate) OnAdsDisplayEvent.RemoveListener(listener); }
 
     /// <summary>Reports an event with one text parameter "data"; name and text are lower-cased.</summary>
-    public static void LogEvent(string eventName, string data)
+    public void LogEvent(string eventName, string data)
     {
         var map = new OrderedDictionary<string, object?> { ["data"] = (data ?? "").ToLowerInvariant() };
         LogEvent(eventName.ToLowerInvariant(), map);
     }
 
-    private static void LogEvent(string eventName, OrderedDictionary<string, object?> data)
+    private void LogEvent(string eventName, OrderedDictionary<string, object?> data)
     {
         if (OnLogEvent.Count > 0) OnLogEvent.Invoke(eventName, data);
     }
 
-    public static void LevelProgression(LevelProgressionType levelProgressionType, int level, int totalAttempt, int score)
+    public void LevelProgression(LevelProgressionType levelProgressionType, int level, int totalAttempt, int score)
     {
         var info = new SDKLevelInfo { level = level, attempt = totalAttempt, score = score };
         if (OnProgressionEvent.Count > 0) OnProgressionEvent.Invoke(levelProgressionType, info);
     }
 
-    public static void AskForReview()
+    public void AskForReview()
     {
         if (OnReview.Count > 0) OnReview.Invoke();
     }
 
-    private static void AdsEventLog(AdType adType, string adsPlacement)
+    private void AdsEventLog(AdType adType, string adsPlacement)
     {
         string name = ("ad_" + adType + "_" + adsPlacement).ToLowerInvariant();
         LogEvent(name, new OrderedDictionary<string, object?>());
     }
 
     /// <summary>Whether an advert of <paramref name="adType"/> can be shown now. Listeners answer within the call.</summary>
-    public static bool HasLoadAds(AdType adType)
+    public bool HasLoadAds(AdType adType)
     {
         bool answer = false;
         if (OnRequestLoadAds.Count == 0) return false;
@@ -101,7 +104,7 @@ public static class StudioHelper
     /// Served: <paramref name="onComplete"/> runs every time the advert system completes the request, after a
     /// true completion has been reported to analytics.
     /// </summary>
-    public static void ShowAds(AdType adType, Action<bool>? onComplete, Action<bool>? _hasLoad, AdsPlacement adsPlacement)
+    public void ShowAds(AdType adType, Action<bool>? onComplete, Action<bool>? _hasLoad, AdsPlacement adsPlacement)
     {
         if (HasLoadAds(adType))
         {
@@ -121,7 +124,7 @@ public static class StudioHelper
     }
 
     /// <summary>Fans an advert lifecycle event out to the public advert events.</summary>
-    public static void AdsEvent(AdsEvents adsEvents, AdType adType, bool isLoadedAds)
+    public void AdsEvent(AdsEvents adsEvents, AdType adType, bool isLoadedAds)
     {
         switch (adsEvents)
         {
@@ -132,29 +135,5 @@ public static class StudioHelper
             case AdsEvents.OnUserEarnedReward: if (OnUserEarnedReward.Count > 0) OnUserEarnedReward.Invoke(adType); break;
             case AdsEvents.OnAdClosed: if (OnAdClosed.Count > 0) OnAdClosed.Invoke(adType); break;
         }
-    }
-
-    /// <summary>Empties every event, for a fresh world in the same process (tests, a host restarting the game).</summary>
-    internal static void ResetListeners()
-    {
-        lock (Gate)
-        {
-            OnRequestAd.RemoveAllListeners();
-            OnRequestLoadAds.RemoveAllListeners();
-            OnAdsDisplayEvent.RemoveAllListeners();
-        }
-        OnProgressionEvent.RemoveAllListeners();
-        OnLogEvent.RemoveAllListeners();
-        OnReview.RemoveAllListeners();
-        OnAdLoaded.RemoveAllListeners();
-        OnAdFailedToLoad.RemoveAllListeners();
-        OnAdOpening.RemoveAllListeners();
-        OnAdFailedToShow.RemoveAllListeners();
-        OnUserEarnedReward.RemoveAllListeners();
-        OnAdClosed.RemoveAllListeners();
-        OnRemoteAdsDataLoad.RemoveAllListeners();
-        OnRemoteAbTestDataLoad.RemoveAllListeners();
-        OnRemoteAdsIntervalLoad.RemoveAllListeners();
-        OnRemoteNotificationDataLoad.RemoveAllListeners();
     }
 }

@@ -28,9 +28,8 @@ public sealed class HouseAdNetwork : AdNetworkBase
     public const double RevenuePerImpression = 0;
     public const string PlatformName = "house";
 
-    // One callback thread serves every house network of the process, as one SDK thread would.
-    private static readonly Lazy<CallbackThread> SharedThread = new(() => new CallbackThread("house ad network"));
-    private static CallbackThread Callbacks => SharedThread.Value;
+    // The network's own callback queue, as an SDK's thread: off the main thread, one callback after another.
+    private readonly CallbackThread _callbacks = new("house ad network");
     private readonly List<(float at, Action action)> _timers = new();
     private float _clock;
     private bool _initialized, _loadingInterstitial, _interstitialReady, _loadingRewarded;
@@ -151,7 +150,7 @@ public sealed class HouseAdNetwork : AdNetworkBase
     private void DeliverImpression(string unit)
     {
         var imp = new AdImpression(PlatformName, unit, "house_card", RevenuePerImpression, RevenuePerImpression);
-        Callbacks.Post(() => RaiseImpression(imp));
+        _callbacks.Post(() => RaiseImpression(imp));
     }
 
     /// <summary>Advances the network's own clock by real seconds; runs what fell due, on the calling (main) thread.</summary>
@@ -168,46 +167,54 @@ public sealed class HouseAdNetwork : AdNetworkBase
     }
 
     /// <summary>Waits until every callback posted so far has been delivered (tests and shutdown).</summary>
-    public bool Flush(int timeoutMs = 5000) => Callbacks.Flush(timeoutMs);
+    public bool Flush(int timeoutMs = 5000) => _callbacks.Flush(timeoutMs);
 
     private void After(float seconds, Action a) => _timers.Add((_clock + seconds, a));
-    private void Deliver(AdCallback which, AdError? error = null) => Callbacks.Post(() => Raise(which, error));
+    private void Deliver(AdCallback which, AdError? error = null) => _callbacks.Post(() => Raise(which, error));
 }
 
-/// <summary>A background thread that runs posted work in order, as an SDK's callback thread does.</summary>
-public sealed class CallbackThread : IDisposable
+/// <summary>
+/// Runs posted work in order off the calling thread, as an SDK's callback thread does. It borrows a pool
+/// thread only while work is waiting, so a world that goes away leaves no thread behind.
+/// </summary>
+public sealed class CallbackThread
 {
-    private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread _thread;
+    private readonly ConcurrentQueue<Action> _work = new();
+    private readonly string _name;
+    private int _draining;
+    private volatile bool _closed;
 
-    public CallbackThread(string name)
-    {
-        _thread = new Thread(Run) { IsBackground = true, Name = name };
-        _thread.Start();
-    }
-
-    public int ThreadId => _thread.ManagedThreadId;
+    public CallbackThread(string name) { _name = name; }
 
     public void Post(Action a)
     {
-        try { _work.Add(a); } catch (InvalidOperationException) { /* shut down: nothing more is delivered */ }
+        if (_closed) return; // shut down: nothing more is delivered
+        _work.Enqueue(a);
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(static s => ((CallbackThread)s!).Drain(), this);
     }
 
     public bool Flush(int timeoutMs)
     {
-        // Not disposed here: after a timeout the thread may still set it.
+        // Not disposed here: after a timeout the queue may still set it.
         var done = new ManualResetEventSlim();
         Post(done.Set);
         return done.Wait(timeoutMs);
     }
 
-    private void Run()
+    private void Drain()
     {
-        foreach (var a in _work.GetConsumingEnumerable())
+        while (true)
         {
-            try { a(); } catch (Exception ex) { Log.Exception(ex, "ad network callback thread"); }
+            while (_work.TryDequeue(out var a))
+            {
+                try { a(); } catch (Exception ex) { Log.Exception(ex, _name + " callback"); }
+            }
+            Volatile.Write(ref _draining, 0);
+            // Work posted between the last look and the release is taken by this drain or by the poster's.
+            if (_work.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0) return;
         }
     }
 
-    public void Dispose() => _work.CompleteAdding();
+    /// <summary>Delivers nothing posted from now on.</summary>
+    public void Close() => _closed = true;
 }

@@ -56,10 +56,10 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
                     GameShell.Of(rt)!.Pause.Resume();
                 }),
                 new Step("advert asked", (_, s) => s.Since("resumed") > 0.6,
-                    (_, _) => StudioHelper.ShowAds(AdType.REWARDED, null, null, AdsPlacement.NONE)),
-                new Step("advert shown", (_, _) => SdkSystem.Current?.HouseAds?.CardShowing == true, (_, _) => { }),
+                    (rt, _) => StudioHelper.Of(rt.Services).ShowAds(AdType.REWARDED, null, null, AdsPlacement.NONE)),
+                new Step("advert shown", (rt, _) => SdkSystem.Of(rt.Services)?.HouseAds?.CardShowing == true, (_, _) => { }),
                 new Step("advert closed", (_, s) => s.Since("advert shown") > 0.6,
-                    (_, _) => SdkSystem.Current!.HouseAds!.CloseButton!.Press()),
+                    (rt, _) => SdkSystem.Of(rt.Services)!.HouseAds!.CloseButton!.Press()),
                 new Step("end", (_, s) => s.Since("advert closed") > 1.6, (_, _) => { }));
         }
         finally { focus?.Dispose(); }

@@ -23,14 +23,12 @@ public sealed class EditorKeysTests : IDisposable
     public void Dispose()
     {
         LevelEditorTests.TearDown(_rt);
-        LevelEditorScene.StartFile = null;
-        LevelEditorScene.Folder = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private LevelEditor OpenEditor()
     {
-        LevelEditorScene.Folder = _dir;
+        _rt.Services.Set(new LevelEditorSceneOptions { Folder = _dir });
         _rt.Scenes.LoadScene(LevelEditorScene.Name);
         _rt.StepFrames(2);
         LevelEditor ed = null!;

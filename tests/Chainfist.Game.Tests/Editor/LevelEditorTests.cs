@@ -45,17 +45,12 @@ public class LevelEditorTests : IDisposable
     public void Dispose()
     {
         TearDown(_rt);
-        LevelEditorScene.StartFile = null;
-        LevelEditorScene.Folder = null;
-        LevelLoader.FolderSource = null;
-        PuzzleScene.LevelIndex = -1;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private LevelEditor OpenEditor(string? file = null)
     {
-        LevelEditorScene.Folder = _dir;
-        LevelEditorScene.StartFile = file;
+        _rt.Services.Set(new LevelEditorSceneOptions { Folder = _dir, StartFile = file });
         _rt.Scenes.LoadScene(LevelEditorScene.Name);
         _rt.StepFrames(2);
         return Find<LevelEditor>();
@@ -174,8 +169,7 @@ public class LevelEditorTests : IDisposable
 
         // Played from the folder, the board starts with that layout.
         TearDown(_rt);
-        LevelLoader.FolderSource = _dir;
-        using (var rig = new Puzzle.PuzzleRig(seed: 4, levels: null, level: 0))
+        using (var rig = new Puzzle.PuzzleRig(seed: 4, levels: null, level: 0, levelFolder: _dir))
         {
             rig.WaitFilled();
             Assert.Equal((3, 2), ((int)rig.Grid.columns, (int)rig.Grid.rows));

@@ -8,6 +8,7 @@ namespace Chainfist.Game.Tests.Fight;
 public sealed class HudTests : IDisposable
 {
     private readonly Runtime _rt = new(5);
+    private readonly ProfileUI.HealthLabels _labels = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public HudTests() { CultureInfo.CurrentCulture = CultureInfo.InvariantCulture; }
@@ -30,27 +31,27 @@ public sealed class HudTests : IDisposable
     {
         Assert.Equal(expected, ProfileUI.FormatNumber(n));
         // The health label is the same text, and the same string once it has been made.
-        var label = ProfileUI.HealthLabel((int)n);
+        var label = _labels.Label((int)n);
         Assert.Equal(expected, label);
-        Assert.Same(label, ProfileUI.HealthLabel((int)n));
+        Assert.Same(label, _labels.Label((int)n));
     }
 
     [Fact]
     public void FormatNumber_FollowsTheCulture()
     {
-        Assert.Equal("2.50M", ProfileUI.HealthLabel(2500000));
+        Assert.Equal("2.50M", _labels.Label(2500000));
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         Assert.Equal("2,50M", ProfileUI.FormatNumber(2500000));
-        Assert.Equal("2,50M", ProfileUI.HealthLabel(2500000));
+        Assert.Equal("2,50M", _labels.Label(2500000));
     }
 
     [Fact]
     public void HealthLabels_MatchTheFormat_AndACountSeenBeforeAllocatesNothing()
     {
-        for (int v = 0; v < 30000; v += 7) Assert.Equal(ProfileUI.FormatNumber(v), ProfileUI.HealthLabel(v));
-        for (int v = 0; v < 5000; v += 13) ProfileUI.HealthLabel(v);
+        for (int v = 0; v < 30000; v += 7) Assert.Equal(ProfileUI.FormatNumber(v), _labels.Label(v));
+        for (int v = 0; v < 5000; v += 13) _labels.Label(v);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int v = 0; v < 5000; v += 13) ProfileUI.HealthLabel(v);
+        for (int v = 0; v < 5000; v += 13) _labels.Label(v);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -11,7 +11,7 @@ public sealed class FighterContentTests : FighterFixture
     private readonly ITestOutputHelper _out;
     public FighterContentTests(ITestOutputHelper output) { _out = output; }
 
-    private static AnimatorController C => FighterAnimatorController.Shared;
+    private AnimatorController C => FighterAnimatorController.Shared(Rt.Services);
 
     [Fact]
     public void EveryVariantOfEveryKindHasItsState()

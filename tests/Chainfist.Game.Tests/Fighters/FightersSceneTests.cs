@@ -74,7 +74,7 @@ public sealed class FightersSceneTests : IDisposable
         }
         foreach (var (t, s) in steps) _out.WriteLine($"{t:0.00}s {s}");
         Assert.Equal(1, _viewer.Cycle);
-        var missing = FighterAnimatorController.Shared.states.Select(s => s.name).Where(n => !_viewer.VisitedStates.Contains(n)).ToList();
+        var missing = FighterAnimatorController.Shared(_rt.Services).states.Select(s => s.name).Where(n => !_viewer.VisitedStates.Contains(n)).ToList();
         Assert.True(missing.Count == 0, "never played: " + string.Join(", ", missing));
         Assert.True(_viewer.HitEvents >= 12, $"{_viewer.HitEvents} impacts");
         Assert.True(fell && landed && stood, $"fell {fell}, landed {landed} (hips down to {lowest:0.00}), stood {stood}");

@@ -19,36 +19,24 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture(int seed = 1, FightLevelEntry[]? levels = null, List<M3LevelData>? boards = null)
     {
-        ResetStatics();
-        GameplayScene.LevelsOverride = levels;
-        GameplayScene.BoardLevelsOverride = boards;
         Prefs = PreferenceStore.InMemory();
         Rt = new Runtime(seed, Prefs);
+        Rt.Services.Set(new GameplaySceneOptions { LevelsOverride = levels, BoardLevelsOverride = boards });
         Rt.MakeCurrent();
         // Nothing on disk, and an advert that nobody closes closes itself.
         Rt.Services.Set(new SdkSettings { AutoCloseAdSeconds = 1f });
         SceneCatalog.RegisterAll(Rt);
     }
 
-
     public void Dispose()
     {
-        GameplayScene.LevelsOverride = null;
-        GameplayScene.BoardLevelsOverride = null;
-        // Destroy every object for real, so no static slot or static event keeps this runtime's components.
+        // Destroy every object for real, so each component's OnDestroy runs as it would when the game quits.
         Rt.MakeCurrent();
         var scenes = new List<Scene>(Rt.Scenes.LoadedScenes) { Rt.Scenes.Persistent };
         foreach (var scene in scenes)
             foreach (var root in scene.Roots.ToArray())
                 Objects.DestroyImmediate(root);
         Rt.Dispose();
-        ResetStatics();
-    }
-
-    /// <summary>Static slots and events outlive a runtime; every fixture starts and ends clean.</summary>
-    public static void ResetStatics()
-    {
-        LevelLoader.FolderSource = null;
     }
 
     /// <summary>Boots and steps until the level's fight has begun its walk to the first stage; then presses Play.</summary>

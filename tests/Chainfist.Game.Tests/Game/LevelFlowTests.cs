@@ -22,7 +22,7 @@ public sealed class LevelFlowTests
         g.Prefs.SetInt("GameplayLevel", 7);
         g.Boot();
         var reports = new List<(LevelProgressionType, int)>();
-        StudioHelper.OnProgressionEvent.AddListener((t, info) => reports.Add((t, info.level)));
+        StudioHelper.Of(g.Rt.Services).OnProgressionEvent.AddListener((t, info) => reports.Add((t, info.level)));
         Assert.Equal("Level 07", g.Ui.LevelText!.text);
         g.WaitPlayerTurn();
         g.Enemy.PlayerHealth = 40;
@@ -99,7 +99,7 @@ public sealed class LevelFlowTests
         g.Prefs.SetInt("GameplayLevel", 7);
         g.Boot();
         var reports = new List<(LevelProgressionType, int)>();
-        StudioHelper.OnProgressionEvent.AddListener((t, info) => reports.Add((t, info.level)));
+        StudioHelper.Of(g.Rt.Services).OnProgressionEvent.AddListener((t, info) => reports.Add((t, info.level)));
         g.WaitPlayerTurn();
         g.Player.PlayerHealth = 1;
         g.Enemy.PlayerHealth = 100000;

@@ -17,14 +17,19 @@ public sealed class PuzzleRig : IDisposable
     public ConnectionSystem Cs { get; private set; } = null!;
     public Camera Cam { get; private set; } = null!;
 
-    public PuzzleRig(int seed, List<M3LevelData>? levels = null, int level = 0, bool loadScene = true)
+    public PuzzleRig(int seed, List<M3LevelData>? levels = null, int level = 0, bool loadScene = true, string? levelFolder = null)
     {
         Rt = new Runtime(seed);
         Rt.MakeCurrent();
+        if (levelFolder != null) Rt.Services.Set(new LevelFolderChoice { FolderSource = levelFolder });
         if (!loadScene) return;
         SceneCatalog.RegisterAll(Rt);
-        PuzzleScene.Options = levels == null ? null : new PuzzleBoardOptions { Levels = levels, MidHeight = -2.95f };
-        PuzzleScene.LevelIndex = level;
+        // For the first load only: a later load in the rig's world plays the scene's own level.
+        Rt.Services.Set(new PuzzleSceneOptions
+        {
+            Board = levels == null ? null : new PuzzleBoardOptions { Levels = levels, MidHeight = -2.95f },
+            LevelIndex = level,
+        });
         try
         {
             Rt.Scenes.LoadScene("Puzzle");
@@ -32,8 +37,7 @@ public sealed class PuzzleRig : IDisposable
         }
         finally
         {
-            PuzzleScene.Options = null;
-            PuzzleScene.LevelIndex = -1;
+            Rt.Services.Remove<PuzzleSceneOptions>();
         }
         Mgr = Rt.Services.Get<MatchGameManager>()!;
         Grid = Rt.AllComponents<DotsGrid>().Single();

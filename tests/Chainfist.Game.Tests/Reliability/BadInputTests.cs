@@ -27,8 +27,6 @@ public sealed class BadInputTests : IDisposable
     public void Dispose()
     {
         _rt?.DestroyWorld();
-        PuzzleScene.Options = null;
-        PuzzleScene.LevelIndex = -1;
         try { Directory.Delete(_dir, true); } catch { }
     }
 
@@ -205,8 +203,7 @@ public sealed class BadInputTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "level_01.json"), "{ broken");
         if (!noneLoads) File.WriteAllText(Path.Combine(_dir, "level_02.json"), Level("3", "2", $"[{Cells(6)}]"));
         _rt = new Runtime(3);
-        PuzzleScene.Options = new PuzzleBoardOptions { Levels = LevelLoader.LoadFolder(_dir) };
-        PuzzleScene.LevelIndex = 0;
+        _rt.Services.Set(new PuzzleSceneOptions { Board = new PuzzleBoardOptions { Levels = LevelLoader.LoadFolder(_dir) }, LevelIndex = 0 });
         SceneCatalog.RegisterAll(_rt);
         _rt.Scenes.LoadScene("Puzzle");
         var grid = (DotsGrid?)null;
@@ -254,11 +251,10 @@ public sealed class BadInputTests : IDisposable
     {
         var path = Path.Combine(_dir, FileRemoteConfigClient.FileName);
         File.WriteAllText(path, text);
-        SdkSystem.ResetStatics();
         _rt = new Runtime(1);
         _rt.Prefs.SetInt("CurrentLevel", 3);
         _rt.Services.Set(new SdkSettings { ProfileDirectory = _dir, Environment = _ => null });
-        var sdk = SdkSystem.Create();
+        var sdk = SdkSystem.Create(_rt.Services);
         try
         {
             Assert.True(_rt.StepUntil(() => _rt.LogSink.Contains("All Load Data"), 100_000), $"{which}: the remote values never loaded");
@@ -280,7 +276,6 @@ public sealed class BadInputTests : IDisposable
         finally
         {
             (_rt.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Flush();
-            SdkSystem.ResetStatics();
         }
     }
 
@@ -499,10 +494,9 @@ public sealed class BadInputTests : IDisposable
     {
         var path = Path.Combine(_dir, FileRemoteConfigClient.FileName);
         File.WriteAllText(path, text);
-        SdkSystem.ResetStatics();
         _rt = new Runtime(1);
         _rt.Services.Set(new SdkSettings { ProfileDirectory = _dir, Environment = _ => null });
-        var sdk = SdkSystem.Create();
+        var sdk = SdkSystem.Create(_rt.Services);
         try
         {
             Assert.True(_rt.StepUntil(() => _rt.LogSink.Contains("All Load Data"), 100_000), $"{which}: the remote values never loaded");
@@ -522,7 +516,6 @@ public sealed class BadInputTests : IDisposable
         finally
         {
             (_rt.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Flush();
-            SdkSystem.ResetStatics();
         }
     }
 

@@ -17,7 +17,6 @@ public sealed class CallbackFaultTests : IDisposable
     public void Dispose()
     {
         _rt?.DestroyWorld();
-        PuzzleScene.LevelIndex = -1;
     }
 
     private sealed class Saboteur : Component
@@ -74,8 +73,8 @@ public sealed class CallbackFaultTests : IDisposable
     [InlineData("chain listener")]
     public void A_throwing_callback_is_logged_skipped_and_the_board_goes_on(string mode)
     {
-        PuzzleScene.LevelIndex = 4;
         var rt = _rt = new Runtime(21);
+        rt.Services.Set(new PuzzleSceneOptions { LevelIndex = 4 });
         SceneCatalog.RegisterAll(rt);
         rt.Scenes.LoadScene("Puzzle");
         rt.Step(1 / 60f);

@@ -30,8 +30,6 @@ public sealed class MonkeyInputTests : IDisposable
     public void Dispose()
     {
         _rt?.DestroyWorld();
-        PuzzleScene.LevelIndex = -1;
-        PuzzleScene.Options = null;
         try { if (_profile != null) Directory.Delete(_profile, true); } catch { }
     }
 
@@ -228,9 +226,12 @@ public sealed class MonkeyInputTests : IDisposable
     private (int clears, int longest, int presses, int outside, int broken, long memory) RunPuzzle(int seed, int level, int frames)
     {
         _rt?.DestroyWorld();
-        PuzzleScene.LevelIndex = Math.Max(0, level);
-        PuzzleScene.Options = level >= 0 ? null : new PuzzleBoardOptions { Levels = new() { StoneWalledBoard() }, MidHeight = -2.95f };
         var rt = _rt = new Runtime(seed);
+        rt.Services.Set(new PuzzleSceneOptions
+        {
+            LevelIndex = Math.Max(0, level),
+            Board = level >= 0 ? null : new PuzzleBoardOptions { Levels = new() { StoneWalledBoard() }, MidHeight = -2.95f },
+        });
         using var errors = new ErrorWatch();
         SceneCatalog.RegisterAll(rt);
         rt.Scenes.LoadScene("Puzzle");

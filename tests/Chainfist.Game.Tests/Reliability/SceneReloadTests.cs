@@ -16,15 +16,14 @@ public sealed class SceneReloadTests : IDisposable
     public void Dispose()
     {
         _rt?.DestroyWorld();
-        PuzzleScene.LevelIndex = -1;
     }
 
     [Fact]
     public void The_puzzle_scene_reloaded_after_play_leaves_nothing_behind()
     {
         int loads = RunSize.Get("CHAINFIST_RELOADS", 24);
-        PuzzleScene.LevelIndex = 6;
         var rt = _rt = new Runtime(5);
+        rt.Services.Set(new PuzzleSceneOptions { LevelIndex = 6 });
         using var errors = new ErrorWatch();
         SceneCatalog.RegisterAll(rt);
         WorldCensus? early = null;

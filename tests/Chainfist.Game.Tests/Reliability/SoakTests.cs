@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Chainfist.Engine;
 using Xunit.Abstractions;
 using Chainfist.Game.Fight;
-using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Autoplay;
@@ -30,15 +29,7 @@ public sealed class SoakTests : IDisposable
     public void Dispose()
     {
         _rt?.DestroyWorld();
-        ResetStatics();
         try { Directory.Delete(_dir, true); } catch { }
-    }
-
-    private static void ResetStatics()
-    {
-        LevelLoader.FolderSource = null;
-        GameplayScene.LevelsOverride = null;
-        GameplayScene.BoardLevelsOverride = null;
     }
 
     /// <summary>What one seed's run found.</summary>
@@ -80,7 +71,6 @@ public sealed class SoakTests : IDisposable
     private SeedRun RunSeed(int seed, int levels, AutoplayMode mode)
     {
         _rt?.DestroyWorld();
-        ResetStatics();
         var profile = Path.Combine(_dir, "seed-" + seed);
         Directory.CreateDirectory(profile);
         var prefsPath = Path.Combine(profile, "prefs.json");

@@ -34,12 +34,12 @@ public sealed class AdPacingTests : IDisposable
         Up();
         Seconds(60f - SinceStart - 1f);
         Assert.Equal(59f, SinceStart);
-        Assert.False(StudioHelper.HasLoadAds(AdType.INTERSTITIAL));
+        Assert.False(StudioHelper.Of(_w.Rt.Services).HasLoadAds(AdType.INTERSTITIAL));
         Seconds(1f);
         Assert.Equal(60f, SinceStart);
         Assert.False(Ads.CheckInterstitialTimeToShow());
         Seconds(1f);
-        Assert.True(StudioHelper.HasLoadAds(AdType.INTERSTITIAL));
+        Assert.True(StudioHelper.Of(_w.Rt.Services).HasLoadAds(AdType.INTERSTITIAL));
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class AdPacingTests : IDisposable
     {
         Up("{\"remoteAdsData\":{\"firstGapTime\":0}}");
         bool? done = null;
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
         _w.Network.FireOnWorker(AdCallback.InterstitialClosed);
         _w.Step();
         Assert.True(done);
@@ -59,7 +59,7 @@ public sealed class AdPacingTests : IDisposable
         // A rewarded advert that pays out at R: from then on only its 30 s count.
         _w.Network.RewardedAvailableFlag = true;
         _w.Network.FireOnWorker(AdCallback.RewardedAvailable);
-        StudioHelper.ShowAds(AdType.REWARDED, null, null, AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.REWARDED, null, null, AdsPlacement.NONE);
         _w.Network.FireOnWorker(AdCallback.Rewarded);
         _w.Step();
         float r = M.rvEndTime;
@@ -77,7 +77,7 @@ public sealed class AdPacingTests : IDisposable
     {
         Up("{\"remoteAdsData\":{\"firstGapTime\":0,\"interstitialGapTime\":10}}");
         bool? done = null;
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
         _w.Network.FireOnWorker(AdCallback.InterstitialShowFailed);
         _w.Step();
         Assert.False(done);
@@ -106,13 +106,13 @@ public sealed class AdPacingTests : IDisposable
         Assert.Equal(0, _w.Network.Count("Init"));
         Assert.False(Ads.isAdsEnable);
         var calls = new List<string>();
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => calls.Add("complete " + b), b => calls.Add("hasLoad " + b), AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.INTERSTITIAL, b => calls.Add("complete " + b), b => calls.Add("hasLoad " + b), AdsPlacement.NONE);
         Assert.Equal(new[] { "hasLoad False", "complete False" }, calls);
         Assert.Equal(1, _w.Network.Count("Init"));
         _w.Network.CompleteInitialization();
         _w.LoadInterstitial();
         calls.Clear();
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => calls.Add("complete " + b), b => calls.Add("hasLoad " + b), AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.INTERSTITIAL, b => calls.Add("complete " + b), b => calls.Add("hasLoad " + b), AdsPlacement.NONE);
         Assert.Equal(new[] { "complete False" }, calls);
         Assert.Equal(0, _w.Network.Count("ShowInterstitial"));
         // The banner still comes after its delay.
@@ -124,11 +124,11 @@ public sealed class AdPacingTests : IDisposable
     public void ALoadQueryWhileTheNetworkStarts_InitialisesAgain_AndEventsAreRelayedTwice()
     {
         _w.Boot("{\"remoteAdsData\":{\"firstGapTime\":0}}");
-        StudioHelper.HasLoadAds(AdType.INTERSTITIAL);
+        StudioHelper.Of(_w.Rt.Services).HasLoadAds(AdType.INTERSTITIAL);
         Assert.Equal(2, _w.Network.Count("Init"));
         Assert.Equal(2, _w.Rt.LogSink.Count("Init"));
         int closed = 0;
-        StudioHelper.OnAdClosed += _ => closed++;
+        StudioHelper.Of(_w.Rt.Services).OnAdClosed += _ => closed++;
         _w.Network.CompleteInitialization();
         _w.Network.FireOnWorker(AdCallback.InterstitialClosed);
         _w.Step();
@@ -147,7 +147,7 @@ public sealed class AdPacingTests : IDisposable
         Assert.True(source.isPlaying);
         _w.Network.RewardedAvailableFlag = true;
         _w.Network.FireOnWorker(AdCallback.RewardedAvailable);
-        StudioHelper.ShowAds(AdType.REWARDED, null, null, AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.REWARDED, null, null, AdsPlacement.NONE);
         Assert.False(source.isPlaying);
         _w.Network.FireOnWorker(AdCallback.Rewarded);
         _w.Step();
@@ -210,14 +210,14 @@ public sealed class AdAdapterTests : IDisposable
     {
         _w.BootWithNetwork();
         _w.Rt.LogSink.Clear();
-        Assert.False(StudioHelper.HasLoadAds(AdType.INTERSTITIAL));
+        Assert.False(StudioHelper.Of(_w.Rt.Services).HasLoadAds(AdType.INTERSTITIAL));
         Assert.True(_w.Rt.LogSink.Contains("ISLOAD False"));
         Assert.Equal(1, _w.Network.Count("LoadInterstitial"));
         _w.Network.InterstitialReadyFlag = true;
         _w.Network.FireOnWorker(AdCallback.InterstitialReady);
-        Assert.False(StudioHelper.HasLoadAds(AdType.INTERSTITIAL));
+        Assert.False(StudioHelper.Of(_w.Rt.Services).HasLoadAds(AdType.INTERSTITIAL));
         _w.Step();
-        Assert.True(StudioHelper.HasLoadAds(AdType.INTERSTITIAL));
+        Assert.True(StudioHelper.Of(_w.Rt.Services).HasLoadAds(AdType.INTERSTITIAL));
         Assert.True(_w.Rt.LogSink.Contains("ISLOAD True"));
         Assert.Contains("interstitial_loaded", _w.Events);
     }
@@ -229,7 +229,7 @@ public sealed class AdAdapterTests : IDisposable
         _w.LoadInterstitial();
         _w.Analytics.Clear();
         var order = new List<string>();
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b =>
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.INTERSTITIAL, b =>
         {
             order.Add("complete " + b);
             order.AddRange(_w.Events);
@@ -257,7 +257,7 @@ public sealed class AdAdapterTests : IDisposable
         _w.Rt.StepSeconds(1f);
         int loads = _w.Network.Count("LoadInterstitial");
         bool? done = null;
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
         Assert.False(done);
         Assert.Equal(loads + 1, _w.Network.Count("LoadInterstitial"));
         Assert.Equal(_w.Rt.Time.Time, M.interstitialEndTime);
@@ -273,7 +273,7 @@ public sealed class AdAdapterTests : IDisposable
         _w.BootWithNetwork();
         _w.LoadInterstitial();
         var got = new List<bool>();
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, got.Add, null, AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.INTERSTITIAL, got.Add, null, AdsPlacement.NONE);
         _w.Network.FireOnWorker(AdCallback.InterstitialClosed);
         _w.Step();
         float ended = M.interstitialEndTime;
@@ -293,7 +293,7 @@ public sealed class AdAdapterTests : IDisposable
         _w.Network.RewardedAvailableFlag = true;
         _w.Network.FireOnWorker(AdCallback.RewardedAvailable);
         var got = new List<bool>();
-        StudioHelper.ShowAds(AdType.REWARDED, got.Add, null, AdsPlacement.MatchWin);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.REWARDED, got.Add, null, AdsPlacement.MatchWin);
         _w.Network.FireOnWorker(AdCallback.RewardedClosed);
         _w.Network.FireOnWorker(AdCallback.RewardedShowFailed, new AdError(2, "late"));
         _w.Step();
@@ -308,9 +308,9 @@ public sealed class AdAdapterTests : IDisposable
         _w.Network.RewardedAvailableFlag = true;
         _w.Network.FireOnWorker(AdCallback.RewardedAvailable);
         Assert.True(_w.Sdk.Rewarded!.isAdsLoaded); // written directly on the network's thread
-        Assert.True(StudioHelper.HasLoadAds(AdType.REWARDED));
+        Assert.True(StudioHelper.Of(_w.Rt.Services).HasLoadAds(AdType.REWARDED));
         var got = new List<bool>();
-        StudioHelper.ShowAds(AdType.REWARDED, got.Add, null, AdsPlacement.MatchWin);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.REWARDED, got.Add, null, AdsPlacement.MatchWin);
         _w.Rt.StepSeconds(1f);
         _w.Network.FireOnWorker(AdCallback.Rewarded);
         _w.Step();
@@ -329,9 +329,9 @@ public sealed class AdAdapterTests : IDisposable
     public void BannerAndNone_ThroughTheFacade()
     {
         _w.BootWithNetwork();
-        Assert.False(StudioHelper.HasLoadAds(AdType.BANNER));
+        Assert.False(StudioHelper.Of(_w.Rt.Services).HasLoadAds(AdType.BANNER));
         bool? banner = null;
-        StudioHelper.ShowAds(AdType.BANNER, b => banner = b, null, AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.BANNER, b => banner = b, null, AdsPlacement.NONE);
         Assert.False(banner);
         int completions = 0;
         M.ShowAds(AdType.NONE, _ => completions++);
@@ -384,9 +384,9 @@ public sealed class AdAdapterTests : IDisposable
         int main = Environment.CurrentManagedThreadId;
         _w.BootWithNetwork();
         var threads = new List<int>();
-        StudioHelper.OnAdLoaded += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
-        StudioHelper.OnAdOpening += _ => threads.Add(Environment.CurrentManagedThreadId);
-        StudioHelper.OnAdClosed += _ => threads.Add(Environment.CurrentManagedThreadId);
+        StudioHelper.Of(_w.Rt.Services).OnAdLoaded += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        StudioHelper.Of(_w.Rt.Services).OnAdOpening += _ => threads.Add(Environment.CurrentManagedThreadId);
+        StudioHelper.Of(_w.Rt.Services).OnAdClosed += _ => threads.Add(Environment.CurrentManagedThreadId);
         _w.Network.InterstitialReadyFlag = true;
         _w.Network.FireOnWorker(AdCallback.InterstitialReady);
         Assert.NotEqual(main, _w.Network.LastRaisingThreadId);
@@ -395,7 +395,7 @@ public sealed class AdAdapterTests : IDisposable
         _w.Step();
         Assert.True(_w.Sdk.Interstitial.isAdsLoaded);
         var completedOn = new List<int>();
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, _ => completedOn.Add(Environment.CurrentManagedThreadId), null, AdsPlacement.NONE);
+        StudioHelper.Of(_w.Rt.Services).ShowAds(AdType.INTERSTITIAL, _ => completedOn.Add(Environment.CurrentManagedThreadId), null, AdsPlacement.NONE);
         float before = M.interstitialEndTime;
         _w.Network.FireOnWorker(AdCallback.InterstitialOpened);
         _w.Network.FireOnWorker(AdCallback.InterstitialClosed);

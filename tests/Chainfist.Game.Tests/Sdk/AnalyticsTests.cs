@@ -22,7 +22,7 @@ public sealed class AnalyticsTests : IDisposable
     public void LevelComplete_ReachesTheService_WithTwoIntegerParameters()
     {
         Ready();
-        StudioHelper.LevelProgression(LevelProgressionType.LevelComplete, 7, 1, 0);
+        StudioHelper.Of(_w.Rt.Services).LevelProgression(LevelProgressionType.LevelComplete, 7, 1, 0);
         var (name, ps) = Assert.Single(_w.Analytics.Logged);
         Assert.Equal("level_complete", name);
         Assert.Equal(new[] { AnalyticsParameter.Of("levelNum", 7L), AnalyticsParameter.Of("levelAttempt", 1L) }, ps);
@@ -32,9 +32,9 @@ public sealed class AnalyticsTests : IDisposable
     public void LevelStart_LogsTheLevel_AndRestartSendsNothing()
     {
         Ready();
-        StudioHelper.LevelProgression(LevelProgressionType.LevelRestart, 3, 1, 0);
+        StudioHelper.Of(_w.Rt.Services).LevelProgression(LevelProgressionType.LevelRestart, 3, 1, 0);
         Assert.Empty(_w.Analytics.Logged);
-        StudioHelper.LevelProgression(LevelProgressionType.LevelStart, 12, 1, 0);
+        StudioHelper.Of(_w.Rt.Services).LevelProgression(LevelProgressionType.LevelStart, 12, 1, 0);
         Assert.Equal(new[] { "level_start" }, _w.Events);
         Assert.Contains(_w.Rt.LogSink.Lines, l => l.Message == "12");
         Assert.True(_w.Rt.LogSink.Contains("firebase event  level_start"));
@@ -45,7 +45,7 @@ public sealed class AnalyticsTests : IDisposable
     public void LevelFail_WithScore_AddsUserScore()
     {
         Ready();
-        QorAnalytics.LevelFail(3, 2, 5);
+        QorAnalytics.Of(_w.Rt.Services).LevelFail(3, 2, 5);
         var (name, ps) = Assert.Single(_w.Analytics.Logged);
         Assert.Equal("level_fail", name);
         Assert.Equal(new[] { "levelNum", "levelAttempt", "userScore" }, ps.Select(p => p.Name));
@@ -60,7 +60,7 @@ public sealed class AnalyticsTests : IDisposable
         {
             ["flag"] = true, ["text"] = "a", ["single"] = 1.5f, ["int"] = -3, ["absent"] = null, ["long"] = 1L << 40, ["double"] = 0.25,
         };
-        QorAnalytics.LogEvent("mixed", map);
+        QorAnalytics.Of(_w.Rt.Services).LogEvent("mixed", map);
         var ps = Assert.Single(_w.Analytics.Logged).parameters;
         Assert.Equal(new[]
         {
@@ -88,9 +88,9 @@ public sealed class AnalyticsTests : IDisposable
         var map = new OrderedDictionary<string, object?> { ["x"] = "1" };
         QorGameEvent? seen = null;
         QorEventDelegate spy = ev => seen = ev;
-        QorAnalytics.AddOnLogEvent(spy);
+        QorAnalytics.Of(_w.Rt.Services).AddOnLogEvent(spy);
         _w.Sdk.Analytics!.LogEvent("Shop_Open", map);
-        QorAnalytics.RemoveOnLogEvent(spy);
+        QorAnalytics.Of(_w.Rt.Services).RemoveOnLogEvent(spy);
         Assert.Equal("shop_open", seen!.eventName);
         Assert.NotSame(map, seen.eventParams);
         Assert.Equal(EventType.Undefined, seen.EventTypeForTests);
@@ -103,7 +103,7 @@ public sealed class AnalyticsTests : IDisposable
     public void EventsBeforeTheDependencyCheck_AreDropped_NotQueued()
     {
         _w.Step();
-        StudioHelper.LevelProgression(LevelProgressionType.LevelStart, 1, 1, 0);
+        StudioHelper.Of(_w.Rt.Services).LevelProgression(LevelProgressionType.LevelStart, 1, 1, 0);
         _w.Analytics.CompleteOnWorker();
         _w.Step(3);
         Assert.Empty(_w.Analytics.Logged);
@@ -137,7 +137,7 @@ public sealed class AnalyticsTests : IDisposable
         _w.Step();
         _w.Analytics.CompleteOnWorker(status);
         _w.Step(5);
-        StudioHelper.LevelProgression(LevelProgressionType.LevelStart, 1, 1, 0);
+        StudioHelper.Of(_w.Rt.Services).LevelProgression(LevelProgressionType.LevelStart, 1, 1, 0);
         Assert.Empty(_w.Analytics.Logged);
         Assert.Contains(_w.Rt.LogSink.Errors, l => l.Message == "Firebase: Could not resolve all Firebase dependencies: " + status);
         Assert.True(_w.Analytics.CollectionEnabled);

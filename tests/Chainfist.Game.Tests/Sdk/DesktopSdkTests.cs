@@ -16,16 +16,14 @@ public sealed class DesktopSdkTests : IDisposable
     private void Start(float? autoClose = null, string? remoteConfig = null, Func<string, string?>? env = null)
     {
         if (remoteConfig != null) File.WriteAllText(Path.Combine(_dir.FullName, FileRemoteConfigClient.FileName), remoteConfig);
-        SdkSystem.ResetStatics();
         _rt = new Runtime(3);
         _rt.Services.Set(new SdkSettings { ProfileDirectory = _dir.FullName, AutoCloseAdSeconds = autoClose, Environment = env ?? (_ => null) });
-        _sdk = SdkSystem.Create();
+        _sdk = SdkSystem.Create(_rt.Services);
     }
 
     public void Dispose()
     {
         (_rt?.Services.Get<IAdNetwork>() as HouseAdNetwork)?.Flush();
-        SdkSystem.ResetStatics();
         _rt?.Dispose();
         _dir.Delete(true);
     }
@@ -45,7 +43,7 @@ public sealed class DesktopSdkTests : IDisposable
     {
         Assert.True(Until(() => _sdk.Network!.isInitializeAds), "the network never started");
         bool? first = null;
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => first = b, null, AdsPlacement.NONE);
+        StudioHelper.Of(_rt.Services).ShowAds(AdType.INTERSTITIAL, b => first = b, null, AdsPlacement.NONE);
         Assert.False(first);
         Assert.True(Until(() => _sdk.Interstitial!.isAdsLoaded), "no interstitial arrived");
     }
@@ -55,10 +53,10 @@ public sealed class DesktopSdkTests : IDisposable
     {
         Start(remoteConfig: "{\"ads_data\":{\"remoteAdsData\":{\"firstGapTime\":0}}}");
         Until(() => _sdk.Firebase!.IsInitialized());
-        StudioHelper.LevelProgression(LevelProgressionType.LevelStart, 1, 1, 0);
+        StudioHelper.Of(_rt.Services).LevelProgression(LevelProgressionType.LevelStart, 1, 1, 0);
         ToLoadedInterstitial();
         bool? done = null;
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
+        StudioHelper.Of(_rt.Services).ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
         Assert.True(_sdk.HouseAds!.CardShowing);
         Assert.Equal(0f, _rt.Time.TimeScale);
         _rt.StepSeconds(5f);
@@ -138,7 +136,7 @@ public sealed class DesktopSdkTests : IDisposable
         Assert.True(by <= 0.5f && bw >= _rt.Screen.Width - 1, "the banner is a strip along the bottom");
         Assert.Null(_rt.Input.Raycast(new System.Numerics.Vector2(bx + bw / 2, by + bh / 2)));
         bool? done = null;
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
+        StudioHelper.Of(_rt.Services).ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
         Assert.True(_sdk.HouseAds!.CardShowing);
         // The card takes every touch meant for the game beneath it.
         var hit = _rt.Input.Raycast(new System.Numerics.Vector2(_rt.Screen.Width / 2f, 20f));
@@ -156,7 +154,7 @@ public sealed class DesktopSdkTests : IDisposable
         Assert.True(Until(() => _sdk.Network!.isInitializeAds));
         Assert.Equal(60f, _sdk.Network!.remoteAdsData.firstGapTime);
         bool? done = null;
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
+        StudioHelper.Of(_rt.Services).ShowAds(AdType.INTERSTITIAL, b => done = b, null, AdsPlacement.NONE);
         Assert.False(done);
         Assert.Equal(0, House.InitCount - 1);
     }
@@ -201,7 +199,7 @@ public sealed class DesktopSdkTests : IDisposable
         Start(remoteConfig: "{\"ads_data\":{\"remoteAdsData\":{\"firstGapTime\":0}}}");
         Assert.True(Until(() => _sdk.Rewarded!.isAdsLoaded), "no rewarded video became available");
         var got = new List<bool>();
-        StudioHelper.ShowAds(AdType.REWARDED, got.Add, null, AdsPlacement.NONE);
+        StudioHelper.Of(_rt.Services).ShowAds(AdType.REWARDED, got.Add, null, AdsPlacement.NONE);
         Assert.True(_sdk.HouseAds!.CardShowing, string.Join(" | ", got) + string.Join(" | ", _rt.LogSink.Lines.Select(l => l.Message)));
         _sdk.HouseAds.Close();
         Assert.True(Until(() => got.Count == 2));

@@ -11,15 +11,13 @@ public sealed class FacadeTests : IDisposable
 
     public FacadeTests()
     {
-        SdkSystem.ResetStatics();
         _rt = new Runtime(1);
         _onLog = (n, m) => _logged.Add((n, m));
-        StudioHelper.OnLogEvent += _onLog;
+        StudioHelper.Of(_rt.Services).OnLogEvent += _onLog;
     }
 
     public void Dispose()
     {
-        SdkSystem.ResetStatics();
         _rt.Dispose();
     }
 
@@ -27,7 +25,7 @@ public sealed class FacadeTests : IDisposable
     public void ShowAds_WithNoAdvertSystem_RefusesAtOnce_HasLoadBeforeComplete()
     {
         var calls = new List<string>();
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => calls.Add("complete " + b), b => calls.Add("hasLoad " + b), AdsPlacement.NONE);
+        StudioHelper.Of(_rt.Services).ShowAds(AdType.INTERSTITIAL, b => calls.Add("complete " + b), b => calls.Add("hasLoad " + b), AdsPlacement.NONE);
         Assert.Equal(new[] { "hasLoad False", "complete False" }, calls);
         Assert.Empty(_logged);
     }
@@ -36,9 +34,9 @@ public sealed class FacadeTests : IDisposable
     public void ShowAds_LoadedButNobodyServes_CallsNeitherCallback()
     {
         Action<AdType, Action<bool>> yes = (_, answer) => answer(true);
-        StudioHelper.AddOnRequestLoadAds(yes);
+        StudioHelper.Of(_rt.Services).AddOnRequestLoadAds(yes);
         int calls = 0;
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, _ => calls++, _ => calls++, AdsPlacement.NONE);
+        StudioHelper.Of(_rt.Services).ShowAds(AdType.INTERSTITIAL, _ => calls++, _ => calls++, AdsPlacement.NONE);
         Assert.Equal(0, calls);
     }
 
@@ -46,11 +44,11 @@ public sealed class FacadeTests : IDisposable
     public void ShowAds_Served_ReportsShownBeforeEachTrueCompletion_AndPassesEveryCall()
     {
         Action<bool>? completion = null;
-        StudioHelper.AddOnRequestLoadAds((_, answer) => answer(true));
+        StudioHelper.Of(_rt.Services).AddOnRequestLoadAds((_, answer) => answer(true));
         string? placement = null;
-        StudioHelper.AddOnRequestAd((_, key, done) => { placement = key; completion = done; });
+        StudioHelper.Of(_rt.Services).AddOnRequestAd((_, key, done) => { placement = key; completion = done; });
         var seen = new List<string>();
-        StudioHelper.ShowAds(AdType.INTERSTITIAL, b => seen.Add($"complete {b} after {_logged.Count} events"), null, AdsPlacement.NONE);
+        StudioHelper.Of(_rt.Services).ShowAds(AdType.INTERSTITIAL, b => seen.Add($"complete {b} after {_logged.Count} events"), null, AdsPlacement.NONE);
         Assert.Equal("none", placement);
         Assert.Empty(seen);
 
@@ -67,9 +65,9 @@ public sealed class FacadeTests : IDisposable
     [InlineData(AdType.BANNER, AdsPlacement.MatchRestart, "ad_banner_matchrestart")]
     public void ShownEventName_IsTypeAndPlacementLowerCased(AdType type, AdsPlacement placement, string expected)
     {
-        StudioHelper.AddOnRequestLoadAds((_, answer) => answer(true));
-        StudioHelper.AddOnRequestAd((_, _, done) => done(true));
-        StudioHelper.ShowAds(type, null, null, placement);
+        StudioHelper.Of(_rt.Services).AddOnRequestLoadAds((_, answer) => answer(true));
+        StudioHelper.Of(_rt.Services).AddOnRequestAd((_, _, done) => done(true));
+        StudioHelper.Of(_rt.Services).ShowAds(type, null, null, placement);
         Assert.Equal(expected, Assert.Single(_logged).name);
     }
 
@@ -77,17 +75,17 @@ public sealed class FacadeTests : IDisposable
     public void HasLoadAds_LastSynchronousAnswerCounts_LateAnswerIsLost()
     {
         Action<bool>? late = null;
-        StudioHelper.AddOnRequestLoadAds((_, answer) => answer(true));
-        StudioHelper.AddOnRequestLoadAds((_, answer) => { answer(false); late = answer; });
-        Assert.False(StudioHelper.HasLoadAds(AdType.REWARDED));
+        StudioHelper.Of(_rt.Services).AddOnRequestLoadAds((_, answer) => answer(true));
+        StudioHelper.Of(_rt.Services).AddOnRequestLoadAds((_, answer) => { answer(false); late = answer; });
+        Assert.False(StudioHelper.Of(_rt.Services).HasLoadAds(AdType.REWARDED));
         late!(true);
-        Assert.False(StudioHelper.HasLoadAds(AdType.REWARDED));
+        Assert.False(StudioHelper.Of(_rt.Services).HasLoadAds(AdType.REWARDED));
     }
 
     [Fact]
     public void TextLogEvent_LowerCasesNameAndData_InOneDataKey()
     {
-        StudioHelper.LogEvent("Level_BOSS", "Fire WINS");
+        StudioHelper.Of(_rt.Services).LogEvent("Level_BOSS", "Fire WINS");
         var (name, map) = Assert.Single(_logged);
         Assert.Equal("level_boss", name);
         Assert.Equal("data", Assert.Single(map).Key);
@@ -98,9 +96,9 @@ public sealed class FacadeTests : IDisposable
     public void LevelProgression_RaisesEveryType_WithAFreshRecord()
     {
         var got = new List<(LevelProgressionType, SDKLevelInfo)>();
-        StudioHelper.OnProgressionEvent += (t, i) => got.Add((t, i));
-        StudioHelper.LevelProgression(LevelProgressionType.LevelRestart, 4, 2, 9);
-        StudioHelper.LevelProgression(LevelProgressionType.LevelStart, 5, 1, 0);
+        StudioHelper.Of(_rt.Services).OnProgressionEvent += (t, i) => got.Add((t, i));
+        StudioHelper.Of(_rt.Services).LevelProgression(LevelProgressionType.LevelRestart, 4, 2, 9);
+        StudioHelper.Of(_rt.Services).LevelProgression(LevelProgressionType.LevelStart, 5, 1, 0);
         Assert.Equal(2, got.Count);
         Assert.Equal(LevelProgressionType.LevelRestart, got[0].Item1);
         Assert.Equal((4, 2, 9), (got[0].Item2.level, got[0].Item2.attempt, got[0].Item2.score));
@@ -111,14 +109,14 @@ public sealed class FacadeTests : IDisposable
     public void AdsEvent_FansOutToTheEventOfTheSameName()
     {
         var seen = new List<string>();
-        StudioHelper.OnAdLoaded += (t, l) => seen.Add($"loaded {t} {l}");
-        StudioHelper.OnAdFailedToShow += t => seen.Add($"failedToShow {t}");
-        StudioHelper.OnAdClosed += t => seen.Add($"closed {t}");
-        StudioHelper.AdsEvent(AdsEvents.OnAdLoaded, AdType.BANNER, true);
-        StudioHelper.AdsEvent(AdsEvents.OnAdFailedToShow, AdType.REWARDED, false);
-        StudioHelper.AdsEvent(AdsEvents.OnAdClosed, AdType.INTERSTITIAL, false);
-        StudioHelper.AdsEvent((AdsEvents)42, AdType.INTERSTITIAL, false);
-        StudioHelper.AdsEvent(AdsEvents.OnAdOpening, AdType.INTERSTITIAL, false); // no listener: skipped
+        StudioHelper.Of(_rt.Services).OnAdLoaded += (t, l) => seen.Add($"loaded {t} {l}");
+        StudioHelper.Of(_rt.Services).OnAdFailedToShow += t => seen.Add($"failedToShow {t}");
+        StudioHelper.Of(_rt.Services).OnAdClosed += t => seen.Add($"closed {t}");
+        StudioHelper.Of(_rt.Services).AdsEvent(AdsEvents.OnAdLoaded, AdType.BANNER, true);
+        StudioHelper.Of(_rt.Services).AdsEvent(AdsEvents.OnAdFailedToShow, AdType.REWARDED, false);
+        StudioHelper.Of(_rt.Services).AdsEvent(AdsEvents.OnAdClosed, AdType.INTERSTITIAL, false);
+        StudioHelper.Of(_rt.Services).AdsEvent((AdsEvents)42, AdType.INTERSTITIAL, false);
+        StudioHelper.Of(_rt.Services).AdsEvent(AdsEvents.OnAdOpening, AdType.INTERSTITIAL, false); // no listener: skipped
         Assert.Equal(new[] { "loaded BANNER True", "failedToShow REWARDED", "closed INTERSTITIAL" }, seen);
     }
 }

@@ -96,7 +96,7 @@ public sealed class GameWiringTests
         Assert.True(g.Rt.StepUntil(() => g.Rt.Services.Get<GameManager>() != null && !ReferenceEquals(g.Rt.Services.Get<GameManager>(), first) && g.Fight.GamePlayStarted, 600));
         g.WaitPlayerTurn();
         Assert.Equal("Level 02", g.Ui.LevelText!.text);
-        var ads = IsAdsManager.Instance!;
+        var ads = g.Rt.Services.Get<IsAdsManager>()!;
         float paced = ads.interstitialEndTime;
         int musicPlays = g.Rt.Audio.History.Count;
         int completes = game.Analytics.Names.Count(n => n == "level_complete");

@@ -116,7 +116,7 @@ public sealed class NotificationTests : IDisposable
     {
         _w.Boot();
         _w.Rt.SendApplicationPause(true);
-        StudioHelper.OnRemoteNotificationDataLoad.Invoke(new NotificationData
+        StudioHelper.Of(_w.Rt.Services).OnRemoteNotificationDataLoad.Invoke(new NotificationData
         {
             remoteNotificationData = new RemoteNotificationData { title = "Back!", message = "Fight on", minutes = 90 },
         });
@@ -133,7 +133,7 @@ public sealed class NotificationTests : IDisposable
         try
         {
             w.Notifications.SendNotification(new LocalNotification { FireTime = w.Now.AddHours(1) }, "id_18");
-            w.Sdk = SdkSystem.Create();
+            w.Sdk = SdkSystem.Create(w.Rt.Services);
             w.Step();
             Assert.Empty(w.Notifications.All);
         }
@@ -188,7 +188,7 @@ public sealed class StorePromptTests : IDisposable
     public void UpdateCheck_RunsOncePerRun_EvenWhenTheComponentIsMadeAgain()
     {
         _w.Step();
-        Assert.Equal(1, GoogleInAppUpdateManager._userHomeViewCount);
+        Assert.Equal(1, _w.Sdk.UpdateCheck!.Views._userHomeViewCount);
         var client = Assert.Single(_w.Store.UpdateClients);
         Assert.True(_w.Rt.LogSink.Contains("In App Update"));
         client.InfoRequests[0].Complete(new AppUpdateInfo(UpdateAvailability.UpdateNotAvailable, 0));
@@ -218,7 +218,7 @@ public sealed class StorePromptTests : IDisposable
     public void Review_FailedFlowRequest_NeverLaunches()
     {
         _w.Step();
-        StudioHelper.AskForReview();
+        StudioHelper.Of(_w.Rt.Services).AskForReview();
         Assert.True(_w.Rt.LogSink.Contains("Review Call"));
         var c = Assert.Single(_w.Store.ReviewClients);
         c.ReviewRequests[0].Complete(null, 5);
@@ -231,8 +231,8 @@ public sealed class StorePromptTests : IDisposable
     public void Review_TwoRequests_RunTwoRoutines_TheSecondReplacingTheFirstsState()
     {
         _w.Step();
-        StudioHelper.AskForReview();
-        StudioHelper.AskForReview();
+        StudioHelper.Of(_w.Rt.Services).AskForReview();
+        StudioHelper.Of(_w.Rt.Services).AskForReview();
         Assert.Equal(2, _w.Store.ReviewClients.Count);
         Assert.Same(_w.Store.ReviewClients[1], _w.Sdk.Review!._reviewManager);
         var t1 = new ReviewTicket();

@@ -14,10 +14,10 @@ public sealed class RemoteConfigTests : IDisposable
 
     public RemoteConfigTests()
     {
-        StudioHelper.OnRemoteAdsDataLoad += d => _announced.Add(d);
-        StudioHelper.OnRemoteAbTestDataLoad += d => _announced.Add(d);
-        StudioHelper.OnRemoteNotificationDataLoad += d => _announced.Add(d);
-        StudioHelper.OnRemoteAdsIntervalLoad += d => _announced.Add(d);
+        StudioHelper.Of(_w.Rt.Services).OnRemoteAdsDataLoad += d => _announced.Add(d);
+        StudioHelper.Of(_w.Rt.Services).OnRemoteAbTestDataLoad += d => _announced.Add(d);
+        StudioHelper.Of(_w.Rt.Services).OnRemoteNotificationDataLoad += d => _announced.Add(d);
+        StudioHelper.Of(_w.Rt.Services).OnRemoteAdsIntervalLoad += d => _announced.Add(d);
     }
 
     public void Dispose() => _w.Dispose();

@@ -19,7 +19,6 @@ public sealed class SdkWorld : IDisposable
 
     public SdkWorld(bool create = true, Action<Runtime>? services = null)
     {
-        SdkSystem.ResetStatics();
         Rt = new Runtime(7);
         Rt.MakeCurrent();
         Notifications = new NotificationScheduler(null, () => Now);
@@ -32,7 +31,7 @@ public sealed class SdkWorld : IDisposable
             Rt.Services.Set<INotificationService>(Notifications);
             Rt.Services.Set<IStoreServices>(Store);
         }
-        if (create) { Sdk = SdkSystem.Create(); Sdk.Notifications!.LocalNow = () => Now; }
+        if (create) { Sdk = SdkSystem.Create(Rt.Services); Sdk.Notifications!.LocalNow = () => Now; }
     }
 
     /// <summary>Seconds per frame; a power of two keeps the clocks exact for boundary tests.</summary>
@@ -71,7 +70,6 @@ public sealed class SdkWorld : IDisposable
 
     public void Dispose()
     {
-        SdkSystem.ResetStatics();
         Rt.Dispose();
     }
 }

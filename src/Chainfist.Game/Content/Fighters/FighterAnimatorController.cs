@@ -1,4 +1,5 @@
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Utilities;
 using static Chainfist.Game.Content.Fighters.FighterPoses;
 using Chainfist.Game.Fight.Animation;
 
@@ -15,9 +16,8 @@ public static class FighterAnimatorController
     public const string AnimSpeed = "AnimSpeed";
     public const string IsMirror = "IsMirror";
 
-    private static AnimatorController? _shared;
-    /// <summary>One controller for every fighter; its behaviours and clips hold no per-fighter state.</summary>
-    public static AnimatorController Shared => _shared ??= Create();
+    /// <summary>One controller for every fighter of a world; its behaviours and clips hold no per-fighter state.</summary>
+    public static AnimatorController Shared(ServiceRegistry services) => WorldCache.Of(services).Get("fighter_animator", static () => Create());
 
     public static AnimatorController Create()
     {

@@ -64,27 +64,28 @@ namespace Chainfist.Game.Fight.Animation
             if (a == null) return;
             currentHashKey = hashKey;
             currentIndex = animationIndex;
-            a.Play(StateName(hashKey, animationIndex), 0, 0f);
+            a.Play(Services.GetOrAdd(0, static _ => new StateNames()).Get(hashKey, animationIndex), 0, 0f);
             isIdle = false;
         }
 
         /// <summary>The state for a variant: the key, an underscore and the number; a negative variant is the bare key.</summary>
-        public static string StateName(string hashKey, int animationIndex)
+        public static string StateName(string hashKey, int animationIndex) =>
+            animationIndex < 0 ? hashKey : hashKey + "_" + animationIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>A world's state names, made once per key and variant, so a blow allocates nothing.</summary>
+        public sealed class StateNames
         {
-            if (animationIndex < 0) return hashKey;
-            // Made once per key and variant, so a blow allocates nothing.
-            lock (Names)
+            private readonly Dictionary<(string, int), string> _names = new();
+
+            public string Get(string hashKey, int animationIndex)
             {
-                if (!Names.TryGetValue((hashKey, animationIndex), out var name))
-                {
-                    name = hashKey + "_" + animationIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    if (Names.Count < 4096) Names[(hashKey, animationIndex)] = name;
-                }
+                if (animationIndex < 0) return hashKey;
+                if (_names.TryGetValue((hashKey, animationIndex), out var name)) return name;
+                name = StateName(hashKey, animationIndex);
+                if (_names.Count < 4096) _names[(hashKey, animationIndex)] = name;
                 return name;
             }
         }
-
-        private static readonly Dictionary<(string, int), string> Names = new();
 
         public void ResetAnimation()
         {

@@ -153,30 +153,37 @@ namespace Chainfist.Game.Fight.Hud
               .OnComplete(() => r.anchoredPosition = new Vector2(r.anchoredPosition.X, baseY));
         }
 
-        // The health label changes every frame while the bar counts. Labels are formatted into a stack buffer and
-        // looked up among those already made, so a label seen before costs nothing; the set is kept per culture
-        // and emptied when it grows past a bound.
-        private const int MaxLabels = 4096;
-        private static readonly HashSet<string> _labels = new(StringComparer.Ordinal);
-        private static CultureInfo? _labelsCulture;
+        /// <summary>The label <see cref="FormatNumber"/> gives, reused when this world made it before.</summary>
+        public string HealthLabel(int value) => Services.GetOrAdd(0, static _ => new HealthLabels()).Label(value);
 
-        /// <summary>The label <see cref="FormatNumber"/> gives, reused when it was made before.</summary>
-        public static string HealthLabel(int value)
+        /// <summary>
+        /// The health label changes every frame while the bar counts. Labels are formatted into a stack buffer and
+        /// looked up among those already made, so a label seen before costs nothing; the set is kept per culture
+        /// and emptied when it grows past a bound. One per world, shared by its bars.
+        /// </summary>
+        public sealed class HealthLabels
         {
-            var c = CultureInfo.CurrentCulture;
-            if (!ReferenceEquals(c, _labelsCulture) || _labels.Count >= MaxLabels)
+            private const int MaxLabels = 4096;
+            private readonly HashSet<string> _labels = new(StringComparer.Ordinal);
+            private CultureInfo? _labelsCulture;
+
+            public string Label(int value)
             {
-                _labels.Clear();
-                _labelsCulture = c;
+                var c = CultureInfo.CurrentCulture;
+                if (!ReferenceEquals(c, _labelsCulture) || _labels.Count >= MaxLabels)
+                {
+                    _labels.Clear();
+                    _labelsCulture = c;
+                }
+                Span<char> buf = stackalloc char[64];
+                if (!TryFormatNumber(value, buf, out int n, c)) return FormatNumber(value);
+                var text = buf[..n];
+                var lookup = _labels.GetAlternateLookup<ReadOnlySpan<char>>();
+                if (lookup.TryGetValue(text, out var known)) return known;
+                var made = new string(text);
+                _labels.Add(made);
+                return made;
             }
-            Span<char> buf = stackalloc char[64];
-            if (!TryFormatNumber(value, buf, out int n, c)) return FormatNumber(value);
-            var text = buf[..n];
-            var lookup = _labels.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(text, out var known)) return known;
-            var made = new string(text);
-            _labels.Add(made);
-            return made;
         }
 
         private static bool TryFormatNumber(float num, Span<char> dst, out int written, CultureInfo c)

@@ -25,7 +25,7 @@ public static class FighterBuilder
         var root = new SceneObject(name, parent);
         var armature = new SceneObject("Armature", root.transform);
         var animator = root.AddComponent<Animator>();
-        animator.runtimeAnimatorController = controller ?? FighterAnimatorController.Shared;
+        animator.runtimeAnimatorController = controller ?? FighterAnimatorController.Shared(animator.Services);
         var anim = root.AddComponent<AnimationController>();
 
         var skin = new Material(look.Skin);

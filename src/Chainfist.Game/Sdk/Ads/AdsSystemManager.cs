@@ -10,8 +10,6 @@ namespace Chainfist.Game.Sdk.Ads
     /// </summary>
     public class AdsSystemManager : Component
     {
-        public static AdsSystemManager? Instance;
-
         public AdsManager? AdsManager;
         public bool isTestAds;
         public bool isAdsEnable;
@@ -19,23 +17,24 @@ namespace Chainfist.Game.Sdk.Ads
         private Action<AdType, string, Action<bool>>? _requestHandler;
         private Action<AdType, Action<bool>>? _loadHandler;
 
-        protected override void Awake() => Instance = this;
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
             // Bound through the overridable handler, so a variant's override is the one registered.
             _requestHandler = StudiosHelperOnOnRequestAd;
             _loadHandler = OnRequestLoadAds;
-            StudioHelper.AddOnRequestAd(_requestHandler);
-            StudioHelper.AddOnRequestLoadAds(_loadHandler);
-            StudioHelper.OnRemoteAdsDataLoad += OnDataLoad;
+            StudioHelper.Of(Services).AddOnRequestAd(_requestHandler);
+            StudioHelper.Of(Services).AddOnRequestLoadAds(_loadHandler);
+            StudioHelper.Of(Services).OnRemoteAdsDataLoad += OnDataLoad;
         }
 
         protected override void OnDestroy()
         {
-            if (_requestHandler != null) StudioHelper.RemoveOnRequestAd(_requestHandler);
-            if (_loadHandler != null) StudioHelper.RemoveOnRequestLoadAds(_loadHandler);
-            StudioHelper.OnRemoteAdsDataLoad -= OnDataLoad;
+            if (_requestHandler != null) StudioHelper.Of(Services).RemoveOnRequestAd(_requestHandler);
+            if (_loadHandler != null) StudioHelper.Of(Services).RemoveOnRequestLoadAds(_loadHandler);
+            StudioHelper.Of(Services).OnRemoteAdsDataLoad -= OnDataLoad;
+            Services.Release(this);
         }
 
         public virtual void StudiosHelperOnOnRequestAd(AdType adType, string placement, Action<bool> OnCompleteAds)
@@ -73,7 +72,7 @@ namespace Chainfist.Game.Sdk.Ads
             isAdsEnable = adsData.remoteAdsData.adsEnable;
         }
 
-        public void OnAdsEvent(AdsEvents adsEvents, AdType adType, bool isLoadedAds) => StudioHelper.AdsEvent(adsEvents, adType, isLoadedAds);
+        public void OnAdsEvent(AdsEvents adsEvents, AdType adType, bool isLoadedAds) => StudioHelper.Of(Services).AdsEvent(adsEvents, adType, isLoadedAds);
 
         public void Initialize()
         {
@@ -105,7 +104,7 @@ namespace Chainfist.Game.Sdk.Ads
         protected override void Start()
         {
             base.Start();
-            StudioHelper.OnRemoteAdsIntervalLoad += OnRemoteAdsIntervalLoad;
+            StudioHelper.Of(Services).OnRemoteAdsIntervalLoad += OnRemoteAdsIntervalLoad;
         }
 
         public override void StudiosHelperOnOnRequestAd(AdType adType, string placement, Action<bool> OnCompleteAds) =>
@@ -114,7 +113,7 @@ namespace Chainfist.Game.Sdk.Ads
         protected override void OnDestroy()
         {
             base.OnDestroy();
-            StudioHelper.OnRemoteAdsIntervalLoad -= OnRemoteAdsIntervalLoad;
+            StudioHelper.Of(Services).OnRemoteAdsIntervalLoad -= OnRemoteAdsIntervalLoad;
         }
 
         public void OnRemoteAdsIntervalLoad(AdsInterval _adsInterval)

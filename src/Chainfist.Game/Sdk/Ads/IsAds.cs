@@ -10,8 +10,6 @@ namespace Chainfist.Game.Sdk.Ads
     /// </summary>
     public sealed class IsAdsManager : AdsManager
     {
-        public static IsAdsManager? Instance;
-
         /// <summary>The network's app key; read from the settings, never kept in the code.</summary>
         public string appKey = "";
         public IsBannerAds? _bannerAds;
@@ -20,15 +18,18 @@ namespace Chainfist.Game.Sdk.Ads
 
         private static readonly Action<bool> NoCompletion = _ => { };
         private IAdNetwork? _network;
+        // Kept from the main thread: impressions are logged on the network's own thread.
+        private QorAnalytics? _library;
 
-        public IAdNetwork Network => _network ??= SdkServices.AdNetwork(Runtime.Current!);
+        public IAdNetwork Network => _network ??= SdkServices.AdNetwork(Services);
 
         protected override void Awake()
         {
-            Instance = this;
+            Services.Set(this);
+            _library = QorAnalytics.Of(Services);
             var rt = Runtime.Current!;
-            _network = SdkServices.AdNetwork(rt);
-            appKey = SdkServices.Settings(rt).ReadAdAppKey() ?? "";
+            _network = SdkServices.AdNetwork(rt.Services);
+            appKey = SdkServices.Settings(rt.Services).ReadAdAppKey() ?? "";
         }
 
         public override void SetTestAds(bool isTestAds) { }
@@ -42,6 +43,7 @@ namespace Chainfist.Game.Sdk.Ads
 
         protected override void OnDestroy()
         {
+            Services.Release(this);
             if (_network == null) return;
             _network.ImpressionDataReady -= OnImpressionDataReadyEvent;
             _network.InitializationCompleted -= SdkInitializationCompletedEvent;
@@ -77,7 +79,7 @@ namespace Chainfist.Game.Sdk.Ads
                 ["value"] = impressionData.Revenue,
                 ["ltv"] = impressionData.LifetimeRevenue,
             };
-            QorAnalytics.LogEvent("ad_impression", map);
+            _library?.LogEvent("ad_impression", map);
         }
 
         public override void ShowAds(AdType adType, Action<bool>? OnCompleteAds)
@@ -144,7 +146,7 @@ namespace Chainfist.Game.Sdk.Ads
         public override void AdsEvent(AdsEvents adsEvents, AdType adType, bool isLoadedAds)
         {
             var name = EventName(adsEvents, adType);
-            if (name != null) QorAnalytics.LogEvent(name);
+            if (name != null) (_library ??= QorAnalytics.Of(Services)).LogEvent(name);
             if (OnAdsEvent.Count > 0) OnAdsEvent.Invoke(adsEvents, adType, isLoadedAds);
         }
 
@@ -181,7 +183,7 @@ namespace Chainfist.Game.Sdk.Ads
         protected override void Start()
         {
             _rt = Runtime.Current;
-            Network = SdkServices.AdNetwork(_rt!);
+            Network = SdkServices.AdNetwork(Services);
             RegisterEvents();
             _registered = true;
         }
@@ -196,7 +198,7 @@ namespace Chainfist.Game.Sdk.Ads
         /// <summary>Moves a step that touches game state onto the main thread; it runs in the next frame.</summary>
         protected void Queued(Action step) => _rt?.MainThread.Enqueue(step);
 
-        protected static void Report(AdsEvents e, AdType t, bool loaded) => IsAdsManager.Instance?.AdsEvent(e, t, loaded);
+        protected void Report(AdsEvents e, AdType t, bool loaded) => Services.Get<IsAdsManager>()?.AdsEvent(e, t, loaded);
     }
 
     public sealed class IsBannerAds : IsFormatAds
@@ -223,7 +225,7 @@ namespace Chainfist.Game.Sdk.Ads
 
         public override void ShowAds(Action<bool>? onComplete)
         {
-            var network = Network ?? SdkServices.AdNetwork(Runtime.Current!);
+            var network = Network ?? SdkServices.AdNetwork(Services);
             network.DestroyBanner();
             network.LoadBanner(AdBannerSize.SMART, ironSourceBannerPosition, bannerPlacementName);
             AdBannerSize.SMART.SetAdaptive(true);
@@ -280,11 +282,11 @@ namespace Chainfist.Game.Sdk.Ads
 
         public override void Initialize() => LoadInterstitialAd();
 
-        public void LoadInterstitialAd() => (Network ?? SdkServices.AdNetwork(Runtime.Current!)).LoadInterstitial();
+        public void LoadInterstitialAd() => (Network ?? SdkServices.AdNetwork(Services)).LoadInterstitial();
 
         public override void ShowAds(Action<bool>? onComplete)
         {
-            var network = Network ?? SdkServices.AdNetwork(Runtime.Current!);
+            var network = Network ?? SdkServices.AdNetwork(Services);
             OnComplete = onComplete;
             if (!network.IsInterstitialReady()) LoadInterstitialAd();
             if (network.IsInterstitialReady()) network.ShowInterstitial();
@@ -342,11 +344,11 @@ namespace Chainfist.Game.Sdk.Ads
 
         public override void Initialize() { }
 
-        public void LoadRewarded() => isAdsLoaded = (Network ?? SdkServices.AdNetwork(Runtime.Current!)).IsRewardedVideoAvailable();
+        public void LoadRewarded() => isAdsLoaded = (Network ?? SdkServices.AdNetwork(Services)).IsRewardedVideoAvailable();
 
         public override void ShowAds(Action<bool>? onComplete)
         {
-            var network = Network ?? SdkServices.AdNetwork(Runtime.Current!);
+            var network = Network ?? SdkServices.AdNetwork(Services);
             OnComplete = onComplete;
             if (!network.IsRewardedVideoAvailable()) LoadRewarded();
             isAdsLoaded = false;

@@ -6,23 +6,25 @@ namespace Chainfist.Game.Sdk.Analytics
     /// <summary>Turns the facade's progress reports and events into the analytics library's events.</summary>
     public sealed class AnalyticsManager : Component
     {
-        public static AnalyticsManager? Instance;
-
         /// <summary>Raised on the main thread once the analytics service is ready.</summary>
         public GameEvent OnFirebaseInitialized = new("OnFirebaseInitialized");
 
-        protected override void Awake() => Instance = this;
+        private QorAnalytics? _library;
+        private QorAnalytics Library => _library ??= QorAnalytics.Of(Services);
+
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
-            StudioHelper.OnProgressionEvent += ProgressionEvent;
-            StudioHelper.OnLogEvent += LogEvent;
+            StudioHelper.Of(Services).OnProgressionEvent += ProgressionEvent;
+            StudioHelper.Of(Services).OnLogEvent += LogEvent;
         }
 
         protected override void OnDestroy()
         {
-            StudioHelper.OnProgressionEvent -= ProgressionEvent;
-            StudioHelper.OnLogEvent -= LogEvent;
+            StudioHelper.Of(Services).OnProgressionEvent -= ProgressionEvent;
+            StudioHelper.Of(Services).OnLogEvent -= LogEvent;
+            Services.Release(this);
         }
 
         public void ProgressionEvent(LevelProgressionType levelProgressionType, SDKLevelInfo info)
@@ -36,19 +38,19 @@ namespace Chainfist.Game.Sdk.Analytics
         }
 
         public void LogEvent(string eventName, OrderedDictionary<string, object?> args) =>
-            QorAnalytics.LogEvent(eventName.ToLowerInvariant(), args);
+            Library.LogEvent(eventName.ToLowerInvariant(), args);
 
         public void LevelStart(SDKLevelInfo info)
         {
             Log.Debug(info.level.ToString(CultureInfo.InvariantCulture));
-            QorAnalytics.LevelStart(info.level, info.attempt);
+            Library.LevelStart(info.level, info.attempt);
         }
 
-        public void LevelComplete(SDKLevelInfo info) => QorAnalytics.LevelComplete(info.level, info.attempt);
+        public void LevelComplete(SDKLevelInfo info) => Library.LevelComplete(info.level, info.attempt);
 
-        public void LevelFail(SDKLevelInfo info) => QorAnalytics.LevelFail(info.level, info.attempt);
+        public void LevelFail(SDKLevelInfo info) => Library.LevelFail(info.level, info.attempt);
 
         /// <summary>A test hook for a control in the scene.</summary>
-        public void CustomEvent() => StudioHelper.LogEvent("testEvent", "");
+        public void CustomEvent() => StudioHelper.Of(Services).LogEvent("testEvent", "");
     }
 }

@@ -10,6 +10,8 @@ public sealed class StudioFirebaseSdk : Component
     private volatile bool _gone;
     private IAnalyticsClient? _client;
     private QorEventDelegate? _listener;
+    // Taken on the main thread; the readiness answer that adds the listener comes on the service's thread.
+    private QorAnalytics? _library;
 
     public bool IsInitialized() => _isInitialized;
 
@@ -18,13 +20,14 @@ public sealed class StudioFirebaseSdk : Component
     protected override void OnDestroy()
     {
         _gone = true;
-        if (_listener != null) QorAnalytics.RemoveOnLogEvent(_listener);
+        if (_listener != null) _library?.RemoveOnLogEvent(_listener);
     }
 
     public void OnInitialize()
     {
         var rt = Runtime.Current ?? throw new InvalidOperationException("StudioFirebaseSdk needs a running world");
-        var client = _client = SdkServices.Analytics(rt);
+        var client = _client = SdkServices.Analytics(rt.Services);
+        _library = QorAnalytics.Of(Services);
         // The answer arrives on the service's thread and is handled there.
         client.CheckAndFixDependenciesAsync().ContinueWith(t => DependenciesChecked(t, client, rt),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -46,12 +49,12 @@ public sealed class StudioFirebaseSdk : Component
         // Listeners of the readiness event live on the main thread; raise it there, not beside them.
         rt.MainThread.Enqueue(() =>
         {
-            var manager = AnalyticsManager.Instance;
+            var manager = rt.Services.Get<AnalyticsManager>();
             if (manager != null && manager.OnFirebaseInitialized.Count > 0) manager.OnFirebaseInitialized.Invoke();
         });
         if (_gone) return;
         _listener = QorAnalyticsOnOnLogEvent;
-        QorAnalytics.AddOnLogEvent(_listener);
+        _library!.AddOnLogEvent(_listener);
     }
 
     public void QorAnalyticsOnOnLogEvent(QorGameEvent eventData)

@@ -15,16 +15,16 @@ public sealed class NotificationManager : Component
     /// <summary>The local clock used for fire times; replaceable for tests.</summary>
     public Func<DateTime> LocalNow = () => DateTime.Now;
 
-    private INotificationService Service => _service ??= SdkServices.Notifications(Runtime.Current!);
+    private INotificationService Service => _service ??= SdkServices.Notifications(Services);
 
     protected override void Start()
     {
-        _service = SdkServices.Notifications(Runtime.Current!);
-        StudioHelper.OnRemoteNotificationDataLoad += OnRemoteDataLoad;
+        _service = SdkServices.Notifications(Services);
+        StudioHelper.Of(Services).OnRemoteNotificationDataLoad += OnRemoteDataLoad;
         Service.CancelAllNotifications();
     }
 
-    protected override void OnDestroy() => StudioHelper.OnRemoteNotificationDataLoad -= OnRemoteDataLoad;
+    protected override void OnDestroy() => StudioHelper.Of(Services).OnRemoteNotificationDataLoad -= OnRemoteDataLoad;
 
     public void OnRemoteDataLoad(NotificationData _notificationData) => notificationData = _notificationData;
 

@@ -14,7 +14,7 @@ namespace Chainfist.Game.Sdk.Remote
 
         protected override void Start()
         {
-            _manager = RemoteManager.Instance;
+            _manager = Services.Get<RemoteManager>();
             if (_manager != null) _manager.OnRemoteDataLoad += OnRemoteDataLoad;
         }
 
@@ -25,7 +25,7 @@ namespace Chainfist.Game.Sdk.Remote
 
         public void OnRemoteDataLoad()
         {
-            var m = RemoteManager.Instance;
+            var m = Services.Get<RemoteManager>();
             if (m == null) return;
             // A record that does not parse keeps the record in force; the others are still read and announced.
             adsData = Read<AdsData>(m, RemoteDataType.AdsDataType) ?? adsData;
@@ -33,10 +33,10 @@ namespace Chainfist.Game.Sdk.Remote
             notificationData = Read<NotificationData>(m, RemoteDataType.NotificationDataType) ?? notificationData;
             AdsInterval = Read<AdsInterval>(m, RemoteDataType.AdsInterval) ?? AdsInterval;
 
-            if (StudioHelper.OnRemoteAdsDataLoad.Count > 0) StudioHelper.OnRemoteAdsDataLoad.Invoke(adsData);
-            if (StudioHelper.OnRemoteAbTestDataLoad.Count > 0) StudioHelper.OnRemoteAbTestDataLoad.Invoke(AbTestData);
-            if (StudioHelper.OnRemoteNotificationDataLoad.Count > 0) StudioHelper.OnRemoteNotificationDataLoad.Invoke(notificationData);
-            if (StudioHelper.OnRemoteAdsIntervalLoad.Count > 0) StudioHelper.OnRemoteAdsIntervalLoad.Invoke(AdsInterval);
+            if (StudioHelper.Of(Services).OnRemoteAdsDataLoad.Count > 0) StudioHelper.Of(Services).OnRemoteAdsDataLoad.Invoke(adsData);
+            if (StudioHelper.Of(Services).OnRemoteAbTestDataLoad.Count > 0) StudioHelper.Of(Services).OnRemoteAbTestDataLoad.Invoke(AbTestData);
+            if (StudioHelper.Of(Services).OnRemoteNotificationDataLoad.Count > 0) StudioHelper.Of(Services).OnRemoteNotificationDataLoad.Invoke(notificationData);
+            if (StudioHelper.Of(Services).OnRemoteAdsIntervalLoad.Count > 0) StudioHelper.Of(Services).OnRemoteAdsIntervalLoad.Invoke(AdsInterval);
         }
 
         private static T? Read<T>(RemoteManager m, RemoteDataType type) where T : class, IRemoteRecord

@@ -21,8 +21,6 @@ public sealed class RemoteValue
 /// </summary>
 public class RemoteManager : Component
 {
-    public static RemoteManager? Instance;
-
     protected bool isFirebaseInitialized;
     public List<RemoteValue> remoteValues = new();
     public GameEvent OnRemoteDataLoad = new("OnRemoteDataLoad");
@@ -35,21 +33,22 @@ public class RemoteManager : Component
 
     public bool IsFirebaseInitialized => isFirebaseInitialized;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Set(this);
 
     protected override void Start()
     {
         _rt = Runtime.Current;
-        _analytics = AnalyticsManager.Instance;
+        _analytics = Services.Get<AnalyticsManager>();
         if (_analytics != null) _analytics.OnFirebaseInitialized += OnFirebaseInitialized;
     }
 
     protected override void OnDestroy()
     {
         if (_analytics.IsAlive()) _analytics!.OnFirebaseInitialized -= OnFirebaseInitialized;
+        Services.Release(this);
     }
 
-    private IRemoteConfigClient Client => _client ??= SdkServices.RemoteConfig(_rt ?? Runtime.Current!);
+    private IRemoteConfigClient Client => _client ??= SdkServices.RemoteConfig(Services);
 
     public void OnFirebaseInitialized() => InitializeFirebase();
 

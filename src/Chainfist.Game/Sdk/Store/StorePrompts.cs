@@ -7,14 +7,17 @@ namespace Chainfist.Game.Sdk.Store
     /// <summary>Shows the store's review prompt when the facade asks for one.</summary>
     public sealed class GoogleReviewManager : Component
     {
-        public static GoogleReviewManager? Instance;
-
         public IReviewClient? _reviewManager;
         public ReviewTicket? _playReviewInfo;
 
-        protected override void Awake() => Instance = this;
-        protected override void Start() => StudioHelper.OnReview += GiveReview;
-        protected override void OnDestroy() => StudioHelper.OnReview -= GiveReview;
+        protected override void Awake() => Services.Set(this);
+        protected override void Start() => StudioHelper.Of(Services).OnReview += GiveReview;
+
+        protected override void OnDestroy()
+        {
+            StudioHelper.Of(Services).OnReview -= GiveReview;
+            Services.Release(this);
+        }
 
         public void GiveReview()
         {
@@ -24,7 +27,7 @@ namespace Chainfist.Game.Sdk.Store
 
         public IEnumerator RequestReviews()
         {
-            _reviewManager = SdkServices.Store(Runtime.Current!).CreateReviewClient();
+            _reviewManager = SdkServices.Store(Services).CreateReviewClient();
             var request = _reviewManager.RequestReviewFlow();
             yield return new WaitUntil(() => request.IsDone);
             if (request.Error != 0) yield break;
@@ -35,24 +38,31 @@ namespace Chainfist.Game.Sdk.Store
         }
     }
 
+    /// <summary>How often this run of the app has reached its home: the update check runs at the first.</summary>
+    public sealed class HomeViews
+    {
+        public int _userHomeViewCount;
+    }
+
     /// <summary>Checks for an update once per run of the app and starts the store's immediate update flow.</summary>
     public sealed class GoogleInAppUpdateManager : Component
     {
-        public static int _userHomeViewCount;
-
         public IAppUpdateClient? appUpdateManager;
+
+        /// <summary>The run's count, kept in its world: a manager made again later in the run checks no more.</summary>
+        public HomeViews Views => Services.GetOrAdd(0, static _ => new HomeViews());
 
         protected override void Start()
         {
-            if (_userHomeViewCount != 0) return;
+            if (Views._userHomeViewCount != 0) return;
             Log.Info("In App Update");
             CheckInAppUpdate();
         }
 
         public void CheckInAppUpdate()
         {
-            _userHomeViewCount++;
-            appUpdateManager = SdkServices.Store(Runtime.Current!).CreateAppUpdateClient();
+            Views._userHomeViewCount++;
+            appUpdateManager = SdkServices.Store(Services).CreateAppUpdateClient();
             StartCoroutine(CheckForUpdate());
         }
 

@@ -87,7 +87,7 @@ public sealed class AutoplayBot : Component
         if (_pressPhase > 0) { ContinuePress(); return; }
 
         // An advert card covers the game: close it as a person would, after a glance.
-        var ads = SdkSystem.Current?.HouseAds;
+        var ads = SdkSystem.Of(Services)?.HouseAds;
         if (ads != null && ads.CardShowing)
         {
             if (_adSeenAt < 0f) _adSeenAt = Time.unscaledTime;

@@ -4,72 +4,8 @@ using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Tests.Utilities;
 
-public class ScoreKeeper : Singleton<ScoreKeeper>
+public class CursorTests : UtilityTestBase
 {
-    public int Wakes;
-    protected override void Awake()
-    {
-        base.Awake();
-        Wakes++;
-    }
-}
-
-public class SingletonAndCursorTests : UtilityTestBase
-{
-    [Fact]
-    public void Reading_the_instance_makes_one_named_after_the_type_once()
-    {
-        var a = ScoreKeeper.Instance;
-        var b = ScoreKeeper.Instance;
-        Assert.Same(a, b);
-        Assert.Equal("ScoreKeeper", a.gameObject.name);
-        Assert.Same(Rt.Scenes.Persistent, a.gameObject.scene);
-        Assert.Single(Rt.AllComponents<ScoreKeeper>());
-    }
-
-    [Fact]
-    public void An_existing_instance_is_found_rather_than_made()
-    {
-        var placed = new SceneObject("Placed").AddComponent<ScoreKeeper>();
-        Assert.Same(placed, ScoreKeeper.Instance);
-        Assert.Single(Rt.AllComponents<ScoreKeeper>());
-    }
-
-    [Fact]
-    public void Later_copies_remove_their_whole_object_and_the_first_survives_scene_changes()
-    {
-        Rt.Scenes.Register("Level", scene =>
-        {
-            var o = new SceneObject("Copy");
-            o.AddComponent<ScoreKeeper>();
-            _ = new SceneObject("Child", o.transform);
-        });
-        Rt.Scenes.LoadScene("Level");
-        Rt.Step(Dt);
-        var first = ScoreKeeper.Instance;
-        Assert.Equal("Copy", first.gameObject.name);
-
-        Rt.Scenes.LoadScene("Level");
-        Rt.Step(Dt);
-        Assert.True(first.IsAlive());
-        Assert.Same(first, ScoreKeeper.Instance);
-        Assert.Single(Rt.AllComponents<ScoreKeeper>());
-        // The copy went with its children; the reloaded scene holds nothing of it.
-        Assert.DoesNotContain(Rt.Scenes.GetSceneByName("Level")!.Roots, r => r.name == "Copy");
-        Assert.Same(first.gameObject, Objects.Find("Child")!.transform.parent!.gameObject);
-    }
-
-    [Fact]
-    public void A_destroyed_instance_is_replaced()
-    {
-        var first = ScoreKeeper.Instance;
-        Objects.Destroy(first.gameObject);
-        Rt.Step(Dt);
-        var second = ScoreKeeper.Instance;
-        Assert.NotSame(first, second);
-        Assert.True(second.IsAlive());
-    }
-
     private MouseCursor MakeCursor()
     {
         var c = MouseCursor.CreateOverlay();
