@@ -62,8 +62,8 @@ public class PrimitiveMeshTests
             var face = Vector3.Cross(p1 - p0, p2 - p0);
             if (face.LengthSquared() < 1e-12f) continue;
             var mid = (p0 + p1 + p2) / 3f;
-            var centre = kind.StartsWith("sphere") ? Vector3.Zero
-                : kind.EndsWith("capsule") ? new Vector3(0f, Math.Clamp(mid.Y, -CapsuleBody(kind) / 2f, CapsuleBody(kind) / 2f), 0f)
+            var centre = kind.StartsWith("sphere", StringComparison.Ordinal) ? Vector3.Zero
+                : kind.EndsWith("capsule", StringComparison.Ordinal) ? new Vector3(0f, Math.Clamp(mid.Y, -CapsuleBody(kind) / 2f, CapsuleBody(kind) / 2f), 0f)
                 : new Vector3(0f, 0.5f, 0f);
             Assert.True(Vector3.Dot(face, mid - centre) > 0f, $"{kind}: triangle {t / 3} faces inwards");
         }

@@ -380,11 +380,11 @@ public sealed class Animator : Component
                 }
                 if (chosen == null) continue;
                 var p = chosen.GetParameters();
-                if (p.Length == 0) b.NoArg.Add((Action)chosen.CreateDelegate(typeof(Action), c));
-                else if (p[0].ParameterType == typeof(int)) b.IntArg.Add((Action<int>)chosen.CreateDelegate(typeof(Action<int>), c));
-                else if (p[0].ParameterType == typeof(float)) b.FloatArg.Add((Action<float>)chosen.CreateDelegate(typeof(Action<float>), c));
-                else if (p[0].ParameterType == typeof(string)) b.StringArg.Add((Action<string?>)chosen.CreateDelegate(typeof(Action<string?>), c));
-                else if (p[0].ParameterType == typeof(AnimationEvent)) b.EventArg.Add((Action<AnimationEvent>)chosen.CreateDelegate(typeof(Action<AnimationEvent>), c));
+                if (p.Length == 0) b.NoArg.Add(chosen.CreateDelegate<Action>(c));
+                else if (p[0].ParameterType == typeof(int)) b.IntArg.Add(chosen.CreateDelegate<Action<int>>(c));
+                else if (p[0].ParameterType == typeof(float)) b.FloatArg.Add(chosen.CreateDelegate<Action<float>>(c));
+                else if (p[0].ParameterType == typeof(string)) b.StringArg.Add(chosen.CreateDelegate<Action<string?>>(c));
+                else if (p[0].ParameterType == typeof(AnimationEvent)) b.EventArg.Add(chosen.CreateDelegate<Action<AnimationEvent>>(c));
                 break;
             }
         }

@@ -13,8 +13,8 @@ public sealed class AudioClip
 
     public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
     {
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         this.name = name; Samples = samples; this.frequency = frequency; this.channels = channels;
     }
 

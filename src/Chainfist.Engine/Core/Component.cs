@@ -11,7 +11,7 @@ public sealed class NonClonedAttribute : Attribute { }
 /// Behaviour attached to a scene object. Override the lifecycle methods you need:
 /// Awake (once, when first active), OnEnable, Start (before the first Update), FixedUpdate,
 /// Update, LateUpdate, OnDisable, OnDestroy, and the app's OnApplicationPause, OnApplicationQuit.
-/// A destroyed component compares equal to null and <see cref="ComponentExtensions.IsAlive"/> is false.
+/// A destroyed component compares equal to null and <see cref="ComponentExtensions.IsAlive(Component?)"/> is false.
 /// </summary>
 public abstract class Component
 {

@@ -74,7 +74,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Advances the world by one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Step(float realDelta)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         MakeCurrent();
         var clock = Time;
         float unscaled = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, clock.MaximumDeltaTime);

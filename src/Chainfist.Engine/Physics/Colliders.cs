@@ -149,20 +149,20 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
     public Vector3 size { get => _size; set { if (_size == value) return; _size = value; Rebuild(); } }
-    protected override RigidBodyShape CreateShape(Vector3 s) =>
-        new BoxShape(MathF.Max(1e-3f, size.X * s.X), MathF.Max(1e-3f, size.Y * s.Y), MathF.Max(1e-3f, size.Z * s.Z));
+    protected override RigidBodyShape CreateShape(Vector3 scale) =>
+        new BoxShape(MathF.Max(1e-3f, size.X * scale.X), MathF.Max(1e-3f, size.Y * scale.Y), MathF.Max(1e-3f, size.Z * scale.Z));
 
     // A flat box (a floor of no thickness) still has a face to hit; a line or a point has none.
-    protected override bool HasAreaAt(Vector3 s) =>
-        (MathF.Abs(size.X * s.X) > 0f ? 1 : 0) + (MathF.Abs(size.Y * s.Y) > 0f ? 1 : 0) + (MathF.Abs(size.Z * s.Z) > 0f ? 1 : 0) >= 2;
+    protected override bool HasAreaAt(Vector3 scale) =>
+        (MathF.Abs(size.X * scale.X) > 0f ? 1 : 0) + (MathF.Abs(size.Y * scale.Y) > 0f ? 1 : 0) + (MathF.Abs(size.Z * scale.Z) > 0f ? 1 : 0) >= 2;
 }
 
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
     public float radius { get => _radius; set { if (_radius == value) return; _radius = value; Rebuild(); } }
-    protected override RigidBodyShape CreateShape(Vector3 s) => new SphereShape(MathF.Max(1e-3f, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
-    protected override bool HasAreaAt(Vector3 s) => MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) > 0f;
+    protected override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(MathF.Max(1e-3f, radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
+    protected override bool HasAreaAt(Vector3 scale) => MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) > 0f;
 }
 
 /// <summary>A capsule along the local X (0), Y (1) or Z (2) axis; height includes the rounded ends.</summary>
@@ -174,16 +174,16 @@ public sealed class CapsuleCollider : Collider
     public float height { get => _height; set { if (_height == value) return; _height = value; Rebuild(); } }
     public int direction { get => _direction; set { if (_direction == value) return; _direction = value; Rebuild(); } }
 
-    protected override RigidBodyShape CreateShape(Vector3 s)
+    protected override RigidBodyShape CreateShape(Vector3 scale)
     {
-        float axisScale = direction == 0 ? s.X : direction == 2 ? s.Z : s.Y;
-        float r = MathF.Max(1e-3f, radius * (direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.Y, direction == 0 ? s.Z : s.X)));
+        float axisScale = direction == 0 ? scale.X : direction == 2 ? scale.Z : scale.Y;
+        float r = MathF.Max(1e-3f, radius * (direction == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.Y, direction == 0 ? scale.Z : scale.X)));
         float h = height * axisScale;
         return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
     }
 
-    protected override bool HasAreaAt(Vector3 s) =>
-        MathF.Abs(radius) * (direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.Y, direction == 0 ? s.Z : s.X)) > 0f;
+    protected override bool HasAreaAt(Vector3 scale) =>
+        MathF.Abs(radius) * (direction == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.Y, direction == 0 ? scale.Z : scale.X)) > 0f;
 
     protected override Quaternion ShapeRotation => direction switch
     {

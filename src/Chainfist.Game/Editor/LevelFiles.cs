@@ -21,7 +21,7 @@ namespace Chainfist.Game.Editor
             if (name.Length > MaxLength) return $"The name is {name.Length} characters long; at most {MaxLength} are allowed.";
             foreach (char c in name)
                 if (char.IsControl(c)) return "The name may not contain control characters.";
-            if (name.IndexOf('/') >= 0 || name.IndexOf('\\') >= 0) return "The name may not contain \"/\" or \"\\\": it is a file name, not a path.";
+            if (name.Contains('/') || name.Contains('\\')) return "The name may not contain \"/\" or \"\\\": it is a file name, not a path.";
             if (name.Contains("..", StringComparison.Ordinal)) return "The name may not contain \"..\".";
             if (name != name.Trim()) return "The name may not start or end with a space.";
             if (name.StartsWith('.')) return "The name may not start with a dot.";

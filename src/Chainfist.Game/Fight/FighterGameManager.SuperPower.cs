@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Fight.Animation;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Fight
 {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 using Chainfist.Game.Fight.Animation;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Fight
 {

@@ -46,14 +46,14 @@ namespace Chainfist.Game.Puzzle
             _ => SuperPowerType.NONE,
         };
     }
-}
 
-/// <summary>The element of a super power. Numbered differently from the piece kinds.</summary>
-public enum SuperPowerType
-{
-    NONE = 0,
-    FIRE = 1,
-    WATER = 2,
-    EARTH = 3,
-    AIR = 4,
+    /// <summary>The element of a super power. Numbered differently from the piece kinds.</summary>
+    public enum SuperPowerType
+    {
+        NONE = 0,
+        FIRE = 1,
+        WATER = 2,
+        EARTH = 3,
+        AIR = 4,
+    }
 }

@@ -42,7 +42,7 @@ namespace Chainfist.Game.Puzzle
 
         public T[] Get(int count)
         {
-            if (count <= 0) throw new ArgumentOutOfRangeException(nameof(count));
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
             var result = new T[count];
             for (int i = 0; i < count; i++) result[i] = Get();
             return result;
@@ -50,8 +50,11 @@ namespace Chainfist.Game.Puzzle
 
         public void Get(T[] array)
         {
-            if (array == null) throw new ArgumentNullException(nameof(array));
+            ArgumentNullException.ThrowIfNull(array);
+            // Callers catch an index error here, as with any pool read past its end.
+#pragma warning disable CA2201
             if (array.Length == 0) throw new IndexOutOfRangeException("array.Length must be > 0");
+#pragma warning restore CA2201
             for (int i = 0; i < array.Length; i++) array[i] = Get();
         }
 

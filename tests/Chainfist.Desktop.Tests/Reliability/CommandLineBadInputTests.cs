@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
@@ -112,11 +113,11 @@ public class CommandLineBadInputTests
         {
             int code = HostProgram.Execute(args.Concat(new[] { "--headless", "--frames", "3" }).ToArray(), TextWriter.Null, TextWriter.Null);
             Assert.Equal(HostProgram.ExitOk, code);
-            var expected = string.Format(message, bad);
+            var expected = string.Format(CultureInfo.InvariantCulture, message, bad);
             Assert.Contains(lines.Errors, l => l.Message.Contains(expected, StringComparison.Ordinal));
             if (which == "profile is a file") Assert.Equal("not a folder", File.ReadAllText(bad));
             // Only the faults named above: the run itself went cleanly.
-            Assert.All(lines.Errors, l => Assert.True(l.Message.Contains(bad) || l.Message.StartsWith("Level file 'level_0"), l.Message));
+            Assert.All(lines.Errors, l => Assert.True(l.Message.Contains(bad) || l.Message.StartsWith("Level file 'level_0", StringComparison.Ordinal), l.Message));
         }
         finally
         {

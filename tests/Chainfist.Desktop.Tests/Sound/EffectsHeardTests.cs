@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
 using Xunit.Abstractions;
@@ -106,7 +107,7 @@ public sealed class EffectsHeardTests(PulseSink sink, ITestOutputHelper output)
         var joins = ChainJoins(s).Where(j => Math.Abs(j.Pitch - RipplePitch) > 0.01).ToList();
         var before = joins.Where(j => j.At < half).Select(j => RippleLevel(h, j)).ToList();
         var after = joins.Where(j => j.At > half).Select(j => RippleLevel(h, j)).ToList();
-        output.WriteLine($"ripple at sound volume 1: {string.Join(", ", before.Select(v => v.ToString("0.000")))}; at 0.5: {string.Join(", ", after.Select(v => v.ToString("0.000")))}");
+        output.WriteLine($"ripple at sound volume 1: {string.Join(", ", before.Select(v => v.ToString("0.000", CultureInfo.InvariantCulture)))}; at 0.5: {string.Join(", ", after.Select(v => v.ToString("0.000", CultureInfo.InvariantCulture)))}");
         Assert.NotEmpty(before);
         Assert.NotEmpty(after);
         double ratio = after.Average() / before.Average();

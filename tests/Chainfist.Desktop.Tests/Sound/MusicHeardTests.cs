@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
 using Xunit.Abstractions;
@@ -200,7 +201,7 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
     {
         double Off(List<double> g) => g.Max(v => Math.Abs(v - MusicAlone));
         var gains = Enumerable.Range(-50, 101).Select(ms => GainsOverASecond(h, clipStart + h.Count(ms / 1000.0), start)).MinBy(Off)!;
-        output.WriteLine($"{what}: the music's gain {string.Join(", ", gains.Select(g => g.ToString("0.000")))}");
+        output.WriteLine($"{what}: the music's gain {string.Join(", ", gains.Select(g => g.ToString("0.000", CultureInfo.InvariantCulture)))}");
         foreach (var g in gains) Assert.InRange(g, MusicAlone * 0.8, MusicAlone * 1.2);
     }
 

@@ -199,8 +199,8 @@ public sealed class PulseSink : IDisposable
         [DllImport("libc", EntryPoint = "getenv")] private static extern IntPtr GetEnv(string name);
 
         public static string? Get(string name) => Marshal.PtrToStringUTF8(GetEnv(name));
-        public static void Set(string name, string value) { SetEnv(name, value, 1); Environment.SetEnvironmentVariable(name, value); }
-        public static void Unset(string name) { UnsetEnv(name); Environment.SetEnvironmentVariable(name, null); }
+        public static void Set(string name, string value) { _ = SetEnv(name, value, 1); Environment.SetEnvironmentVariable(name, value); }
+        public static void Unset(string name) { _ = UnsetEnv(name); Environment.SetEnvironmentVariable(name, null); }
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
@@ -127,7 +128,7 @@ internal sealed class SoundSession
         while (_next < script.Length && script[_next].When(rt, this))
         {
             var step = script[_next++];
-            _log.AppendLine($"{Now - started,7:0.000} s  {step.Name}");
+            _log.AppendLine(CultureInfo.InvariantCulture, $"{Now - started,7:0.000} s  {step.Name}");
             step.Do(rt, this);
             if (!Marks.ContainsKey(step.Name)) Mark(step.Name);
         }

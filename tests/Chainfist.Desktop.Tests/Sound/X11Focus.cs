@@ -30,18 +30,18 @@ internal sealed class X11Focus : IDisposable
     /// <summary>Moves the focus off the window that has it (the game's), remembering that window.</summary>
     public void Take()
     {
-        XGetInputFocus(_display, out _window, out _);
+        _ = XGetInputFocus(_display, out _window, out _);
         if (_window == None || _window == (IntPtr)1) throw new InvalidOperationException($"no window had the focus (focus {_window})");
-        XSetInputFocus(_display, None, RevertToParent, IntPtr.Zero);
-        XSync(_display, false);
+        _ = XSetInputFocus(_display, None, RevertToParent, IntPtr.Zero);
+        _ = XSync(_display, false);
     }
 
     /// <summary>Gives the focus back to the window it was taken from.</summary>
     public void GiveBack()
     {
-        XSetInputFocus(_display, _window, RevertToParent, IntPtr.Zero);
-        XSync(_display, false);
+        _ = XSetInputFocus(_display, _window, RevertToParent, IntPtr.Zero);
+        _ = XSync(_display, false);
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 }

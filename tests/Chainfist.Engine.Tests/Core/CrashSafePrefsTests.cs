@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 
 namespace Chainfist.Engine.Tests.Core;
@@ -36,7 +37,7 @@ public class CrashSafePrefsTests : RuntimeTest
                 {
                     string? line;
                     while ((line = p.StandardOutput.ReadLine()) != null)
-                        if (line.StartsWith("wrote ")) Volatile.Write(ref lastSeen, int.Parse(line[6..]));
+                        if (line.StartsWith("wrote ", StringComparison.Ordinal)) Volatile.Write(ref lastSeen, int.Parse(line[6..], CultureInfo.InvariantCulture));
                 });
                 reader.Start();
                 // Wait for the first write of this run, then let it write for a random while.

@@ -30,7 +30,7 @@ public class LifecycleTests : RuntimeTest
         new SceneObject("s").AddComponent<Spawner>();
         Rt.Step(Dt);
         Rt.Step(Dt);
-        var late = Recorder.Journal.Where(j => j.StartsWith("late") || j == "spawned").ToArray();
+        var late = Recorder.Journal.Where(j => j.StartsWith("late", StringComparison.Ordinal) || j == "spawned").ToArray();
         Assert.Equal(new[] { "late.Awake", "late.OnEnable", "spawned", "late.Start", "late.Update", "late.LateUpdate" }, late);
     }
 

@@ -181,8 +181,8 @@ public class MotionTests : TweenTestBase
                 }
         }
         var tw = make();
-        Assert.Same(kind == "DOMove" || kind.StartsWith("DOLocal") || kind == "DOScaleY" || kind.StartsWith("DOAnchor") || kind.StartsWith("DOSize")
-            || kind.StartsWith("DOPivot") || kind == "DORotateQuaternion" ? rt : tw.target, tw.target);
+        Assert.Same(kind == "DOMove" || kind.StartsWith("DOLocal", StringComparison.Ordinal) || kind == "DOScaleY" || kind.StartsWith("DOAnchor", StringComparison.Ordinal) || kind.StartsWith("DOSize", StringComparison.Ordinal)
+            || kind.StartsWith("DOPivot", StringComparison.Ordinal) || kind == "DORotateQuaternion" ? rt : tw.target, tw.target);
         Rt.StepSeconds(0.15f);
         Assert.False(reached());
         Assert.True(Tweens.IsTweening(tw.target!));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine.Tweening;
 
@@ -9,7 +10,7 @@ public class SequenceTests : TweenTestBase
     {
         var hit = Calls.FirstOrDefault(c => c.StartsWith(name + "@", StringComparison.Ordinal));
         Assert.True(hit != null, $"{name} never fired: {string.Join(" ", Calls)}");
-        return int.Parse(hit!.Substring(name.Length + 1)) * Dt;
+        return int.Parse(hit!.AsSpan(name.Length + 1), CultureInfo.InvariantCulture) * Dt;
     }
 
     [Fact]

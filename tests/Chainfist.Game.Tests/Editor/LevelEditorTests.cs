@@ -398,7 +398,7 @@ public class LevelEditorTests : IDisposable
         Assert.Equal(DotType.STONE, b.cellType);
         Assert.Equal(30, b.GenerateTypes().Count);
         _rt.Step(Dt); // destroyed squares leave at the end of the frame
-        Assert.Equal(30, FindObject("GridBoard").transform.Children.Count(c => c.gameObject.name.StartsWith("Cell ")));
+        Assert.Equal(30, FindObject("GridBoard").transform.Children.Count(c => c.gameObject.name.StartsWith("Cell ", StringComparison.Ordinal)));
 
         ed.SetRows(0);
         Assert.Equal(LevelEditor.MinSide, b.COL);

@@ -1,8 +1,10 @@
+using System.Globalization;
 using Chainfist.Engine;
 using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Fight.Hud;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Game;
 
@@ -349,7 +351,7 @@ public sealed class FightTests
         g.Drag(g.At(0, 0), g.At(1, 0));
         Assert.True(g.Rt.StepUntil(() => g.Rt.AllComponents<FloatingText>().Any(t => !t.gameObject.IsTemplate && t.gameObject.activeSelf), 900));
         var number = g.Rt.AllComponents<FloatingText>().First(t => !t.gameObject.IsTemplate);
-        Assert.Equal(g.Player.OpponentDamage.ToString(), number.Text!.text);
+        Assert.Equal(g.Player.OpponentDamage.ToString(CultureInfo.InvariantCulture), number.Text!.text);
         Assert.True(g.Fight.m_HitParticles[0].isPlaying);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Chainfist.Engine;
@@ -264,7 +265,7 @@ public sealed class BadInputTests : IDisposable
             Assert.True(_rt.StepUntil(() => _rt.LogSink.Contains("All Load Data"), 100_000), $"{which}: the remote values never loaded");
             _rt.Step(1 / 60f);
 
-            var expected = string.Format(message, path);
+            var expected = string.Format(CultureInfo.InvariantCulture, message, path);
             var errors = _rt.LogSink.Errors.Select(l => l.Message).ToList();
             Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
             // A broken record keeps the values it had; a sound one still takes effect.

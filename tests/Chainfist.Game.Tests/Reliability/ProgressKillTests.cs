@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Chainfist.Engine;
 using Xunit.Abstractions;
@@ -65,8 +66,8 @@ public sealed class ProgressKillTests : IDisposable
                     var parts = line.Split(' ');
                     lock (gate)
                     {
-                        if (parts[0] == "levels") levels = int.Parse(parts[1]);
-                        else if (parts[0] == "wrote") { seen = (int.Parse(parts[1]), int.Parse(parts[2])); lines++; }
+                        if (parts[0] == "levels") levels = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                        else if (parts[0] == "wrote") { seen = (int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture)); lines++; }
                     }
                 }
             });

@@ -17,7 +17,7 @@ public sealed class LoadingBarTests : IDisposable
             var l = new SceneObject("Loader").AddComponent<SceneLoader>();
             l.CommonSceneName = "Boot";
         });
-        _rt.Scenes.Register("GameplayScene", _ => new SceneObject("GameRoot"));
+        _rt.Scenes.Register("GameplayScene", s => { _ = new SceneObject("GameRoot"); });
         _shell = GameShell.Ensure(_rt);
         _rt.Scenes.LoadScene("Boot");
         _rt.Step(1 / 60f);

@@ -18,7 +18,7 @@ public sealed class SceneLoaderTests : IDisposable
             l.AllScenes.Add(new SceneData { identifier = "game", SceneName = "GameplayScene" });
         });
         _rt.Scenes.Register("GameplayScene", s => new SceneObject("GameRoot").AddComponent<Marker>());
-        _rt.Scenes.Register("Other", s => new SceneObject("OtherRoot"));
+        _rt.Scenes.Register("Other", s => { _ = new SceneObject("OtherRoot"); });
     }
 
     public void Dispose() => _rt.Dispose();

@@ -485,7 +485,7 @@ public sealed class PauseAndSettingsOverlayTests : IDisposable
     [Fact]
     public void The_shell_survives_scene_changes()
     {
-        _rt.Scenes.Register("A", _ => new SceneObject("a"));
+        _rt.Scenes.Register("A", s => { _ = new SceneObject("a"); });
         _rt.Scenes.LoadScene("A");
         _rt.Step(1 / 60f);
         Assert.True(_shell.IsAlive());

@@ -42,7 +42,7 @@ public class SingletonAndCursorTests : UtilityTestBase
         {
             var o = new SceneObject("Copy");
             o.AddComponent<ScoreKeeper>();
-            new SceneObject("Child", o.transform);
+            _ = new SceneObject("Child", o.transform);
         });
         Rt.Scenes.LoadScene("Level");
         Rt.Step(Dt);

@@ -1,3 +1,4 @@
+using Chainfist.Game.Puzzle;
 namespace Chainfist.Game.Content.FightLevels;
 
 /// <summary>One fighter as the scene authors it, before the per-level additions.</summary>

@@ -1,4 +1,5 @@
 using Chainfist.Engine;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Fight.Hud
 {

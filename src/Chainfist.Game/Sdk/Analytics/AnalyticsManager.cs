@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chainfist.Engine;
 
 namespace Chainfist.Game.Sdk.Analytics
@@ -39,7 +40,7 @@ namespace Chainfist.Game.Sdk.Analytics
 
         public void LevelStart(SDKLevelInfo info)
         {
-            Log.Debug(info.level.ToString());
+            Log.Debug(info.level.ToString(CultureInfo.InvariantCulture));
             QorAnalytics.LevelStart(info.level, info.attempt);
         }
 

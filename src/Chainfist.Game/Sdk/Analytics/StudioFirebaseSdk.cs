@@ -36,7 +36,7 @@ public sealed class StudioFirebaseSdk : Component
         var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
         if (status != DependencyStatus.Available)
         {
-            Log.Error(string.Format("Firebase: Could not resolve all Firebase dependencies: {0}", status));
+            Log.Error($"Firebase: Could not resolve all Firebase dependencies: {status}");
             return;
         }
         Log.Debug("dep" + status);

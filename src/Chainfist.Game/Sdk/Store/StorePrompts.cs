@@ -1,41 +1,40 @@
 using System.Collections;
 using Chainfist.Engine;
-using Chainfist.Game.Sdk;
 using Chainfist.Game.Services;
-
-/// <summary>Shows the store's review prompt when the facade asks for one.</summary>
-public sealed class GoogleReviewManager : Component
-{
-    public static GoogleReviewManager? Instance;
-
-    [NonCloned] public IReviewClient? _reviewManager;
-    [NonCloned] public ReviewTicket? _playReviewInfo;
-
-    protected override void Awake() => Instance = this;
-    protected override void Start() => StudioHelper.OnReview += GiveReview;
-    protected override void OnDestroy() => StudioHelper.OnReview -= GiveReview;
-
-    public void GiveReview()
-    {
-        Log.Info("Review Call");
-        StartCoroutine(RequestReviews());
-    }
-
-    public IEnumerator RequestReviews()
-    {
-        _reviewManager = SdkServices.Store(Runtime.Current!).CreateReviewClient();
-        var request = _reviewManager.RequestReviewFlow();
-        yield return new WaitUntil(() => request.IsDone);
-        if (request.Error != 0) yield break;
-        _playReviewInfo = request.Result;
-        var launch = _reviewManager.LaunchReviewFlow(_playReviewInfo!);
-        yield return new WaitUntil(() => launch.IsDone);
-        _playReviewInfo = null;
-    }
-}
 
 namespace Chainfist.Game.Sdk.Store
 {
+    /// <summary>Shows the store's review prompt when the facade asks for one.</summary>
+    public sealed class GoogleReviewManager : Component
+    {
+        public static GoogleReviewManager? Instance;
+
+        [NonCloned] public IReviewClient? _reviewManager;
+        [NonCloned] public ReviewTicket? _playReviewInfo;
+
+        protected override void Awake() => Instance = this;
+        protected override void Start() => StudioHelper.OnReview += GiveReview;
+        protected override void OnDestroy() => StudioHelper.OnReview -= GiveReview;
+
+        public void GiveReview()
+        {
+            Log.Info("Review Call");
+            StartCoroutine(RequestReviews());
+        }
+
+        public IEnumerator RequestReviews()
+        {
+            _reviewManager = SdkServices.Store(Runtime.Current!).CreateReviewClient();
+            var request = _reviewManager.RequestReviewFlow();
+            yield return new WaitUntil(() => request.IsDone);
+            if (request.Error != 0) yield break;
+            _playReviewInfo = request.Result;
+            var launch = _reviewManager.LaunchReviewFlow(_playReviewInfo!);
+            yield return new WaitUntil(() => launch.IsDone);
+            _playReviewInfo = null;
+        }
+    }
+
     /// <summary>Checks for an update once per run of the app and starts the store's immediate update flow.</summary>
     public sealed class GoogleInAppUpdateManager : Component
     {

@@ -11,6 +11,10 @@ public static class SoundSynth
     public const int Rate = 44100;
     public const int MusicRate = 22050;
 
+    // The win jingle's chords and the theme's (Am F C G), as MIDI notes.
+    private static readonly int[][] WinChords = { new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 48, 52, 55 } };
+    private static readonly int[][] ThemeChords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+
     private static readonly Dictionary<string, AudioClip> Cache = new();
     private static readonly object Gate = new();
 
@@ -218,10 +222,10 @@ public static class SoundSynth
                 return Normalise(b, 0.6f);
             }
             case AudioType.LEVEL_COMPLETE_BGMUSIC:
-                return Music(new[] { new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 48, 52, 55 } }, 100f, 2, 0.8f);
+                return Music(WinChords, 100f, 2, 0.8f);
             case AudioType.BGMUSIC:
                 // Am F C G, four times round: 16 bars at 120 bpm, 32 s, seamless.
-                return Music(new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }, 120f, 4, 1f);
+                return Music(ThemeChords, 120f, 4, 1f);
             default:
                 return new float[1];
         }
