@@ -26,22 +26,8 @@ public sealed class BoardBench : IBench
         return level;
     }
 
-    /// <summary>
-    /// The board's selection events are static and outlive a world that is thrown away without its destroy
-    /// callbacks: every world a bench makes starts from clean ones, or the boards of earlier runs keep answering.
-    /// </summary>
-    internal static void ResetBoardStatics()
-    {
-        DotTouchIO.hasSelection = false;
-        DotTouchIO.SelectionStarted.RemoveAllListeners();
-        DotTouchIO.DotSelected.RemoveAllListeners();
-        DotTouchIO.SelectionEnded.RemoveAllListeners();
-        ConnectionSystem.DotConnected.RemoveAllListeners();
-    }
-
     internal static (Runtime rt, DotsGrid grid, MatchGameManager mgr) Board(int seed, bool visuals, bool sounds = true)
     {
-        ResetBoardStatics();
         var rt = new Runtime(seed);
         rt.MakeCurrent();
         SceneCatalog.RegisterAll(rt);
@@ -51,12 +37,12 @@ public sealed class BoardBench : IBench
         PuzzleScene.Options = null;
         PuzzleScene.LevelIndex = -1;
         rt.StepFrames(2);
-        var mgr = MatchGameManager.Instance!;
+        var mgr = rt.Services.Get<MatchGameManager>()!;
         if (!visuals) mgr.selectedTheme = new DotsTheme();
         if (!sounds)
         {
-            Objects.Destroy(Game.Puzzle.AudioManager.Instance!.gameObject);
-            Objects.Destroy(AudioManager.Instance!.gameObject);
+            Objects.Destroy(rt.Services.Get<Game.Puzzle.AudioManager>()!.gameObject);
+            Objects.Destroy(rt.Services.Get<AudioManager>()!.gameObject);
         }
         var grid = rt.AllComponents<DotsGrid>().Single();
         rt.StepUntil(() => grid.IsSettled, 2000);

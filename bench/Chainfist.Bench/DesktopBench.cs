@@ -127,7 +127,6 @@ public sealed class DesktopBench : IBench
     /// <summary>A fresh world at the benched screen size with every scene registered and the shell in place.</summary>
     private static Runtime GameRuntime(int seed)
     {
-        BoardBench.ResetBoardStatics();
         var rt = new Runtime(seed);
         rt.Screen.Width = Width;
         rt.Screen.Height = Height;
@@ -183,9 +182,9 @@ public sealed class DesktopBench : IBench
     /// <summary>A chain is being cleared, pieces fall or new ones drop in: the frames allowed to allocate.</summary>
     private static bool BoardBusy(Runtime rt)
     {
-        var loader = SceneLoader.instance;
+        var loader = rt.Services.Get<SceneLoader>();
         if (loader.IsAlive() && GameShell.Of(rt)?.Loading.Showing == true) return true;
-        var mgr = MatchGameManager.Instance;
+        var mgr = rt.Services.Get<MatchGameManager>();
         if (mgr == null) return true;
         if (mgr.seizeInput) return true;
         var grid = Component.FindObjectOfType<DotsGrid>();
@@ -233,7 +232,7 @@ public sealed class DesktopBench : IBench
         using var rt = GameRuntime(seed);
         rt.Scenes.LoadScene(PlayedScene);
         rt.StepFrames(120);
-        var loader = SceneLoader.instance;
+        var loader = rt.Services.Get<SceneLoader>();
         double work = 0, longest = 0;
         if (loader.IsAlive() && rt.Scenes.IsRegistered("GameplayScene"))
         {
@@ -328,11 +327,48 @@ public sealed class DesktopBench : IBench
             }
             if (times.Count == 0) { report.Note("start-up from the package: the packaged game did not run"); return; }
             Spread(report, "start-up from the ReadyToRun package, process start to first drawn frame", times, "ms", "at most 250 ms", m => m <= 250);
+            HeadlessFromPackage(report, exe);
         }
         finally
         {
             try { Directory.Delete(outDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private const int HeadlessLevels = 12;
+
+    /// <summary>
+    /// Headless play as the balance report has it, from the package: the bot over twelve levels, simulated
+    /// seconds per wall-clock second (process start, warm-up and every scene load included), one run a seed.
+    /// </summary>
+    private static void HeadlessFromPackage(BenchReport report, string exe)
+    {
+        var speeds = new List<double>();
+        for (int seed = 1; seed <= Repeats; seed++)
+        {
+            var profile = Path.Combine(Path.GetTempPath(), "chainfist-bench-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { "--headless", "--autoplay", "--levels", HeadlessLevels.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--profile", profile })
+                    psi.ArgumentList.Add(a);
+                var wall = Stopwatch.StartNew();
+                using var p = Process.Start(psi)!;
+                var stderr = p.StandardError.ReadToEndAsync();
+                var lines = p.StandardOutput.ReadToEnd().Split('\n');
+                p.WaitForExit();
+                double ms = wall.Elapsed.TotalMilliseconds;
+                var json = lines.LastOrDefault(l => l.StartsWith("{\"levels\"", StringComparison.Ordinal));
+                if (p.ExitCode != 0 || json == null) { report.Note($"headless play from the package: seed {seed} exited {p.ExitCode}: {stderr.Result.Trim()}"); continue; }
+                speeds.Add((double)JsonNode.Parse(json)!["simSeconds"]! * 1000.0 / ms);
+            }
+            finally
+            {
+                try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        if (speeds.Count > 0)
+            Spread(report, $"headless play from the package, {HeadlessLevels} levels with the bot, simulated time ÷ wall time from process start", speeds, "× real time", "at least 500×", m => m >= 500);
     }
 
     private static string? FindUp(string from, string relative)

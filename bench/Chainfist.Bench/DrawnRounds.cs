@@ -54,7 +54,7 @@ internal sealed class DrawnRounds
 
     /// <summary>The frame shows the fight: no loading screen, a board and the fighters in place.</summary>
     private static bool InFight(Runtime rt) =>
-        GameShell.Of(rt)?.Loading.Showing != true && MatchGameManager.Instance != null && FighterGameManager.Instance.IsAlive()
+        GameShell.Of(rt)?.Loading.Showing != true && rt.Services.Get<MatchGameManager>() != null && FighterGameManager.Instance.IsAlive()
         && !FighterGameManager.Instance!.isStageMove;
 
     private void AfterFrame(int frames, Runtime rt)

@@ -3,7 +3,6 @@ using Chainfist.Engine;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Autoplay;
-using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Bench;
 
@@ -14,7 +13,6 @@ public sealed class GameplayBench : IBench
 
     public void Run(BenchReport report)
     {
-        SceneLoader.instance = null;
         using var rt = new Runtime(1, PreferenceStore.InMemory());
         rt.MakeCurrent();
         SceneCatalog.RegisterAll(rt);

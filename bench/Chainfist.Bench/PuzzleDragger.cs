@@ -44,7 +44,7 @@ internal sealed class PuzzleDragger
             return;
         }
         if (_cooldown > 0) { _cooldown--; return; }
-        var mgr = MatchGameManager.Instance;
+        var mgr = _rt.Services.Get<MatchGameManager>();
         var grid = mgr?.GetComponentInChildren<DotsGrid>() ?? Component.FindObjectOfType<DotsGrid>();
         if (mgr == null || grid == null || mgr.seizeInput || mgr.RenderCam == null) return;
         foreach (var d in grid.dots) if (d.IsAlive() && d.isLerping) return;

@@ -3,7 +3,6 @@ using Chainfist.Engine;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Autoplay;
-using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Bench;
 
@@ -24,7 +23,6 @@ public sealed class SoakBench : IBench
         Directory.CreateDirectory(profile);
         try
         {
-            SceneLoader.instance = null;
             using var rt = new Runtime(7, PreferenceStore.Open(Path.Combine(profile, "prefs.json")));
             rt.MakeCurrent();
             rt.Services.Set(new SdkSettings { ProfileDirectory = profile, AutoCloseAdSeconds = 3f, Environment = _ => null });

@@ -124,6 +124,27 @@ public sealed class LogFileSinkTests : IDisposable
     }
 
     [Fact]
+    public void Lines_written_from_two_threads_while_the_file_is_being_set_up_all_land_in_the_order_each_thread_wrote_them()
+    {
+        const int perThread = 2000;
+        using (var sink = LogFileSink.Open(_profile, out _)!)
+        {
+            // At once after opening: the file logger is still being set up on its worker.
+            var other = new Thread(() => { for (int i = 0; i < perThread; i++) sink.Write(new LogLine(LogLevel.Info, "b" + i, i)); });
+            other.Start();
+            for (int i = 0; i < perThread; i++) sink.Write(new LogLine(LogLevel.Info, "a" + i, i));
+            other.Join();
+        }
+        var lines = File.ReadAllLines(Path.Combine(_profile, "logs", "chainfist.log"));
+        Assert.Equal(2 * perThread, lines.Length);
+        foreach (var who in new[] { "a", "b" })
+        {
+            var mine = lines.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).Where(m => m.StartsWith(who, StringComparison.Ordinal)).ToList();
+            Assert.Equal(Enumerable.Range(0, perThread).Select(i => who + i), mine);
+        }
+    }
+
+    [Fact]
     public void Many_megabytes_of_lines_leave_a_few_files_each_near_the_size_limit()
     {
         var line = new string('x', 1000);

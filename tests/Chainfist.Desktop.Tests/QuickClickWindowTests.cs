@@ -115,7 +115,7 @@ public sealed class KeyPlayWindowTests
             {
                 var ui = UiManager.Instance;
                 var menu = ui?.m_MainMenuCanvasGroup;
-                var puzzle = MatchGameManager.Instance;
+                var puzzle = rt.Services.Get<MatchGameManager>();
                 if (menu == null || puzzle == null) return;
                 if (phase == 0 && frame > 30 && menu.alpha >= 1f)
                 {
@@ -175,7 +175,7 @@ public sealed class KeyPlayWindowTests
         }
 
         static BoardCursor? cursor(Runtime rt) =>
-            MatchGameManager.Instance?.m_PuzzleBoard?.GetComponent<BoardCursor>();
+            rt.Services.Get<MatchGameManager>()?.m_PuzzleBoard?.GetComponent<BoardCursor>();
     }
 
     private static List<Dot>? PairFrom(DotsGrid grid)

@@ -14,7 +14,7 @@ rt.Scenes.LoadScene(BootScene.Name);
 // slide of the level's start is still to come.
 bool InPlay()
 {
-    var board = MatchGameManager.Instance?.m_PuzzleBoard;
+    var board = rt.Services.Get<MatchGameManager>()?.m_PuzzleBoard;
     var grid = board?.GetComponent<DotsGrid>();
     return GameManager.Instance.IsAlive() && FighterGameManager.Instance.IsAlive() && grid != null && grid.dots.Count > 0
         && !Chainfist.Engine.Tweening.Tweens.IsTweening(board!);

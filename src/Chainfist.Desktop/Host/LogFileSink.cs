@@ -8,7 +8,8 @@ namespace Chainfist.Desktop.Host;
 
 /// <summary>
 /// Every log line, whatever its level, into &lt;profile&gt;/logs/chainfist.log: a few files of bounded size,
-/// rolled over by Serilog's file sink.
+/// rolled over by Serilog's file sink. Serilog is set up on a worker (it takes longer than the rest of the
+/// program's start before the window); lines written meanwhile wait, in order, with the time they were written.
 /// </summary>
 internal sealed class LogFileSink : ILogSink, IDisposable
 {
@@ -20,12 +21,35 @@ internal sealed class LogFileSink : ILogSink, IDisposable
     public const int RetainedFiles = 4;
     private const string Template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} {Level:u3} frame {Frame}: {Message}{NewLine}";
 
-    private readonly Logger _logger;
+    private Logger? _logger;
+    private readonly Task<Logger> _making;
+    private readonly Queue<LogEvent> _waiting = new();
+    private readonly object _gate = new();
     private int _failureReported;
 
     public string Path { get; }
 
-    private LogFileSink(string path, Logger logger) { Path = path; _logger = logger; }
+    private LogFileSink(string path)
+    {
+        Path = path;
+        _making = Task.Run(() =>
+        {
+            Logger logger;
+            try { logger = NewLogger(path, () => ReportFailure(path)); }
+            catch (Exception ex)
+            {
+                // Serilog keeps its own failures to itself; one in setting it up still must not end the run.
+                ReportFailure(path, ex.Message);
+                logger = new LoggerConfiguration().CreateLogger();
+            }
+            lock (_gate)
+            {
+                while (_waiting.Count > 0) logger.Write(_waiting.Dequeue());
+                _logger = logger;
+            }
+            return logger;
+        });
+    }
 
     /// <summary>The sink, or null with <paramref name="problem"/> saying in one plain line why there is none.</summary>
     public static LogFileSink? Open(string profileDirectory, out string? problem)
@@ -43,26 +67,35 @@ internal sealed class LogFileSink : ILogSink, IDisposable
             problem = $"Log folder '{folder}' cannot be written ({ex.Message}); the game goes on without a log file";
             return null;
         }
-        LogFileSink? sink = null;
-        var logger = new LoggerConfiguration()
-            .MinimumLevel.Verbose()
-            .WriteTo.Fallible(to => to.File(path, outputTemplate: Template, formatProvider: System.Globalization.CultureInfo.InvariantCulture,
-                    fileSizeLimitBytes: FileSizeLimitBytes, rollOnFileSizeLimit: true, retainedFileCountLimit: RetainedFiles,
-                    // Two windows of the game on one profile both keep their lines.
-                    shared: true),
-                new FailureListener(() => sink?.ReportFailure(path)))
-            .CreateLogger();
-        sink = new LogFileSink(path, logger);
         problem = null;
-        return sink;
+        return new LogFileSink(path);
     }
+
+    private static Logger NewLogger(string path, Action onFailure) => new LoggerConfiguration()
+        .MinimumLevel.Verbose()
+        .WriteTo.Fallible(to => to.File(path, outputTemplate: Template, formatProvider: System.Globalization.CultureInfo.InvariantCulture,
+                fileSizeLimitBytes: FileSizeLimitBytes, rollOnFileSizeLimit: true, retainedFileCountLimit: RetainedFiles,
+                // Two windows of the game on one profile both keep their lines.
+                shared: true),
+            new FailureListener(onFailure))
+        .CreateLogger();
 
     public void Write(in LogLine line)
     {
         // The message is text, not a template: braces in it are printed as they are.
         var template = new MessageTemplate(new MessageTemplateToken[] { new TextToken(line.Message) });
         var properties = new[] { new LogEventProperty("Frame", new ScalarValue(line.Frame)) };
-        _logger.Write(new LogEvent(DateTimeOffset.Now, Level(line.Level), null, template, properties));
+        var e = new LogEvent(DateTimeOffset.Now, Level(line.Level), null, template, properties);
+        var logger = Volatile.Read(ref _logger);
+        if (logger == null)
+        {
+            lock (_gate)
+            {
+                logger = _logger;
+                if (logger == null) { _waiting.Enqueue(e); return; }
+            }
+        }
+        logger.Write(e);
     }
 
     private static LogEventLevel Level(LogLevel level) => level switch
@@ -74,13 +107,14 @@ internal sealed class LogFileSink : ILogSink, IDisposable
     };
 
     /// <summary>A disk that fills up mid-game is said once on the console, not through the log that just failed.</summary>
-    private void ReportFailure(string path)
+    private void ReportFailure(string path, string? why = null)
     {
         if (Interlocked.Exchange(ref _failureReported, 1) == 0)
-            Console.Error.WriteLine($"[warning] The log file '{path}' could not be written; the game goes on without it");
+            Console.Error.WriteLine($"[warning] The log file '{path}' could not be written{(why == null ? "" : $" ({Chainfist.Engine.Log.Cap(why)})")}; the game goes on without it");
     }
 
-    public void Dispose() => _logger.Dispose();
+    /// <summary>Waits for Serilog to be set up (so no waiting line is lost), then closes the file.</summary>
+    public void Dispose() => _making.GetAwaiter().GetResult().Dispose();
 
     private sealed class FailureListener(Action onFailure) : ILoggingFailureListener
     {

@@ -50,13 +50,13 @@ internal sealed class WindowHost : IDisposable
     private readonly RunFigures? _run;
     private readonly PassTimer? _passes = PassTimer.FromEnvironment();
 
-    private WindowHost(Runtime rt, HostOptions options, RunFigures? run, HostHooks hooks)
+    private WindowHost(Runtime rt, HostOptions options, RunFigures? run, HostHooks hooks, Task<(FontPixels? Regular, FontPixels? Bold)> fonts)
     {
         _run = run;
         _rt = rt;
         _options = options;
         _hooks = hooks;
-        _fonts = new FontSet();
+        _fonts = new FontSet(fonts);
         _sprites = new SpritePass(_textures);
         _overlay = new OverlayPass(_textures, _fonts);
         _lifecycle = new AppLifecycle(rt);
@@ -88,6 +88,8 @@ internal sealed class WindowHost : IDisposable
         if (!options.WindowSizeGiven && remembered != null) (w, h) = (remembered.Width, remembered.Height);
         // The monitor is known only once a window is open: a huge size opens at the default and is fitted after.
         bool huge = w > WindowFit.SafeOpeningSide || h > WindowFit.SafeOpeningSide;
+        // The fonts are read and rasterised meanwhile: opening a window (a GL context) takes a while.
+        var fonts = FontSet.Prepare();
         Raylib.InitWindow(huge ? HostOptions.DefaultWindowWidth : w, huge ? HostOptions.DefaultWindowHeight : h, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -102,7 +104,7 @@ internal sealed class WindowHost : IDisposable
         if ((fw, fh) != (w, h)) Log.Warning($"The window size {w} x {h} does not fit below its top on the {m.Width} x {m.Height} monitor; it opens at {fw} x {fh}");
         if (huge || (fw, fh) != (w, h)) Raylib.SetWindowSize(fw, fh);
         if (fx != (int)pos.X) Raylib.SetWindowPosition(fx, (int)pos.Y);
-        using var host = new WindowHost(rt, options, run, hooks ?? HostHooks.None);
+        using var host = new WindowHost(rt, options, run, hooks ?? HostHooks.None, fonts);
         return host.Loop();
     }
 

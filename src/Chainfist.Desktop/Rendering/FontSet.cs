@@ -7,20 +7,21 @@ namespace Chainfist.Desktop.Rendering;
 /// <summary>A loaded font with a managed glyph table, so layout and drawing never call into native lookups.</summary>
 internal sealed unsafe class GameFont : IGlyphMetrics
 {
-    public readonly Font Font;
+    /// <summary>The font; its texture changes once, when the atlas with the outline field takes the first one's place.</summary>
+    public Font Font;
     public readonly bool Owned;
     public readonly string Source;
     private readonly int[] _index; // codepoint → glyph index, −1 for none
     private readonly int _fallback;
     private readonly float _baseSize;
 
-    private Task<byte[]>? _field;
+    private Task<AtlasPixels>? _field;
 
     /// <summary>The atlas's grey holds each glyph's distance field (<see cref="GlyphField"/>), so an outline is drawn in the glyph's own quad.</summary>
     public bool HasField { get; private set; }
 
     /// <param name="field">The atlas with its distance field in the grey, being worked out; none for a font without one.</param>
-    public GameFont(Font font, bool owned, string source, Task<byte[]>? field = null)
+    public GameFont(Font font, bool owned, string source, Task<AtlasPixels>? field = null)
     {
         Font = font; Owned = owned; Source = source; _field = field;
         _baseSize = Math.Max(1, font.BaseSize);
@@ -45,15 +46,19 @@ internal sealed unsafe class GameFont : IGlyphMetrics
             Log.Error($"The outline field of {Source} could not be made ({task.Exception?.InnerException?.Message}); outlines are drawn glyph by glyph");
             return;
         }
-        var pixels = task.Result;
         // This lands in the middle of play: raylib's routine lines about it would be made into log text
         // in a frame that otherwise allocates nothing.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try
         {
-            fixed (byte* p = pixels) Raylib.UpdateTexture(Font.Texture, p);
-            var tex = Font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
+            var texture = task.Result.Upload();
+            if (texture.Id == 0)
+            {
+                Log.Error($"The outline field of {Source} could not be put into a texture; outlines are drawn glyph by glyph");
+                return;
+            }
+            Raylib.UnloadTexture(Font.Texture);
+            Font.Texture = texture;
         }
         finally { Raylib.SetTraceLogLevel(Host.RaylibLog.Level); }
         HasField = true;
@@ -133,10 +138,19 @@ internal sealed class FontSet : IDisposable
     public GameFont Regular { get; }
     public GameFont Bold { get; }
 
-    public FontSet()
+    /// <summary>Loads the fonts at once; <see cref="Prepare"/> ahead of the window lets them be read meanwhile.</summary>
+    public FontSet() : this(Prepare()) { }
+
+    /// <summary>Reads and rasterises both fonts on a worker (no GL is needed for it) while the window opens.</summary>
+    public static Task<(FontPixels? Regular, FontPixels? Bold)> Prepare() =>
+        Task.Run(() => (TryRead(RegularCandidates), TryRead(BoldCandidates)));
+
+    /// <summary>Puts the fonts that <see cref="Prepare"/> read into textures; call on the drawing thread once the window is open.</summary>
+    public FontSet(Task<(FontPixels? Regular, FontPixels? Bold)> prepared)
     {
-        var regular = TryLoad(RegularCandidates);
-        var bold = TryLoad(BoldCandidates);
+        var (regularPixels, boldPixels) = prepared.GetAwaiter().GetResult();
+        var regular = regularPixels?.Load();
+        var bold = boldPixels?.Load();
         if (regular == null && bold == null)
         {
             Log.Warning("No system font found; using raylib's built-in font");
@@ -182,47 +196,15 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private static GameFont? TryLoad(string[] candidates)
+    private static FontPixels? TryRead(string[] candidates)
     {
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            var font = LoadWithOutlineField(path, Codepoints());
+            var font = FontPixels.Read(path, Codepoints());
             if (font != null) return font;
         }
         return null;
-    }
-
-    /// <summary>
-    /// The font's glyphs packed with <see cref="GlyphField.Padding"/> pixels of room each, the atlas's alpha
-    /// holding their coverage as raylib draws it. Their distance field, which lets an outlined glyph be one quad
-    /// (see <see cref="TextShader"/>), is worked out off the main thread and joins the atlas's grey when ready.
-    /// </summary>
-    private static unsafe GameFont? LoadWithOutlineField(string path, int[] codepoints)
-    {
-        var bytes = File.ReadAllBytes(path);
-        var font = new Font { BaseSize = LoadSize, GlyphPadding = GlyphField.Padding };
-        fixed (byte* data = bytes)
-        fixed (int* cps = codepoints)
-        {
-            font.Glyphs = Raylib.LoadFontData(data, bytes.Length, LoadSize, cps, codepoints.Length, FontType.Default);
-        }
-        if (font.Glyphs == null) return null;
-        font.GlyphCount = codepoints.Length;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, LoadSize, GlyphField.Padding, 0);
-        font.Recs = recs;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        var pixels = new byte[atlas.Width * atlas.Height * 2];
-        new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
-        var boxes = GlyphField.Boxes(recs, font.GlyphCount, atlas.Width, atlas.Height);
-        int width = atlas.Width;
-        Raylib.UnloadImage(atlas);
-        if (font.Texture.Id == 0) return null;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        var bake = Task.Run(() => { GlyphField.Bake(pixels, width, boxes); return pixels; });
-        return new GameFont(font, true, path, bake);
     }
 
     public void Dispose()
@@ -244,5 +226,95 @@ internal readonly struct Affine2
         // p' = c + k (p − c)
         var c = Apply(cx, cy);
         return new Affine2(c + (Origin - c) * k, AxisX * k, AxisY * k);
+    }
+}
+
+/// <summary>A grey-and-alpha atlas with its whole mipmap chain, ready to become a texture.</summary>
+internal sealed class AtlasPixels
+{
+    public readonly byte[] Chain;
+    public readonly int Width, Height, Levels;
+
+    public AtlasPixels(ReadOnlySpan<byte> level0, int width, int height)
+    {
+        Chain = MipChain.Build(level0, width, height, 2);
+        Width = width; Height = height; Levels = MipChain.Levels(width, height);
+    }
+
+    /// <summary>
+    /// The atlas with its distance field: written into this chain's first level (the texture made from it no
+    /// longer needs these bytes) and the levels below worked out again.
+    /// </summary>
+    public AtlasPixels WithField((int X, int Y, int W, int H)[] boxes)
+    {
+        GlyphField.Bake(Chain, Width, Height, boxes);
+        MipChain.Refill(Chain, Width, Height, 2);
+        return this;
+    }
+
+    /// <summary>The texture, filtered trilinearly; its id is 0 when GL would not take it. Drawing thread only.</summary>
+    public unsafe Raylib_cs.Texture2D Upload()
+    {
+        fixed (byte* data = Chain)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
+        }
+    }
+}
+
+/// <summary>
+/// A font read from its file and rasterised, with no GL touched, so it can be made while the window opens: the
+/// glyphs packed with <see cref="GlyphField.Padding"/> pixels of room each, the atlas's alpha holding their
+/// coverage as raylib draws it.
+/// </summary>
+internal sealed unsafe class FontPixels
+{
+    private readonly GlyphInfo* _glyphs;
+    private readonly Rectangle* _recs;
+    private readonly int _count;
+    private readonly string _path;
+    private readonly AtlasPixels _atlas;
+    private readonly (int X, int Y, int W, int H)[] _boxes;
+
+    private FontPixels(GlyphInfo* glyphs, Rectangle* recs, int count, string path, AtlasPixels atlas)
+    {
+        _glyphs = glyphs; _recs = recs; _count = count; _path = path; _atlas = atlas;
+        _boxes = GlyphField.Boxes(recs, count, atlas.Width, atlas.Height);
+    }
+
+    public static FontPixels? Read(string path, int[] codepoints)
+    {
+        var bytes = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, FontSet.LoadSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontSet.LoadSize, GlyphField.Padding, 0);
+        int width = atlas.Width, height = atlas.Height;
+        var pixels = new AtlasPixels(new ReadOnlySpan<byte>(atlas.Data, width * height * 2), width, height);
+        Raylib.UnloadImage(atlas);
+        return new FontPixels(glyphs, recs, codepoints.Length, path, pixels);
+    }
+
+    /// <summary>
+    /// The font in a texture; its glyphs' distance field, which lets an outlined glyph be one quad (see
+    /// <see cref="TextShader"/>), is worked out off the drawing thread and takes the texture's place when ready.
+    /// </summary>
+    public GameFont? Load()
+    {
+        var font = new Font { BaseSize = FontSet.LoadSize, GlyphPadding = GlyphField.Padding, GlyphCount = _count, Glyphs = _glyphs, Recs = _recs };
+        font.Texture = _atlas.Upload();
+        if (font.Texture.Id == 0) return null;
+        var atlas = _atlas;
+        var boxes = _boxes;
+        var bake = Task.Run(() => atlas.WithField(boxes));
+        return new GameFont(font, true, _path, bake);
     }
 }

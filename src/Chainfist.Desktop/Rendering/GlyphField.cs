@@ -35,12 +35,13 @@ internal static class GlyphField
 
     /// <summary>
     /// Writes the field into the grey of a grey-and-alpha atlas (two bytes a pixel, <paramref name="width"/>
-    /// pixels a row), from the coverage in its alpha, glyph box by glyph box.
+    /// pixels a row, <paramref name="height"/> rows; what follows them, a mipmap chain, is left alone), from
+    /// the coverage in its alpha, glyph box by glyph box.
     /// </summary>
-    public static void Bake(byte[] pixels, int width, (int X, int Y, int W, int H)[] boxes)
+    public static void Bake(byte[] pixels, int width, int height, (int X, int Y, int W, int H)[] boxes)
     {
         // Grey far outside everywhere first: the space between glyphs reads as no edge near.
-        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 0;
+        for (int i = 0, end = 2 * width * height; i < end; i += 2) pixels[i] = 0;
         var work = new Work();
         foreach (var box in boxes) BakeBox(pixels, width, box, work);
     }

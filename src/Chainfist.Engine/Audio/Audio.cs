@@ -3,22 +3,88 @@ namespace Chainfist.Engine;
 /// <summary>Mono or stereo PCM in floats (−1…1), made by code.</summary>
 public sealed class AudioClip
 {
-    public readonly float[] Samples;
+    private float[]? _samples;
+    private Func<float[]>? _make;
+    private Task<float[]>? _making;
+    private readonly object _gate = new();
+    private readonly int _frames;
     public readonly int channels;
     public readonly int frequency;
     public string name;
     /// <summary>Music follows the mixer's music volume; every other clip follows its sound volume.</summary>
     public bool isMusic;
-    [NonCloned] public object? BackendHandle;
+    public object? BackendHandle;
 
     public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
+        : this(name, samples.Length / Math.Max(1, channels), frequency, channels)
+    {
+        _samples = samples;
+    }
+
+    /// <summary>
+    /// A clip whose PCM is made by <paramref name="make"/> only when something reads <see cref="Samples"/>: its
+    /// length is known at once, so the engine's model of what plays needs no samples, and a run that plays
+    /// nothing aloud never synthesises them.
+    /// </summary>
+    /// <param name="frames">Samples per channel that <paramref name="make"/> returns.</param>
+    public AudioClip(string name, int frames, Func<float[]> make, int frequency = 44100, int channels = 1)
+        : this(name, frames, frequency, channels)
+    {
+        _make = make;
+    }
+
+    private AudioClip(string name, int frames, int frequency, int channels)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
-        this.name = name; Samples = samples; this.frequency = frequency; this.channels = channels;
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        this.name = name; _frames = frames; this.frequency = frequency; this.channels = channels;
     }
 
-    public int samples => Samples.Length / channels;
+    /// <summary>The PCM, interleaved; made on first read (or waited for, when <see cref="MakeAhead"/> began it).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            var s = Volatile.Read(ref _samples);
+            if (s != null) return s;
+            Task<float[]>? making;
+            lock (_gate)
+            {
+                if (_samples != null) return _samples;
+                making = _making;
+                if (making == null) return Store(_make!());
+            }
+            var made = making.GetAwaiter().GetResult();
+            lock (_gate) return _samples ?? Store(made);
+        }
+    }
+
+    /// <summary>True once the PCM is there to read without waiting.</summary>
+    public bool SamplesReady => Volatile.Read(ref _samples) != null || (_making?.IsCompletedSuccessfully ?? false);
+
+    /// <summary>Starts making the PCM on a worker thread, so the first play need not wait for it.</summary>
+    public void MakeAhead()
+    {
+        lock (_gate)
+        {
+            if (_samples != null || _making != null) return;
+            var make = _make!;
+            _making = Task.Run(make);
+        }
+    }
+
+    private float[] Store(float[] made)
+    {
+        if (made.Length != _frames * channels)
+            throw new InvalidOperationException($"Clip '{name}' was made with {made.Length} samples; its recipe promised {_frames * channels}");
+        _make = null;
+        _making = null;
+        Volatile.Write(ref _samples, made);
+        return made;
+    }
+
+    public int samples => _frames;
     /// <summary>Length in seconds at pitch 1.</summary>
     public float length => samples / (float)frequency;
 }
@@ -56,6 +122,9 @@ public sealed class AudioSystem
     private float _soundVolume = 1f;
 
     public IAudioBackend Backend { get; set; } = NullAudioBackend.Instance;
+
+    /// <summary>A backend plays the sounds aloud: without one, clips need their length but never their samples.</summary>
+    public bool Audible => Backend is not NullAudioBackend;
     public float MasterVolume { get => _masterVolume; set { _masterVolume = Clamp01(value); RefreshAll(); } }
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
@@ -158,11 +227,11 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool playOnAwake;
     public bool mute;
-    [NonCloned] private bool _playing;
-    [NonCloned] private double _startedAt;
-    [NonCloned] private double _offset;
+    private bool _playing;
+    private double _startedAt;
+    private double _offset;
     /// <summary>The backend's voice for this source.</summary>
-    [NonCloned] public object? BackendHandle;
+    public object? BackendHandle;
 
     public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Audio?.Refresh(this); } }
     public float pitch { get => _pitch; set { _pitch = value; Audio?.Refresh(this); } }

@@ -15,11 +15,6 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100f, 100f);
 
-    internal void CopyLayoutTo(RectTransform d)
-    {
-        d.anchorMin = anchorMin; d.anchorMax = anchorMax; d.pivot = pivot; d.anchoredPosition = anchoredPosition; d.sizeDelta = sizeDelta;
-    }
-
     /// <summary>Stretches to fill the parent.</summary>
     public RectTransform Stretch()
     {
@@ -248,7 +243,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public ButtonTransition transition = ButtonTransition.ColorTint;
     public Color pressedTint = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
-    [NonCloned] public bool IsPressed;
+    public bool IsPressed;
 
     /// <summary>True when neither this button nor a canvas group above it refuses interaction.</summary>
     public bool IsInteractable()

@@ -27,7 +27,7 @@ namespace Chainfist.Game.Fight
             if (attacker == null) return;
             Cam?.FireBallView(attacker.transform.position);
             attacker.SuperPowerAnimation(SuperPowerAnimationType.LOAD_SUPER_POWER);
-            Puzzle.AudioManager.Instance?.Play(Puzzle.AudioType.POWER_CHARGE, 0.25f, false, 1f);
+            Services.Get<Puzzle.AudioManager>()?.Play(Puzzle.AudioType.POWER_CHARGE, 0.25f, false, 1f);
         }
 
         public void FireBallActive()

@@ -32,23 +32,24 @@ namespace Chainfist.Game.Fight
         public int TutorialIndex { get => Prefs.GetInt(TutorialIndexKey, 0); set => Prefs.SetInt(TutorialIndexKey, value); }
 
         /// <summary>The level record being played (after the scaling), for tools and tests.</summary>
-        [NonCloned] public FightLevelData? CurrentLevelData;
+        public FightLevelData? CurrentLevelData;
 
-        [NonCloned] private FighterGameManager? _fight;
-        [NonCloned] private MatchGameManager? _puzzle;
-        [NonCloned] private UiManager? _ui;
+        private FighterGameManager? _fight;
+        private MatchGameManager? _puzzle;
+        private UiManager? _ui;
         private Action? _onPlayerTurn, _onLevelStart, _onGamePlay;
         private Action<bool>? _onLevelComplete;
         private Action<int, int>? _onMatched;
         private Action<SuperPowerType>? _onPower;
         private Action<Dot>? _onSelection;
+        private BoardInput? _board;
 
         protected override void Awake() => Instance = this;
 
         protected override void Start()
         {
             _fight = FighterGameManager.Instance;
-            _puzzle = MatchGameManager.Instance;
+            _puzzle = Services.Get<MatchGameManager>();
             _ui = UiManager.Instance;
             if (_fight != null)
             {
@@ -62,7 +63,7 @@ namespace Chainfist.Game.Fight
                 _puzzle.OnPowerButtonClick += _onPower = OnPowerButtonClicked;
             }
             if (_ui != null) _ui.OnGamePlay += _onGamePlay = OnGamePlay;
-            DotTouchIO.SelectionStarted += _onSelection = OnSelectionStarted;
+            if ((_board = _puzzle?.BoardInput) != null) _board!.SelectionStarted += _onSelection = OnSelectionStarted;
 
             if (_ui?.LevelText != null) _ui.LevelText.text = "Level " + GameplayLevel.ToString("00", CultureInfo.CurrentCulture);
             GameStart();
@@ -82,7 +83,7 @@ namespace Chainfist.Game.Fight
                 if (_onPower != null) _puzzle!.OnPowerButtonClick -= _onPower;
             }
             if (_ui.IsAlive() && _onGamePlay != null) _ui!.OnGamePlay -= _onGamePlay;
-            if (_onSelection != null) DotTouchIO.SelectionStarted -= _onSelection;
+            if (_onSelection != null) _board!.SelectionStarted -= _onSelection;
         }
 
         // ---- handlers -------------------------------------------------------------------
@@ -119,12 +120,12 @@ namespace Chainfist.Game.Fight
         {
             if (TutorialIndex != 0) return;
             TutorialIndex = 1;
-            TutorialManager.Instance?.TutorialShow(false, -1, 1.2f);
+            Services.Get<TutorialManager>()?.TutorialShow(false, -1, 1.2f);
         }
 
         public void TutorialPlay()
         {
-            var hand = TutorialManager.Instance;
+            var hand = Services.Get<TutorialManager>();
             if (hand == null) return;
             if (TutorialIndex == 0) hand.TutorialShow(true, 0, 1.2f);
             else hand.TutorialShow(false, -1, 1.2f);
@@ -201,7 +202,7 @@ namespace Chainfist.Game.Fight
             ui.GameOver(level, isComplete, () =>
             {
                 Tweens.KillAll();
-                SceneLoader.instance?.LoadScene(GameSceneName, true);
+                Services.Get<SceneLoader>()?.LoadScene(GameSceneName, true);
             }, 0f);
             ui.m_GameOverMenu?.ShowFigures(_fight.IsAlive() ? _fight!.Figures : null);
         }

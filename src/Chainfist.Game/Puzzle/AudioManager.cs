@@ -31,23 +31,17 @@ namespace Chainfist.Game.Puzzle
     /// </summary>
     public sealed class AudioManager : Component
     {
-        private static AudioManager? _instance;
-        private static Runtime? _instanceRuntime;
-        /// <summary>Empty when the player was destroyed, or belongs to a runtime that is no longer current.</summary>
-        public static AudioManager? Instance => _instance.IsAlive() && ReferenceEquals(_instanceRuntime, Runtime.Current) ? _instance : null;
-
         public List<AudioData> m_AudioDataList = new();
 
         protected override void Awake()
         {
-            if (Instance == null) { _instance = this; _instanceRuntime = Runtime.Current; }
-            else Destroy(gameObject);
+            if (!Services.Claim(this)) Destroy(gameObject);
             DontDestroyOnLoad(gameObject);
         }
 
         protected override void OnDestroy()
         {
-            if (ReferenceEquals(_instance, this)) _instance = null;
+            Services.Release(this);
         }
 
         private AudioData? Row(AudioType type)

@@ -18,12 +18,12 @@ namespace Chainfist.Game.Puzzle
         public DotsGrid? grid;
         public SpriteRenderer? frame;
 
-        [NonCloned] public GridCoordinates Cell;
-        [NonCloned] private bool _placed;
-        [NonCloned] private DotTouchIO? _pressed;
-        [NonCloned] private readonly PointerEventData _event = new();
-        [NonCloned] private readonly RepeatingDirection _direction = new();
-        [NonCloned] private float _clock;
+        public GridCoordinates Cell;
+        private bool _placed;
+        private DotTouchIO? _pressed;
+        private readonly PointerEventData _event = new();
+        private readonly RepeatingDirection _direction = new();
+        private float _clock;
 
         /// <summary>A chain drawn from the keys is under way.</summary>
         public bool Chaining => _pressed != null;
@@ -64,7 +64,7 @@ namespace Chainfist.Game.Puzzle
         /// <summary>A click on the cursor's cell would reach the board, not a menu or the pause overlay over it.</summary>
         private bool Reachable(Runtime rt, DotsGrid g)
         {
-            var cam = MatchGameManager.Instance?.RenderCam;
+            var cam = Services.Get<MatchGameManager>()?.RenderCam;
             if (cam == null) return true;
             var world = g.transform.TransformPoint(new Vector3(g.GetPositionForCoordinates(Cell), 0f));
             var s = cam.WorldToScreenPoint(world);
@@ -77,9 +77,9 @@ namespace Chainfist.Game.Puzzle
         private void Press(DotsGrid g)
         {
             var io = g.GetDotAtCoordinate(Cell)?.GetComponent<DotTouchIO>();
-            if (io == null || DotTouchIO.hasSelection) return;
+            if (io == null || g.Input.hasSelection) return;
             io.OnPointerDown(_event);
-            if (DotTouchIO.hasSelection) _pressed = io;
+            if (g.Input.hasSelection) _pressed = io;
         }
 
         private void MoveBy(DotsGrid g, int dx, int dy)

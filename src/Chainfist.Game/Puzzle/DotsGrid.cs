@@ -17,12 +17,14 @@ namespace Chainfist.Game.Puzzle
         public byte rows = 6;
         public float dotSpacing = 5f;
         public float dotPPU = 100f;
-        [NonCloned] public int EmptyDotCount;
-        [NonCloned] public List<Dot> dots = new();
-        [NonCloned] public ConnectionSystem? connectionSystem;
+        public int EmptyDotCount;
+        public List<Dot> dots = new();
+        public ConnectionSystem? connectionSystem;
+        /// <summary>This board's selection and its events; its pieces report to it.</summary>
+        public BoardInput Input = new();
 
         /// <summary>The cell backgrounds, in the same order as <see cref="dots"/>.</summary>
-        [NonCloned] public List<SceneObject> cells = new();
+        public List<SceneObject> cells = new();
 
         private Action<M3LevelData>? _initLevel;
         private Action<DotType>? _singular;
@@ -38,27 +40,27 @@ namespace Chainfist.Game.Puzzle
             _singular ??= SetSingularInput;
             _selStart ??= OnSelectionStart;
             _selEnd ??= OnSelectionEnd;
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             if (mgr != null)
             {
                 mgr.OnMatchGridInitialised += _initLevel;
                 mgr.OnSingularInputAsked += _singular;
             }
-            DotTouchIO.SelectionStarted += _selStart;
-            DotTouchIO.SelectionEnded += _selEnd;
+            Input.SelectionStarted += _selStart;
+            Input.SelectionEnded += _selEnd;
         }
 
         protected override void OnDestroy()
         {
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             if (mgr != null)
             {
                 if (_initLevel != null) mgr.OnMatchGridInitialised -= _initLevel;
                 if (_singular != null) mgr.OnSingularInputAsked -= _singular;
             }
-            if (_selStart != null) DotTouchIO.SelectionStarted -= _selStart;
-            if (_selEnd != null) DotTouchIO.SelectionEnded -= _selEnd;
-            if (_clear != null) DotTouchIO.SelectionEnded -= _clear;
+            if (_selStart != null) Input.SelectionStarted -= _selStart;
+            if (_selEnd != null) Input.SelectionEnded -= _selEnd;
+            if (_clear != null) Input.SelectionEnded -= _clear;
         }
 
         // ---- layout -------------------------------------------------------------
@@ -114,7 +116,7 @@ namespace Chainfist.Game.Puzzle
         {
             connectionSystem = GetComponent<ConnectionSystem>();
             _clear ??= ClearSelectedDots;
-            DotTouchIO.SelectionEnded += _clear;
+            Input.SelectionEnded += _clear;
             columns = (byte)level.ROW;
             rows = (byte)level.COL;
             CreateDotObjects();

@@ -15,13 +15,13 @@ namespace Chainfist.Game.Puzzle
         public RectTransform? WaterHolder;
         public RectTransform? EarthHolder;
         public RectTransform? AirHolder;
-        [NonCloned] public Button? FireButton;
-        [NonCloned] public Button? WaterButton;
-        [NonCloned] public Button? EarthButton;
-        [NonCloned] public Button? AirButton;
+        public Button? FireButton;
+        public Button? WaterButton;
+        public Button? EarthButton;
+        public Button? AirButton;
 
         private Action<SuperPowerType>? _onUse;
-        [NonCloned] private MatchGameManager? _subscribed;
+        private MatchGameManager? _subscribed;
 
         protected override void Start()
         {
@@ -30,7 +30,7 @@ namespace Chainfist.Game.Puzzle
             EarthButton = EarthHolder?.GetComponentInChildren<Button>(true);
             AirButton = AirHolder?.GetComponentInChildren<Button>(true);
             _onUse ??= OnPowerUse;
-            _subscribed = MatchGameManager.Instance;
+            _subscribed = Services.Get<MatchGameManager>();
             if (_subscribed != null) _subscribed.OnPowerBeingUsed += _onUse;
         }
 
@@ -55,7 +55,7 @@ namespace Chainfist.Game.Puzzle
             if (power == SuperPowerType.NONE) return;
             var (fill, holder) = Bar(power);
             if (fill == null) return;
-            var mgr = MatchGameManager.Instance;
+            var mgr = Services.Get<MatchGameManager>();
             float x = fill.fillAmount + (mgr?.PowerFillAmount ?? 0.2f);
             fill.fillAmount = x;
             if (x >= 1f)
@@ -75,7 +75,7 @@ namespace Chainfist.Game.Puzzle
                     .Append(holder.DOScale(1f, 0.1f))
                     .SetTarget(holder);
             }
-            VibrationManager.instance?.PlayHapticMedium();
+            Services.Get<VibrationManager>()?.PlayHapticMedium();
         }
 
         public void OnPowerUse(SuperPowerType type)

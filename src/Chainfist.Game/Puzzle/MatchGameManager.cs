@@ -16,18 +16,16 @@ namespace Chainfist.Game.Puzzle
     /// </summary>
     public sealed class MatchGameManager : Component
     {
-        [NonCloned] public GameSession session = new();
+        public GameSession session = new();
         public List<M3LevelData> AllLevels = new();
         public Camera? RenderCam;
         public DotsTheme selectedTheme = DotsTheme.defaultTheme;
-        [NonCloned] public bool seizeInput;
+        public bool seizeInput;
         public SpriteRenderer? OverlaySprite;
 
-        private static MatchGameManager? _instance;
-        private static Runtime? _instanceRuntime;
-        public static MatchGameManager? Instance => _instance.IsAlive() && ReferenceEquals(_instanceRuntime, Runtime.Current) ? _instance : null;
-
         public Transform? m_PuzzleBoard;
+        /// <summary>The selection of the board this coordinator runs.</summary>
+        public BoardInput? BoardInput => m_PuzzleBoard?.GetComponent<DotsGrid>()?.Input;
         public Transform? InCameraPosition;
         public Transform? OutOfCameraPosition;
         public Transform? MidCameraPosition;
@@ -42,7 +40,7 @@ namespace Chainfist.Game.Puzzle
         /// <summary>Where the board waits before its first slide in; lowered when the view grows.</summary>
         public const float DefaultParkedHeight = -10f;
         public float ParkedHeight = DefaultParkedHeight;
-        [NonCloned] public List<DotType> SpawnableDotTypes = new();
+        public List<DotType> SpawnableDotTypes = new();
 
         public GameEvent<M3LevelData> OnMatchGridInitialised = new("OnMatchGridInitialised");
         public GameEvent<DotType> OnSingularInputAsked = new("OnSingularInputAsked");
@@ -54,7 +52,8 @@ namespace Chainfist.Game.Puzzle
 
         protected override void Awake()
         {
-            if (Instance == null) { _instance = this; _instanceRuntime = Runtime.Current; }
+            // The first coordinator of a world keeps the slot; a later copy runs its own board unseen.
+            Services.Claim(this);
         }
 
         protected override void Start()
@@ -70,7 +69,7 @@ namespace Chainfist.Game.Puzzle
 
         protected override void OnDestroy()
         {
-            if (ReferenceEquals(_instance, this)) _instance = null;
+            Services.Release(this);
         }
 
         // ---- core ---------------------------------------------------------------------
@@ -221,7 +220,7 @@ namespace Chainfist.Game.Puzzle
         public void PowerBeingUsed(SuperPowerType type)
         {
             OnPowerBeingUsed.Invoke(type);
-            var sounds = AudioManager.Instance;
+            var sounds = Services.Get<AudioManager>();
             if (sounds == null) return;
             switch (type)
             {

@@ -5,70 +5,85 @@ using Chainfist.Game.Shell.Haptics;
 
 namespace Chainfist.Game.Puzzle
 {
-    /// <summary>Turns the pointer events of one piece into the board's selection events.</summary>
+    /// <summary>
+    /// One board's selection: whether a chain is being drawn and the events of drawing it. Each board owns its
+    /// own, so a second board (another world, the editor) never answers for this one.
+    /// </summary>
+    public sealed class BoardInput
+    {
+        public bool hasSelection;
+        public GameEvent<Dot> SelectionStarted = new("SelectionStarted");
+        public GameEvent<Dot> DotSelected = new("DotSelected");
+        public GameEvent SelectionEnded = new("SelectionEnded");
+        public GameEvent<Dot> DotConnected = new("DotConnected");
+    }
+
+    /// <summary>Turns the pointer events of one piece into its board's selection events.</summary>
     public sealed class DotTouchIO : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler
     {
-        public static bool hasSelection;
-        [NonCloned] public Dot? dot;
-
-        public static GameEvent<Dot> SelectionStarted = new("SelectionStarted");
-        public static GameEvent<Dot> DotSelected = new("DotSelected");
-        public static GameEvent SelectionEnded = new("SelectionEnded");
+        public Dot? dot;
 
         protected override void Start() => dot = GetComponent<Dot>();
 
-        private static bool Seized => MatchGameManager.Instance != null && MatchGameManager.Instance.seizeInput;
+        /// <summary>The selection of the board this piece lies on; none before it is laid.</summary>
+        private BoardInput? Board
+        {
+            get
+            {
+                dot ??= GetComponent<Dot>();
+                return dot?.grid?.Input;
+            }
+        }
+
+        private bool Seized => Services.Get<MatchGameManager>() is { seizeInput: true };
 
         public void OnPointerDown(PointerEventData e)
         {
-            if (Seized || hasSelection || DotSelected.Count == 0) return;
-            dot ??= GetComponent<Dot>();
-            if (dot == null) return;
-            hasSelection = true;
-            SelectionStarted.Invoke(dot);
+            var board = Board;
+            if (board == null || Seized || board.hasSelection || board.DotSelected.Count == 0) return;
+            board.hasSelection = true;
+            board.SelectionStarted.Invoke(dot!);
             OnPointerEnter(e);
         }
 
         public void OnPointerEnter(PointerEventData e)
         {
             if (Seized) return;
-            dot ??= GetComponent<Dot>();
-            if (hasSelection && dot != null) DotSelected.Invoke(dot);
+            var board = Board;
+            if (board is { hasSelection: true }) board.DotSelected.Invoke(dot!);
         }
 
         public void OnPointerUp(PointerEventData e)
         {
             if (Seized) return;
-            if (!hasSelection) return;
-            hasSelection = false;
-            SelectionEnded.Invoke();
+            var board = Board;
+            if (board is not { hasSelection: true }) return;
+            board.hasSelection = false;
+            board.SelectionEnded.Invoke();
         }
     }
 
     /// <summary>The chain rules and the chain itself.</summary>
     public sealed class ConnectionSystem : Component
     {
-        public static GameEvent<Dot> DotConnected = new("DotConnected");
-
         // Room for a long chain from the start: growing it as a chain is drawn would allocate mid-drag.
-        [NonCloned] public List<Dot> activeConnections = new(64);
-        [NonCloned] public DotType currentType;
-        [NonCloned] public bool isSquare;
+        public List<Dot> activeConnections = new(64);
+        public DotType currentType;
+        public bool isSquare;
 
         private Action<Dot>? _handler;
+        private BoardInput? _input;
 
         protected override void Start()
         {
             _handler ??= HandleNewDot;
-            DotTouchIO.DotSelected += _handler;
-            // The flag is static: a drag cut off by a scene load never saw its pointer up, and would
-            // otherwise refuse every press on the new board.
-            DotTouchIO.hasSelection = false;
+            _input = GetComponent<DotsGrid>()?.Input;
+            if (_input != null) _input.DotSelected += _handler;
         }
 
         protected override void OnDestroy()
         {
-            if (_handler != null) DotTouchIO.DotSelected -= _handler;
+            if (_handler != null && _input != null) _input.DotSelected -= _handler;
         }
 
         public void HandleNewDot(Dot dot)
@@ -87,7 +102,7 @@ namespace Chainfist.Game.Puzzle
                 var last = activeConnections[n - 1];
                 activeConnections.RemoveAt(n - 1);
                 last.ResetScale();
-                VibrationManager.instance?.PlayHapticLight();
+                Services.Get<VibrationManager>()?.PlayHapticLight();
             }
             else if (activeConnections[n - 1].IsValidNeighbor(dot, false, true))
             {
@@ -100,9 +115,9 @@ namespace Chainfist.Game.Puzzle
         {
             if (activeConnections.Contains(dot)) return;
             activeConnections.Add(dot);
-            DotConnected.Invoke(dot);
+            _input?.DotConnected.Invoke(dot);
             dot.PopScale();
-            AudioManager.Instance?.Play(AudioType.SELECT, 0.35f, false, 0.1f + activeConnections.Count / 15f);
+            Services.Get<AudioManager>()?.Play(AudioType.SELECT, 0.35f, false, 0.1f + activeConnections.Count / 15f);
         }
 
         private int DistinctCount()
@@ -134,16 +149,18 @@ namespace Chainfist.Game.Puzzle
     public sealed class DotTouchAnimation : Component
     {
         public const float ANIMATION_TIME = 0.5f;
-        [NonCloned] public SpriteRenderer? sprite;
+        public SpriteRenderer? sprite;
         private Action<Dot>? _handler;
         private Action? _reset;
-        [NonCloned] private Tween? _grow, _fade;
+        private Tween? _grow, _fade;
+        private BoardInput? _input;
 
         protected override void Start()
         {
             sprite = GetComponent<SpriteRenderer>();
             _handler ??= OnDotConnected;
-            ConnectionSystem.DotConnected += _handler;
+            _input = GetComponentInParent<Dot>()?.grid?.Input;
+            if (_input != null) _input.DotConnected += _handler;
             // Made with the board, paused: a join only restarts them. They read their start (the reset style)
             // on their first played frame, as tweens made at the join do.
             _grow = Grow().Pause();
@@ -182,14 +199,14 @@ namespace Chainfist.Game.Puzzle
                 if (_fade != null && _fade.IsActive() && ReferenceEquals(_fade.target, sprite)) _fade.Restart();
                 else _fade = Fade(sprite);
             }
-            AudioManager.Instance?.Play(AudioType.SELECT, 0.5f, false, 0.3f);
+            Services.Get<AudioManager>()?.Play(AudioType.SELECT, 0.5f, false, 0.3f);
         }
 
         protected override void OnDestroy()
         {
             Tweens.Kill(transform);
             if (sprite != null) Tweens.Kill(sprite);
-            if (_handler != null) ConnectionSystem.DotConnected -= _handler;
+            if (_handler != null && _input != null) _input.DotConnected -= _handler;
         }
     }
 }

@@ -123,7 +123,7 @@ public sealed class FirstTimeHelpTests
     public void No_hint_while_the_tutorial_hand_plays()
     {
         using var g = Game(FireRowBoard(), prefs => prefs.SetInt(GameManager.TutorialIndexKey, 0));
-        Assert.True(TutorialManager.Instance!.IsActive);
+        Assert.True(g.Rt.Services.Get<TutorialManager>()!.IsActive);
         g.Rt.StepSeconds(FirstTimeHelp.IdleSeconds * 2);
         Assert.Empty(Help.Hinted);
     }

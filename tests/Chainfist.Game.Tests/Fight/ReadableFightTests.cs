@@ -72,7 +72,7 @@ public sealed class ReadableFightTests
         // A press on the board during the enemy's turn starts no chain.
         var before = g.Grid.dots.Count;
         g.Drag(g.At(0, 1), g.At(1, 1));
-        Assert.False(DotTouchIO.hasSelection);
+        Assert.False(g.Grid.Input.hasSelection);
         Assert.Equal(TurnState.Enemy, FightTurn.Read(g.Fight, g.Puzzle));
         Assert.Equal(before, g.Grid.dots.Count);
         Assert.True(g.Rt.StepUntil(() => FightTurn.Read(g.Fight, g.Puzzle) == TurnState.PlayerReady, 900));

@@ -116,7 +116,7 @@ public sealed class BoardFramingTests
         g.WaitPlayerTurn();
 
         var connected = new List<Dot>();
-        ConnectionSystem.DotConnected.AddListener(d => connected.Add(d));
+        g.Grid.Input.DotConnected.AddListener(d => connected.Add(d));
         var row = Enumerable.Range(0, 7).Select(c => g.At(c, 6)).ToArray();
         int before = g.Puzzle.session.dotsCleared;
         g.Drag(row);

@@ -69,7 +69,7 @@ public sealed class GameBoardTests
         Assert.True(shrunk > 0 && grown.Count > 0, $"{shrunk} pieces at nothing, {grown.Count} at full size");
 
         var selected = new List<Dot>();
-        DotTouchIO.SelectionStarted.AddListener(selected.Add);
+        g.Grid.Input.SelectionStarted.AddListener(selected.Add);
         // The last full-size piece in the board's order: every piece still at nothing lies before it in the lists.
         var target = grown[^1];
         var p = g.ScreenOf(target);

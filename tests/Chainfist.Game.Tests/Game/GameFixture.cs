@@ -9,9 +9,6 @@ using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Autoplay;
 using Chainfist.Game.Shell.Result;
-using Chainfist.Game.Shell.SceneLoading;
-using Chainfist.Game.Shell.Tutorial;
-using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 
 namespace Chainfist.Game.Tests.Game;
 
@@ -52,21 +49,13 @@ public sealed class GameFixture : IDisposable
     /// <summary>Static slots and events outlive a runtime; every fixture starts and ends clean.</summary>
     public static void ResetStatics()
     {
-        SceneLoader.instance = null;
         LevelLoader.FolderSource = null;
-        DotTouchIO.hasSelection = false;
-        DotTouchIO.SelectionStarted.RemoveAllListeners();
-        DotTouchIO.DotSelected.RemoveAllListeners();
-        DotTouchIO.SelectionEnded.RemoveAllListeners();
-        ConnectionSystem.DotConnected.RemoveAllListeners();
         GameManager.Instance = null;
         FighterGameManager.Instance = null;
         UiManager.Instance = null;
         CameraManager.Instance = null;
-        TutorialManager.Instance = null;
         PowerManager.Instance = null;
         EnvironmentManager.Instance = null;
-        AudioManager.Instance = null;
         AnimationManager.Instance = null!;
     }
 
@@ -87,14 +76,14 @@ public sealed class GameFixture : IDisposable
     public FighterGameManager Fight => FighterGameManager.Instance!;
     public GameManager Level => GameManager.Instance!;
     public UiManager Ui => UiManager.Instance!;
-    public MatchGameManager Puzzle => MatchGameManager.Instance!;
+    public MatchGameManager Puzzle => Rt.Services.Get<MatchGameManager>()!;
     public DotsGrid Grid => Puzzle.m_PuzzleBoard!.GetComponent<DotsGrid>()!;
     public PlayerController Player => Fight.m_ClientPlayer!;
     public PlayerController Enemy => Fight.ActivePlayers[1];
 
     public AutoplayBot Bot(AutoplayMode mode = AutoplayMode.Longest, int levels = 0) => AutoplayBot.Install(Rt, mode, levels);
 
-    public bool BoardReady => MatchGameManager.Instance != null && FighterGameManager.Instance.IsAlive() && AutoplayBot.BoardReady(Puzzle, Fight, Grid);
+    public bool BoardReady => Rt.Services.Get<MatchGameManager>() != null && FighterGameManager.Instance.IsAlive() && AutoplayBot.BoardReady(Puzzle, Fight, Grid);
 
     public void WaitPlayerTurn(int maxFrames = 3000) => Assert.True(Rt.StepUntil(() => BoardReady, maxFrames), "the board never became playable");
 

@@ -157,7 +157,7 @@ public sealed class KeyPlayTests : IDisposable
 
         hands.Hold("Space");
         Assert.Equal(new[] { path[0] }, chain);
-        Assert.True(DotTouchIO.hasSelection && Cursor.Chaining);
+        Assert.True(_g.Grid.Input.hasSelection && Cursor.Chaining);
         for (int i = 1; i < 3; i++)
             hands.Step(path[i].coordinates.column - path[i - 1].coordinates.column, path[i].coordinates.row - path[i - 1].coordinates.row);
         Assert.Equal(path.Take(3), chain);
@@ -173,7 +173,7 @@ public sealed class KeyPlayTests : IDisposable
             hands.Step(path[1].coordinates.column - other.coordinates.column, path[1].coordinates.row - other.coordinates.row);
         }
         hands.Let("Space");
-        Assert.False(DotTouchIO.hasSelection);
+        Assert.False(_g.Grid.Input.hasSelection);
         Assert.False(Cursor.Chaining);
         Assert.True(_g.Puzzle.seizeInput, "releasing a chain of two did not clear it");
     }
@@ -184,11 +184,11 @@ public sealed class KeyPlayTests : IDisposable
         var hands = OnPlayersTurn();
         hands.Tap("Space"); // shows only
         Assert.True(Cursor.Shown);
-        Assert.False(DotTouchIO.hasSelection);
+        Assert.False(_g.Grid.Input.hasSelection);
         var chain = _g.Grid.GetComponent<ConnectionSystem>()!.activeConnections;
         hands.Tap("Space");
         Assert.Empty(chain);
-        Assert.False(DotTouchIO.hasSelection);
+        Assert.False(_g.Grid.Input.hasSelection);
         Assert.False(_g.Puzzle.seizeInput);
 
         _g.Rt.Input.Move(_g.ScreenOf(_g.At(0, 0)));

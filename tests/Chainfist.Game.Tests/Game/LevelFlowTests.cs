@@ -37,7 +37,7 @@ public sealed class LevelFlowTests
         // Reported with the number just played, before the advance.
         Assert.Equal(new[] { (LevelProgressionType.LevelComplete, 7) }, reports);
 
-        var loader = SceneLoader.instance!;
+        var loader = g.Rt.Services.Get<SceneLoader>()!;
         var replaced = new List<(string, string)>();
         loader.OnSceneReplaced.AddListener((a, b) => replaced.Add((a, b)));
         var oldLevel = g.Level;
@@ -68,7 +68,7 @@ public sealed class LevelFlowTests
     {
         using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
         g.Rt.Scenes.LoadScene(BootScene.Name);
-        var loader = SceneLoader.instance!;
+        var loader = g.Rt.Services.Get<SceneLoader>()!;
         var starts = new List<(string, string)>();
         var replaced = new List<(string, string)>();
         loader.OnSceneLoadStart.AddListener((a, b) => starts.Add((a, b)));
@@ -211,7 +211,7 @@ public sealed class LevelFlowTests
     {
         using var g = new GameFixture(levels: TwoLevels(), boards: new() { FireRowBoard(), FireRowBoard() });
         g.Boot();
-        var hand = TutorialManager.Instance!;
+        var hand = g.Rt.Services.Get<TutorialManager>()!;
         Assert.False(hand.gameObject.activeSelf);
         g.WaitPlayerTurn();
         Assert.True(g.Rt.StepUntil(() => hand.gameObject.activeSelf, 200), "the hand never showed");
@@ -235,7 +235,7 @@ public sealed class LevelFlowTests
         using var g = new GameFixture(seed: 3);
         g.Boot();
         g.WaitPlayerTurn();
-        var hand = TutorialManager.Instance!;
+        var hand = g.Rt.Services.Get<TutorialManager>()!;
         Assert.True(g.Rt.StepUntil(() => hand.gameObject.activeSelf, 200), "the hand never showed");
 
         // Follow the drawn fingertip through one cycle: the finger is down from the end of the press (scale 1) to the start of the lift.
@@ -310,7 +310,7 @@ public sealed class LevelFlowTests
         g.Boot();
         g.WaitPlayerTurn();
         g.Rt.StepSeconds(2f);
-        Assert.False(TutorialManager.Instance!.gameObject.activeSelf);
+        Assert.False(g.Rt.Services.Get<TutorialManager>()!.gameObject.activeSelf);
     }
 
     [Fact]

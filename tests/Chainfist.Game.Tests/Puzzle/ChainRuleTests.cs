@@ -78,10 +78,10 @@ public sealed class ChainRuleTests : IDisposable
     {
         var obstacle = _rig.At(column, row);
         int started = 0;
-        DotTouchIO.SelectionStarted += _ => started++;
+        _rig.Grid.Input.SelectionStarted += _ => started++;
         _rig.Press(obstacle);
         Assert.Equal(1, started);
-        Assert.True(DotTouchIO.hasSelection);
+        Assert.True(_rig.Grid.Input.hasSelection);
         Assert.Empty(_rig.Chain);
         // Every other kind is dimmed, the obstacle itself is not.
         _rig.Rt.StepSeconds(0.3f);
@@ -99,7 +99,7 @@ public sealed class ChainRuleTests : IDisposable
         Assert.True(A.GetChildComponent()!.outLine!.activeSelf);
         _rig.Release();
         Assert.Empty(_rig.Chain);
-        Assert.False(DotTouchIO.hasSelection);
+        Assert.False(_rig.Grid.Input.hasSelection);
         Assert.False(A.GetChildComponent()!.outLine!.activeSelf);
         Assert.Equal(DotType.FIRE, A.dotType);
         Assert.False(_rig.Mgr.seizeInput);
@@ -113,7 +113,7 @@ public sealed class ChainRuleTests : IDisposable
     {
         _rig.Mgr.seizeInput = true;
         _rig.Press(A);
-        Assert.False(DotTouchIO.hasSelection);
+        Assert.False(_rig.Grid.Input.hasSelection);
         Assert.Empty(_rig.Chain);
         _rig.Release();
 
@@ -123,10 +123,10 @@ public sealed class ChainRuleTests : IDisposable
         _rig.Enter(B);
         Assert.Equal(new[] { A }, _rig.Chain);
         int ended = 0;
-        DotTouchIO.SelectionEnded += () => ended++;
+        _rig.Grid.Input.SelectionEnded += () => ended++;
         _rig.Release();
         Assert.Equal(0, ended);
-        Assert.True(DotTouchIO.hasSelection); // the up was ignored too
+        Assert.True(_rig.Grid.Input.hasSelection); // the up was ignored too
         Assert.Equal(DotType.FIRE, A.dotType);
     }
 
@@ -150,7 +150,7 @@ public sealed class ChainRuleTests : IDisposable
     [Fact]
     public void Haptics_MediumOnJoin_LightOnBacktrack_Throttled()
     {
-        var device = (RecordingHaptics)VibrationManager.instance!.Device!;
+        var device = (RecordingHaptics)_rig.Rt.Services.Get<VibrationManager>()!.Device!;
         device.Pulses.Clear();
         _rig.Press(A);
         _rig.Rt.StepSeconds(0.2f);

@@ -19,7 +19,6 @@ public sealed class PuzzleRig : IDisposable
 
     public PuzzleRig(int seed, List<M3LevelData>? levels = null, int level = 0, bool loadScene = true)
     {
-        ResetStatics();
         Rt = new Runtime(seed);
         Rt.MakeCurrent();
         if (!loadScene) return;
@@ -36,7 +35,7 @@ public sealed class PuzzleRig : IDisposable
             PuzzleScene.Options = null;
             PuzzleScene.LevelIndex = -1;
         }
-        Mgr = MatchGameManager.Instance!;
+        Mgr = Rt.Services.Get<MatchGameManager>()!;
         Grid = Rt.AllComponents<DotsGrid>().Single();
         Cs = Grid.GetComponent<ConnectionSystem>()!;
         Cam = Mgr.RenderCam!;
@@ -48,16 +47,6 @@ public sealed class PuzzleRig : IDisposable
         var level = new M3LevelData { name = "test" };
         level.SetData(kinds.Select(k => new Cell((DotType)k)).ToList(), columns, rows);
         return level;
-    }
-
-    /// <summary>Static selection state and static events outlive a runtime; every rig starts clean.</summary>
-    public static void ResetStatics()
-    {
-        DotTouchIO.hasSelection = false;
-        DotTouchIO.SelectionStarted.RemoveAllListeners();
-        DotTouchIO.DotSelected.RemoveAllListeners();
-        DotTouchIO.SelectionEnded.RemoveAllListeners();
-        ConnectionSystem.DotConnected.RemoveAllListeners();
     }
 
     public bool Settled => Grid.dots.Count > 0 && Grid.dots.All(d => !d.isLerping && d.AllPositionstoGotoAct.Count == 0);
@@ -113,6 +102,5 @@ public sealed class PuzzleRig : IDisposable
                 Objects.Destroy(root);
         Rt.Step(1 / 60f);
         Rt.Dispose();
-        ResetStatics();
     }
 }

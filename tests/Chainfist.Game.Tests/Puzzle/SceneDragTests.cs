@@ -57,7 +57,7 @@ public sealed class SceneDragTests
         using var rig = new PuzzleRig(12, new() { PuzzleRig.Level(3, 3, 1, 1, 2, 3, 4, 2, 3, 4, 2) });
         rig.WaitFilled();
         rig.Press(rig.At(0, 0));
-        Assert.True(DotTouchIO.hasSelection);
+        Assert.True(rig.Grid.Input.hasSelection);
         rig.Rt.Scenes.LoadScene("Puzzle");
         rig.Rt.StepFrames(3);
         // The release reaches no piece: the one pressed went with the old scene.
@@ -65,10 +65,10 @@ public sealed class SceneDragTests
         rig.Rt.Step(1 / 60f);
         var grid = rig.Rt.AllComponents<DotsGrid>().Single();
         Assert.True(rig.Rt.StepUntil(() => grid.IsSettled, 2000));
-        Assert.False(DotTouchIO.hasSelection);
+        Assert.False(grid.Input.hasSelection);
         var d = grid.dots.First(x => DotTypes.IsElement(x.dotType));
         var world = grid.transform.TransformPoint(new System.Numerics.Vector3(grid.GetPositionForCoordinates(d.coordinates), 0f));
-        var screen = MatchGameManager.Instance!.RenderCam!.WorldToScreenPoint(world);
+        var screen = rig.Rt.Services.Get<MatchGameManager>()!.RenderCam!.WorldToScreenPoint(world);
         rig.Rt.Input.Down(screen.X, screen.Y);
         rig.Rt.Step(1 / 60f);
         Assert.Equal(new[] { d }, grid.GetComponent<ConnectionSystem>()!.activeConnections);

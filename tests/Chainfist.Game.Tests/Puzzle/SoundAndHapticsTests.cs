@@ -66,19 +66,18 @@ public sealed class PuzzleSoundPlayerTests : IDisposable
     [Fact]
     public void FirstPlayerSurvivesSceneLoads_LaterCopiesRemoveThemselves()
     {
-        PuzzleRig.ResetStatics();
         SceneCatalog.RegisterAll(_rt);
         _rt.Scenes.LoadScene("Puzzle");
         _rt.StepFrames(2);
-        var first = PuzzleAudio.Instance;
+        var first = _rt.Services.Get<PuzzleAudio>();
         Assert.NotNull(first);
         _rt.Scenes.LoadScene("Puzzle");
         _rt.StepFrames(5);
-        Assert.Same(first, PuzzleAudio.Instance);
+        Assert.Same(first, _rt.Services.Get<PuzzleAudio>());
         Assert.Single(_rt.AllComponents<PuzzleAudio>());
         Assert.Single(_rt.AllComponents<VibrationManager>());
         Assert.Single(_rt.AllComponents<MatchGameManager>());
-        Assert.NotNull(MatchGameManager.Instance);
+        Assert.NotNull(_rt.Services.Get<MatchGameManager>());
     }
 }
 
@@ -236,7 +235,32 @@ public sealed class HapticsTests : IDisposable
         var a = new SceneObject("A").AddComponent<VibrationManager>();
         var b = new SceneObject("B").AddComponent<VibrationManager>();
         _rt.Step(1 / 60f);
-        Assert.Same(a, VibrationManager.instance);
+        Assert.Same(a, _rt.Services.Get<VibrationManager>());
         Assert.False(b.IsAlive());
+    }
+}
+
+/// <summary>Every sound's recipe promises the length it makes: the engine plays the length long before the samples exist.</summary>
+public sealed class SoundRecipeTests
+{
+    public static TheoryData<string> Kinds()
+    {
+        var d = new TheoryData<string>();
+        foreach (var k in Enum.GetValues<PuzzleKind>()) d.Add("puzzle " + k);
+        foreach (var k in Enum.GetValues<AudioType>()) d.Add("fight " + k);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_samples_made_are_as_long_as_the_clip_said_and_not_silent(string kind)
+    {
+        var parts = kind.Split(' ');
+        var clip = parts[0] == "puzzle" ? SoundSynth.Puzzle(Enum.Parse<PuzzleKind>(parts[1])) : SoundSynth.Fight(Enum.Parse<AudioType>(parts[1]));
+        int promised = clip.samples;
+        var samples = clip.Samples;
+        Assert.Equal(promised, samples.Length);
+        bool none = parts[1] == "NONE";
+        Assert.Equal(!none, samples.Any(s => MathF.Abs(s) > 0.01f));
     }
 }

@@ -207,7 +207,6 @@ public sealed class BadInputTests : IDisposable
         _rt = new Runtime(3);
         PuzzleScene.Options = new PuzzleBoardOptions { Levels = LevelLoader.LoadFolder(_dir) };
         PuzzleScene.LevelIndex = 0;
-        DotTouchIO.hasSelection = false;
         SceneCatalog.RegisterAll(_rt);
         _rt.Scenes.LoadScene("Puzzle");
         var grid = (DotsGrid?)null;

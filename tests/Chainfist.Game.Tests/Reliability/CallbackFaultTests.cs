@@ -18,7 +18,6 @@ public sealed class CallbackFaultTests : IDisposable
     {
         _rt?.DestroyWorld();
         PuzzleScene.LevelIndex = -1;
-        DotTouchIO.hasSelection = false;
     }
 
     private sealed class Saboteur : Component
@@ -75,14 +74,13 @@ public sealed class CallbackFaultTests : IDisposable
     [InlineData("chain listener")]
     public void A_throwing_callback_is_logged_skipped_and_the_board_goes_on(string mode)
     {
-        DotTouchIO.hasSelection = false;
         PuzzleScene.LevelIndex = 4;
         var rt = _rt = new Runtime(21);
         SceneCatalog.RegisterAll(rt);
         rt.Scenes.LoadScene("Puzzle");
         rt.Step(1 / 60f);
         var grid = Objects.FindObjectOfType<DotsGrid>()!;
-        var mgr = MatchGameManager.Instance!;
+        var mgr = rt.Services.Get<MatchGameManager>()!;
         var cam = Objects.Find("BoardCamera")!.GetComponent<Camera>()!;
         var watch = new BoardWatch(grid, grid.GetComponent<ConnectionSystem>()!);
         var saboteur = new SceneObject("Saboteur").AddComponent<Saboteur>();
@@ -92,9 +90,9 @@ public sealed class CallbackFaultTests : IDisposable
         Action<int, int> arrival = (_, _) => { thrown++; throw new InvalidOperationException("arrival fault"); };
         Action<Dot> chained = _ => { thrown++; throw new InvalidOperationException("chain fault"); };
         // Added before the board's own listeners where it can be, so the fault comes first.
-        if (mode == "selection listener") DotTouchIO.SelectionEnded += selection;
+        if (mode == "selection listener") grid.Input.SelectionEnded += selection;
         if (mode == "arrival listener") mgr.OnMatchedItemGoneToTarget += arrival;
-        if (mode == "chain listener") ConnectionSystem.DotConnected += chained;
+        if (mode == "chain listener") grid.Input.DotConnected += chained;
         try
         {
             Assert.True(rt.StepUntil(() => grid.dots.Count > 0 && !grid.dots.Any(d => d.isLerping), 600));
@@ -127,8 +125,8 @@ public sealed class CallbackFaultTests : IDisposable
         }
         finally
         {
-            DotTouchIO.SelectionEnded -= selection;
-            ConnectionSystem.DotConnected -= chained;
+            grid.Input.SelectionEnded -= selection;
+            grid.Input.DotConnected -= chained;
         }
     }
 }

@@ -7,7 +7,6 @@ using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Result;
-using Chainfist.Game.Shell.SceneLoading;
 using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Game.Tests.Reliability;
@@ -26,7 +25,6 @@ public sealed class MonkeyInputTests : IDisposable
     public MonkeyInputTests(ITestOutputHelper output)
     {
         _out = output;
-        DotTouchIO.hasSelection = false;
     }
 
     public void Dispose()
@@ -34,8 +32,6 @@ public sealed class MonkeyInputTests : IDisposable
         _rt?.DestroyWorld();
         PuzzleScene.LevelIndex = -1;
         PuzzleScene.Options = null;
-        DotTouchIO.hasSelection = false;
-        SceneLoader.instance = null;
         try { if (_profile != null) Directory.Delete(_profile, true); } catch { }
     }
 
@@ -46,8 +42,6 @@ public sealed class MonkeyInputTests : IDisposable
     {
         int frames = RunSize.Get("CHAINFIST_MONKEY_FRAMES", CiFrames);
         const int seed = 77;
-        DotTouchIO.hasSelection = false;
-        SceneLoader.instance = null;
         _profile = Path.Combine(Path.GetTempPath(), "cf-monkey-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_profile);
         var rt = _rt = new Runtime(seed, PreferenceStore.Open(Path.Combine(_profile, "prefs.json")));
@@ -86,7 +80,6 @@ public sealed class MonkeyInputTests : IDisposable
         bool clearDone = false;
         Action<int, int> arrived = (n, i) => { if (i == n - 1) clearDone = true; };
         Action checkReleased = () => { if (grid.IsAlive()) watch?.CheckChain(when + " (released)", grid!.GetComponent<ConnectionSystem>()!.activeConnections); };
-        DotTouchIO.SelectionEnded += checkReleased;
         var rng = new Random(seed);
         var sw = Stopwatch.StartNew();
         try
@@ -130,7 +123,7 @@ public sealed class MonkeyInputTests : IDisposable
                 double roll = rng.NextDouble();
                 rt.Step(roll < 0.92 ? 1 / 60f : roll < 0.99 ? 1 / 24f : 0.25f);
 
-                var m = MatchGameManager.Instance;
+                var m = rt.Services.Get<MatchGameManager>();
                 if (!ReferenceEquals(m, mgr))
                 {
                     // A new game scene: a new board to watch.
@@ -139,6 +132,8 @@ public sealed class MonkeyInputTests : IDisposable
                     grid = m?.m_PuzzleBoard?.GetComponent<DotsGrid>();
                     watch = grid == null ? null : new BoardWatch(grid, grid.GetComponent<ConnectionSystem>()!);
                     if (m != null) { m.OnMatchedItemGoneToTarget += arrived; loads++; }
+                    // Caught before the level starts, so it sees each released chain before the board clears it.
+                    if (grid != null) grid.Input.SelectionEnded += checkReleased;
                     int level = rt.Prefs.GetInt(GameManager.GameplayLevelKey, 1);
                     if (level < levelAtLoad) resets++;
                     levelAtLoad = level;
@@ -174,13 +169,13 @@ public sealed class MonkeyInputTests : IDisposable
                 if (!shell.Pause.IsPaused) { playedSinceResult++; framesInPlay++; }
                 if (playedSinceResult >= StuckFrames)
                     Assert.Fail($"{when}: no result screen for {StuckFrames} frames in play (paused {shell.Pause.IsPaused}, time scale {rt.Time.TimeScale}, " +
-                                $"input seized {MatchGameManager.Instance?.seizeInput}, selection {DotTouchIO.hasSelection}, pointer held {rt.Input.Held}, main menu up {UiManager.Instance?.m_MainMenuCanvasGroup?.blocksRaycasts}, advert {Objects.FindObjectOfType<HouseAdView>()?.CardShowing})");
+                                $"input seized {rt.Services.Get<MatchGameManager>()?.seizeInput}, selection {grid?.Input.hasSelection}, pointer held {rt.Input.Held}, main menu up {UiManager.Instance?.m_MainMenuCanvasGroup?.blocksRaycasts}, advert {Objects.FindObjectOfType<HouseAdView>()?.CardShowing})");
             }
             errors.AssertNone(when);
         }
         finally
         {
-            DotTouchIO.SelectionEnded -= checkReleased;
+            if (grid.IsAlive()) grid!.Input.SelectionEnded -= checkReleased;
         }
         if (watch != null) { clears += watch.Clears; longest = Math.Max(longest, watch.LongestChain); }
         _out.WriteLine($"Game monkey: {frames} frames, {loads} game scene loads, {monkey.Presses} presses ({monkey.ButtonPresses} aimed at buttons, " +
@@ -235,7 +230,6 @@ public sealed class MonkeyInputTests : IDisposable
         _rt?.DestroyWorld();
         PuzzleScene.LevelIndex = Math.Max(0, level);
         PuzzleScene.Options = level >= 0 ? null : new PuzzleBoardOptions { Levels = new() { StoneWalledBoard() }, MidHeight = -2.95f };
-        DotTouchIO.hasSelection = false;
         var rt = _rt = new Runtime(seed);
         using var errors = new ErrorWatch();
         SceneCatalog.RegisterAll(rt);
@@ -244,7 +238,7 @@ public sealed class MonkeyInputTests : IDisposable
 
         var grid = Objects.FindObjectOfType<DotsGrid>()!;
         var chain = grid.GetComponent<ConnectionSystem>()!;
-        var mgr = MatchGameManager.Instance!;
+        var mgr = rt.Services.Get<MatchGameManager>()!;
         var cam = Objects.Find("BoardCamera")!.GetComponent<Camera>()!;
         var watch = new BoardWatch(grid, chain);
         string when = "";
@@ -252,7 +246,7 @@ public sealed class MonkeyInputTests : IDisposable
         // Added before the level starts, so it sees each released chain before the board clears it.
         Action checkReleased = () => watch.CheckChain(when + " (released)", chain.activeConnections);
         Action<int, int> arrived = (n, i) => { if (i == n - 1) settled = true; };
-        DotTouchIO.SelectionEnded += checkReleased;
+        chain.GetComponent<DotsGrid>()!.Input.SelectionEnded += checkReleased;
         mgr.OnMatchedItemGoneToTarget += arrived;
         var monkey = new PointerMonkey(rt, seed * 7919)
         {
@@ -296,12 +290,12 @@ public sealed class MonkeyInputTests : IDisposable
             if (settled) watch.CheckSettled(when + " (last clear)");
             watch.CheckFrame("at rest");
             watch.CheckAtRest($"level {level}, seed {seed}, at rest");
-            Assert.False(DotTouchIO.hasSelection, "a drag is still under way with the pointer up");
+            Assert.False(grid.Input.hasSelection, "a drag is still under way with the pointer up");
             errors.AssertNone($"level {level}, seed {seed}");
         }
         finally
         {
-            DotTouchIO.SelectionEnded -= checkReleased;
+            grid.Input.SelectionEnded -= checkReleased;
         }
         GC.Collect();
         Assert.True(pressesSliding > 0 && pressesFalling > 0, $"level {level}: {pressesSliding} presses during slides, {pressesFalling} during falls");

@@ -17,14 +17,12 @@ public sealed class SceneReloadTests : IDisposable
     {
         _rt?.DestroyWorld();
         PuzzleScene.LevelIndex = -1;
-        DotTouchIO.hasSelection = false;
     }
 
     [Fact]
     public void The_puzzle_scene_reloaded_after_play_leaves_nothing_behind()
     {
         int loads = RunSize.Get("CHAINFIST_RELOADS", 24);
-        DotTouchIO.hasSelection = false;
         PuzzleScene.LevelIndex = 6;
         var rt = _rt = new Runtime(5);
         using var errors = new ErrorWatch();
@@ -51,7 +49,7 @@ public sealed class SceneReloadTests : IDisposable
             }
 
             var grid = Objects.FindObjectOfType<DotsGrid>()!;
-            var mgr = MatchGameManager.Instance!;
+            var mgr = rt.Services.Get<MatchGameManager>()!;
             var cam = Objects.Find("BoardCamera")!.GetComponent<Camera>()!;
             Assert.True(rt.StepUntil(() => grid.dots.Count > 0 && !grid.dots.Any(d => d.isLerping), 600), $"load {load}: the board never filled");
             // Leave in the middle of things now and then: a clear in flight, a drag held down.
@@ -71,7 +69,7 @@ public sealed class SceneReloadTests : IDisposable
                 {
                     rt.Input.Down(ChainPlayer.ScreenOf(cam, chain[0]));
                     rt.Step(1 / 60f);
-                    Assert.True(DotTouchIO.hasSelection);
+                    Assert.True(grid.Input.hasSelection);
                 }
             }
             else rt.Step(1 / 60f);

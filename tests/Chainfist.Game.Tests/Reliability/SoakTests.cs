@@ -6,7 +6,6 @@ using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Autoplay;
-using Chainfist.Game.Shell.SceneLoading;
 
 namespace Chainfist.Game.Tests.Reliability;
 
@@ -37,9 +36,7 @@ public sealed class SoakTests : IDisposable
 
     private static void ResetStatics()
     {
-        SceneLoader.instance = null;
         LevelLoader.FolderSource = null;
-        DotTouchIO.hasSelection = false;
         GameplayScene.LevelsOverride = null;
         GameplayScene.BoardLevelsOverride = null;
     }

@@ -11,7 +11,6 @@ public sealed class LoadingBarTests : IDisposable
 
     public LoadingBarTests()
     {
-        SceneLoader.instance = null;
         _rt.Scenes.Register("Boot", _ =>
         {
             var l = new SceneObject("Loader").AddComponent<SceneLoader>();
@@ -30,7 +29,7 @@ public sealed class LoadingBarTests : IDisposable
     [Fact]
     public void The_bar_shows_the_loaders_progress_while_a_scene_loads_then_leaves()
     {
-        var loader = SceneLoader.instance!;
+        var loader = _rt.Services.Get<SceneLoader>()!;
         // The first load, then a restart of the game scene: both go through the bar.
         for (int round = 0; round < 2; round++)
         {
@@ -67,7 +66,7 @@ public sealed class LoadingBarTests : IDisposable
     [Fact]
     public void A_load_that_fails_without_an_end_event_does_not_leave_the_bar_up()
     {
-        var loader = SceneLoader.instance!;
+        var loader = _rt.Services.Get<SceneLoader>()!;
         loader.LoadScene(" ");
         _rt.Step(1 / 60f);
         Assert.True(Bar.Showing);

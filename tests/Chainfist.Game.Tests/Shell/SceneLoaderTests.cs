@@ -9,7 +9,6 @@ public sealed class SceneLoaderTests : IDisposable
 
     public SceneLoaderTests()
     {
-        SceneLoader.instance = null;
         _rt.Scenes.Register("Boot", s =>
         {
             var go = new SceneObject("Loader");
@@ -33,7 +32,7 @@ public sealed class SceneLoaderTests : IDisposable
     {
         _rt.Scenes.LoadScene("Boot");
         _rt.Step(1 / 60f);
-        return SceneLoader.instance!;
+        return _rt.Services.Get<SceneLoader>()!;
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class DelayActionTests : UtilityTestBase
         int runs = 0;
         float ranAt = -1f;
         float start = Rt.Time.Time;
-        string id = DelayAction.Invoke(() => { runs++; ranAt = Rt.Time.Time; }, 1f);
+        string id = DelayAction.Invoke(Rt.Services, () => { runs++; ranAt = Rt.Time.Time; }, 1f);
 
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
         Assert.Equal(0, runs);
@@ -40,7 +40,7 @@ public class DelayActionTests : UtilityTestBase
     [Fact]
     public void Record_is_removed_exactly_one_hundredth_after_the_call()
     {
-        string id = DelayAction.Invoke(null, 0.5f);
+        string id = DelayAction.Invoke(Rt.Services, null, 0.5f);
         Rt.StepUntil(() => _service.GetActionData(id) == null, dt: 0.001f);
         Assert.InRange(Rt.Time.Time - Dt, 0.51f - 0.0011f, 0.51f + 0.0011f);
     }
@@ -49,7 +49,7 @@ public class DelayActionTests : UtilityTestBase
     public void Zero_delay_never_runs_inside_the_call()
     {
         int runs = 0;
-        DelayAction.Invoke(() => runs++);
+        DelayAction.Invoke(Rt.Services, () => runs++);
         Assert.Equal(0, runs);
         Rt.Step(Dt);
         Assert.Equal(1, runs);
@@ -59,10 +59,10 @@ public class DelayActionTests : UtilityTestBase
     public void Cancelled_call_never_runs_and_leaves_the_list_at_once()
     {
         int a = 0, b = 0;
-        string idA = DelayAction.Invoke(() => a++, 1f);
-        DelayAction.Invoke(() => b++, 1f);
+        string idA = DelayAction.Invoke(Rt.Services, () => a++, 1f);
+        DelayAction.Invoke(Rt.Services, () => b++, 1f);
         Rt.StepSeconds(0.5f);
-        DelayAction.CancelDelayedInvoke(idA);
+        DelayAction.CancelDelayedInvoke(Rt.Services, idA);
         Assert.Single(_service.ActiveActions);
         Rt.StepSeconds(1f);
         Assert.Equal(0, a);
@@ -73,12 +73,12 @@ public class DelayActionTests : UtilityTestBase
     public void Unknown_null_and_repeated_cancels_do_nothing()
     {
         int runs = 0;
-        string id = DelayAction.Invoke(() => runs++, 0.2f);
-        DelayAction.CancelDelayedInvoke(null);
-        DelayAction.CancelDelayedInvoke("not-an-id");
+        string id = DelayAction.Invoke(Rt.Services, () => runs++, 0.2f);
+        DelayAction.CancelDelayedInvoke(Rt.Services, null);
+        DelayAction.CancelDelayedInvoke(Rt.Services, "not-an-id");
         Assert.Single(_service.ActiveActions);
-        DelayAction.CancelDelayedInvoke(id);
-        DelayAction.CancelDelayedInvoke(id);
+        DelayAction.CancelDelayedInvoke(Rt.Services, id);
+        DelayAction.CancelDelayedInvoke(Rt.Services, id);
         Rt.StepSeconds(0.5f);
         Assert.Equal(0, runs);
         Assert.Empty(Rt.LogSink.Errors);
@@ -88,9 +88,9 @@ public class DelayActionTests : UtilityTestBase
     public void Cancel_all_stops_every_pending_call()
     {
         int runs = 0;
-        for (int i = 0; i < 3; i++) DelayAction.Invoke(() => runs++, 0.3f * (i + 1));
+        for (int i = 0; i < 3; i++) DelayAction.Invoke(Rt.Services, () => runs++, 0.3f * (i + 1));
         Rt.StepSeconds(0.1f);
-        DelayAction.CancelAll();
+        DelayAction.CancelAll(Rt.Services);
         Assert.Empty(_service.ActiveActions);
         Rt.StepSeconds(2f);
         Assert.Equal(0, runs);
@@ -101,7 +101,7 @@ public class DelayActionTests : UtilityTestBase
     {
         int runs = 0;
         Rt.Time.TimeScale = 0.5f;
-        DelayAction.Invoke(() => runs++, 1f);
+        DelayAction.Invoke(Rt.Services, () => runs++, 1f);
         Rt.StepSeconds(1.5f);
         Assert.Equal(0, runs);
         Rt.StepSeconds(0.6f);
@@ -113,14 +113,14 @@ public class DelayActionTests : UtilityTestBase
     {
         int runs = 0;
         var second = new SceneObject("Delays 2").AddComponent<DelayAction>();
-        DelayAction.Invoke(() => runs++, 0.5f);
+        DelayAction.Invoke(Rt.Services, () => runs++, 0.5f);
         Assert.Empty(second.ActiveActions);
 
         Objects.Destroy(_service.gameObject);
         Rt.StepSeconds(1f);
         Assert.Equal(0, runs);
 
-        DelayAction.Invoke(() => runs++, 0.2f);
+        DelayAction.Invoke(Rt.Services, () => runs++, 0.2f);
         Assert.Single(second.ActiveActions);
         Rt.StepSeconds(0.5f);
         Assert.Equal(1, runs);
@@ -130,8 +130,8 @@ public class DelayActionTests : UtilityTestBase
     public void A_throwing_action_is_logged_and_others_still_run()
     {
         int runs = 0;
-        DelayAction.Invoke(() => throw new InvalidOperationException("boom"), 0.1f);
-        DelayAction.Invoke(() => runs++, 0.1f);
+        DelayAction.Invoke(Rt.Services, () => throw new InvalidOperationException("boom"), 0.1f);
+        DelayAction.Invoke(Rt.Services, () => runs++, 0.1f);
         Rt.StepSeconds(0.3f);
         Assert.Equal(1, runs);
         Assert.Contains(Rt.LogSink.Errors, l => l.Message.Contains("boom"));

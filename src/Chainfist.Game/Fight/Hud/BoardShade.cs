@@ -20,13 +20,13 @@ namespace Chainfist.Game.Fight.Hud
 
         /// <summary>The piece lit under the pointer, if any.</summary>
         public Dot? Hovered => _hovered;
-        [NonCloned] private Dot? _hovered;
+        private Dot? _hovered;
 
         protected override void LateUpdate()
         {
             var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
-            var state = FightTurn.Read(fight, MatchGameManager.Instance);
-            Hover(state);
+            var state = FightTurn.Read(fight, Services.Get<MatchGameManager>());
+            Hover(state, Services.Get<MatchGameManager>()?.BoardInput);
             if (m_Shade == null) return;
             if (m_Overlay != null && m_Overlay.size != m_Shade.size) m_Shade.size = m_Overlay.size;
             // Only the enemy's turn and a fall: the player's own blows follow the chain at once and stay bright.
@@ -38,10 +38,10 @@ namespace Chainfist.Game.Fight.Hud
             m_Shade.color = c.WithAlpha(a);
         }
 
-        private void Hover(TurnState state)
+        private void Hover(TurnState state, BoardInput? board)
         {
             Dot? over = null;
-            if (state == TurnState.PlayerReady && !DotTouchIO.hasSelection)
+            if (state == TurnState.PlayerReady && board is { hasSelection: false })
             {
                 var hit = Runtime.Current?.Input.Hovered;
                 over = hit != null ? hit.GetComponent<Dot>() : null;
@@ -57,7 +57,7 @@ namespace Chainfist.Game.Fight.Hud
 
         private static bool InChain(Dot dot)
         {
-            if (!DotTouchIO.hasSelection) return false;
+            if (dot.grid is not { Input.hasSelection: true }) return false;
             var chain = dot.grid?.GetComponent<ConnectionSystem>()?.activeConnections;
             return chain != null && chain.Contains(dot);
         }

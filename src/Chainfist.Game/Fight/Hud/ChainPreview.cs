@@ -33,9 +33,9 @@ namespace Chainfist.Game.Fight.Hud
         /// <summary>The chain will fill its element's bar and arm the super power.</summary>
         public bool Super { get; private set; }
 
-        [NonCloned] private int _shownBlows = -1, _shownDamage = -1;
-        [NonCloned] private SuperPowerType _previewed = SuperPowerType.NONE;
-        [NonCloned] private float _previewAmount = -1f;
+        private int _shownBlows = -1, _shownDamage = -1;
+        private SuperPowerType _previewed = SuperPowerType.NONE;
+        private float _previewAmount = -1f;
 
         protected override void Start() => Clear();
 
@@ -44,8 +44,8 @@ namespace Chainfist.Game.Fight.Hud
             var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
             var cs = m_Grid?.connectionSystem;
             var chain = cs?.activeConnections;
-            if (cs == null || chain == null || chain.Count == 0 || !DotTouchIO.hasSelection
-                || FightTurn.Read(fight, MatchGameManager.Instance) != TurnState.PlayerReady)
+            if (cs == null || chain == null || chain.Count == 0 || !m_Grid!.Input.hasSelection
+                || FightTurn.Read(fight, Services.Get<MatchGameManager>()) != TurnState.PlayerReady)
             {
                 Clear();
                 return;
@@ -53,7 +53,7 @@ namespace Chainfist.Game.Fight.Hud
             int blows = cs.isSquare ? CountOfKind(cs.currentType) : chain.Count;
             var power = DotTypes.ToSuperPower(cs.currentType);
             float now = m_Bars?.Bar(power).fill?.fillAmount ?? 0f;
-            float step = MatchGameManager.Instance?.PowerFillAmount ?? 0.2f;
+            float step = Services.Get<MatchGameManager>()?.PowerFillAmount ?? 0.2f;
             // The same sums the bar makes as each copy lands, so the preview and the outcome agree to the last bit.
             float after = now;
             bool super = false;

@@ -28,11 +28,11 @@ namespace Chainfist.Game.Fight.Hud
         public Color m_EnemyColor = Color.White;
         public Color m_KnockOutColor = Color.White;
 
-        [NonCloned] private TurnState _last = TurnState.None;
-        [NonCloned] private bool _lastPower;
+        private TurnState _last = TurnState.None;
+        private bool _lastPower;
         /// <summary>The fighter the callout sits on (a fall); none centres it over the fight.</summary>
-        [NonCloned] private Transform? _follow;
-        [NonCloned] private Vector2 _restPosition;
+        private Transform? _follow;
+        private Vector2 _restPosition;
 
         /// <summary>The callout showing now, or null; tests and the idle hint read it.</summary>
         public string? Showing => m_Group != null && m_Group.alpha > 0.01f && m_Text != null ? m_Text.text : null;
@@ -46,7 +46,7 @@ namespace Chainfist.Game.Fight.Hud
         protected override void Update()
         {
             var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
-            var state = FightTurn.Read(fight, MatchGameManager.Instance);
+            var state = FightTurn.Read(fight, Services.Get<MatchGameManager>());
             if (state != _last)
             {
                 _last = state;
@@ -75,7 +75,7 @@ namespace Chainfist.Game.Fight.Hud
             // The word belongs to the fallen fighter: once the walk to the next foe begins (the fight leaves its
             // knock-out) it would hang over the winner. Checked late so the frame the walk starts shows none.
             var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
-            if (_follow != null && FightTurn.Read(fight, MatchGameManager.Instance) != TurnState.KnockOut) Hide();
+            if (_follow != null && FightTurn.Read(fight, Services.Get<MatchGameManager>()) != TurnState.KnockOut) Hide();
             // The result screen says it all; a callout still fading would show through it.
             var ui = UiManager.Instance.IsAlive() ? UiManager.Instance : null;
             if (m_Group != null && m_Group.alpha > 0f && ui?.m_GameOverMenu != null && ui.m_GameOverMenu.gameObject.activeInHierarchy)
@@ -105,7 +105,7 @@ namespace Chainfist.Game.Fight.Hud
                 .Append(m_Rect.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
                 .AppendInterval(hold)
                 .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 0f, 0.3f));
-            Puzzle.AudioManager.Instance?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
+            Services.Get<Puzzle.AudioManager>()?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
         }
 
         // Over a fallen fighter the word sits a little above its body, kept inside the window.

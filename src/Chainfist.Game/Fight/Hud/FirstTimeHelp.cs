@@ -33,30 +33,32 @@ namespace Chainfist.Game.Fight.Hud
         public IReadOnlyList<Dot> Hinted => _hint;
         public string? LineShowing => m_LineGroup != null && m_LineGroup.alpha > 0.01f && m_LineText != null ? m_LineText.text : null;
 
-        [NonCloned] private readonly List<Dot> _hint = new(HintLength);
-        [NonCloned] private readonly List<Vector3> _hintScales = new(HintLength);
-        [NonCloned] private readonly List<(string key, string text)> _waiting = new(3);
-        [NonCloned] private TurnState _last = TurnState.None;
-        [NonCloned] private float _idle, _pulse, _lineLeft;
-        [NonCloned] private bool _hintedThisTurn;
-        [NonCloned] private MatchGameManager? _puzzle;
+        private readonly List<Dot> _hint = new(HintLength);
+        private readonly List<Vector3> _hintScales = new(HintLength);
+        private readonly List<(string key, string text)> _waiting = new(3);
+        private TurnState _last = TurnState.None;
+        private float _idle, _pulse, _lineLeft;
+        private bool _hintedThisTurn;
+        private MatchGameManager? _puzzle;
         private Action<SuperPowerType>? _onPower;
         private Action<Dot>? _onSelection;
+        private BoardInput? _board;
 
         protected override void Start()
         {
             if (m_LineGroup != null) m_LineGroup.alpha = 0f;
-            _puzzle = MatchGameManager.Instance;
+            _puzzle = Services.Get<MatchGameManager>();
             if (_puzzle != null) _puzzle.OnPowerButtonClick += _onPower = OnPowerReady;
             // Before the press reaches the piece: a pulsing piece must be back at its own size when the chain
             // takes hold of it.
-            DotTouchIO.SelectionStarted += _onSelection = _ => OnPress();
+            _board = _puzzle?.BoardInput;
+            if (_board != null) _board.SelectionStarted += _onSelection = _ => OnPress();
         }
 
         protected override void OnDestroy()
         {
             if (_puzzle.IsAlive() && _onPower != null) _puzzle!.OnPowerButtonClick -= _onPower;
-            if (_onSelection != null) DotTouchIO.SelectionStarted -= _onSelection;
+            if (_onSelection != null) _board!.SelectionStarted -= _onSelection;
         }
 
         // A press that makes no chain leaves the player as stuck as before: the count starts again and the hint
@@ -93,7 +95,7 @@ namespace Chainfist.Game.Fight.Hud
         protected override void Update()
         {
             var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
-            var puzzle = MatchGameManager.Instance;
+            var puzzle = Services.Get<MatchGameManager>();
             if (_lineLeft > 0f) _lineLeft -= Time.deltaTime;
             ShowWaiting();
             var state = FightTurn.Read(fight, puzzle);
@@ -108,7 +110,7 @@ namespace Chainfist.Game.Fight.Hud
                 StopHint();
                 if (state == TurnState.PlayerReady && grid != null) ObstacleHelp(grid);
             }
-            if (state != TurnState.PlayerReady || grid == null || DotTouchIO.hasSelection || TutorialPlaying)
+            if (state != TurnState.PlayerReady || grid == null || grid.Input.hasSelection || TutorialPlaying)
             {
                 _idle = 0f;
                 if (_hint.Count > 0 && state != TurnState.PlayerReady) StopHint();
@@ -127,7 +129,7 @@ namespace Chainfist.Game.Fight.Hud
             }
         }
 
-        private static bool TutorialPlaying => TutorialManager.Instance.IsAlive() && TutorialManager.Instance!.IsActive;
+        private bool TutorialPlaying => Services.Get<TutorialManager>() is { IsActive: true };
 
         private void ObstacleHelp(DotsGrid grid)
         {

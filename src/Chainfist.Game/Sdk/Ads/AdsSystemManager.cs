@@ -42,10 +42,10 @@ namespace Chainfist.Game.Sdk.Ads
         {
             if (isAdsEnable && AdsManager != null && (adType != AdType.INTERSTITIAL || CheckInterstitialTimeToShow()))
             {
-                AudioManager.Instance?.StopAll();
+                Services.Get<AudioManager>()?.StopAll();
                 AdsManager.ShowAds(adType, shown =>
                 {
-                    AudioManager.Instance?.ResumeAll();
+                    Services.Get<AudioManager>()?.ResumeAll();
                     OnCompleteAds?.Invoke(shown);
                 });
                 return;

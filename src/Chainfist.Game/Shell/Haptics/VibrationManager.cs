@@ -41,27 +41,21 @@ public sealed class RecordingHaptics : IHapticsDevice
 /// <summary>Light and medium haptic pulses, at most one per <see cref="DelayBetweenVibration"/> milliseconds.</summary>
 public sealed class VibrationManager : Component
 {
-    private static VibrationManager? _instance;
-    private static Runtime? _instanceRuntime;
-    public static VibrationManager? instance => _instance.IsAlive() && ReferenceEquals(_instanceRuntime, Runtime.Current) ? _instance : null;
-
     public float DelayBetweenVibration = 100f;
-    [NonCloned] public float LastVibrationStartedAt = -1f;
+    public float LastVibrationStartedAt = -1f;
 
     /// <summary>The device pulses go to: the host's, or a recorder of our own.</summary>
-    [NonCloned] public IHapticsDevice? Device;
+    public IHapticsDevice? Device;
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance, this)) { Destroy(gameObject); return; }
-        _instance = this;
-        _instanceRuntime = Runtime.Current;
-        Device ??= Runtime.Current?.Services.Get<IHapticsDevice>() ?? new RecordingHaptics();
+        if (!Services.Claim(this)) { Destroy(gameObject); return; }
+        Device ??= Services.Get<IHapticsDevice>() ?? new RecordingHaptics();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Services.Release(this);
     }
 
     private static float NowMs => Time.time * 1000f;

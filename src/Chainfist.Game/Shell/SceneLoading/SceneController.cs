@@ -7,7 +7,7 @@ public class SceneController : Component
 {
     protected override void Start()
     {
-        var loader = SceneLoader.instance;
+        var loader = Services.Get<SceneLoader>();
         if (loader == null) { Log.Error("SceneController: no scene loader"); return; }
         loader.OnSceneReplaced.AddListener(InstanceOnOnSceneReplaced);
         loader.LoadScene("GameplayScene", true);

@@ -12,16 +12,14 @@ namespace Chainfist.Game.Shell.SceneLoading
         public List<SceneData> AllScenes = new();
         public string CommonSceneName = "";
 
-        public static SceneLoader? instance;
-
         public GameEvent<string, string> OnSceneLoadStart = new("OnSceneLoadStart");
         public GameEvent<string, string> OnSceneReplaced = new("OnSceneReplaced");
         public GameEvent<string> OnSceneUnloadOnly = new("OnSceneUnloadOnly");
         public GameEvent<string> OnSceneLoadOnly = new("OnSceneLoadOnly");
 
-        [NonCloned] public string CurrentSceneName = "";
-        [NonCloned] private float LoadUnloadProgress;
-        [NonCloned] private bool unloadSceneAvailable;
+        public string CurrentSceneName = "";
+        private float LoadUnloadProgress;
+        private bool unloadSceneAvailable;
 
         public float CurrentLoadUnloadProgress => LoadUnloadProgress;
 
@@ -29,9 +27,11 @@ namespace Chainfist.Game.Shell.SceneLoading
 
         protected override void Awake()
         {
-            if (!instance.IsAlive()) instance = this;
+            Services.Claim(this);
             DontDestroyOnLoad(gameObject);
         }
+
+        protected override void OnDestroy() => Services.Release(this);
 
         public void LoadScene(string _sceneName, bool force = true)
         {

@@ -31,12 +31,13 @@ public sealed class AudioData
 /// </summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? Instance;
-
     public List<AudioSource> m_AudioSourceList = new();
     public List<AudioData> m_AudioDataList = new();
 
-    protected override void Awake() => Instance = this;
+    // The newest player of a world is the one the game talks to.
+    protected override void Awake() => Services.Set(this);
+
+    protected override void OnDestroy() => Services.Release(this);
 
     public AudioData? GetAudioData(AudioType audioType)
     {

@@ -15,23 +15,24 @@ public class TutorialData
 /// <summary>The hand that shows the drag gesture on the first level, repeating until told to stop.</summary>
 public class TutorialManager : Component
 {
-    public static TutorialManager? Instance;
 
     public Transform? HandTransform;
-    [NonCloned] private SpriteRenderer? handSpriteRenderer;
+    private SpriteRenderer? handSpriteRenderer;
     public List<TutorialData> TutorialDatas = new();
     public int TutorialIndex;
-    [NonCloned] private bool activeTutorial;
+    private bool activeTutorial;
 
     public bool IsActive => activeTutorial;
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Set(this);
         gameObject.SetActive(false);
         if (HandTransform != null && HandTransform.childCount > 0)
             handSpriteRenderer = HandTransform.GetChild(0).gameObject.GetComponent<SpriteRenderer>();
     }
+
+    protected override void OnDestroy() => Services.Release(this);
 
     public void TutorialShow(bool isShow, int tutorialIndex = -1, float deltaTime = 1.2f)
     {

@@ -14,45 +14,39 @@ public class ActionData
 
 /// <summary>
 /// Runs callbacks after a delay of game time and hands back an identifier to cancel them by.
-/// Every routine runs on the first live instance, so one must sit in any scene whose code calls it.
+/// Every routine of a world runs on its first live instance (its slot in the world's services);
+/// when that one goes, another live copy takes over, and a world without one gets one made.
 /// </summary>
 public class DelayAction : Component
 {
-    private static DelayAction? Instance;
+    public List<ActionData> ActiveActions = new();
 
-    [NonCloned] public List<ActionData> ActiveActions = new();
-
-    /// <summary>
-    /// The live service. When the held one is gone (its scene unloaded) a live copy takes over,
-    /// so calls keep working after a scene reload.
-    /// </summary>
-    internal static DelayAction? Current
-    {
-        get
-        {
-            if (!LiveSlot.IsLive(Instance) && Runtime.Current != null) Instance = Objects.FindObjectOfType<DelayAction>();
-            return LiveSlot.IsLive(Instance) ? Instance : null;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (!LiveSlot.IsLive(Instance)) Instance = this;
-    }
+    protected override void Awake() => Services.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            CancelAll();
-            Instance = null;
-        }
+        // Only the serving copy holds records; its pending calls go with it.
+        CancelOwn();
+        Services.Release(this);
     }
 
-    public static string Invoke(Action? action, float delayTime = 0f)
+    /// <summary>
+    /// The serving copy of the world. When the held one is gone (its scene unloaded) a live copy takes over,
+    /// so calls keep working after a scene reload.
+    /// </summary>
+    private static DelayAction? Serving(ServiceRegistry services)
     {
-        // Without a service in the scene, make one rather than lose the call.
-        var service = Current ?? new SceneObject(nameof(DelayAction)).AddComponent<DelayAction>();
+        var held = services.Get<DelayAction>();
+        if (held != null) return held;
+        foreach (var other in Objects.FindObjectsOfType<DelayAction>())
+            if (other.IsAlive() && services.Claim(other)) return other;
+        return null;
+    }
+
+    public static string Invoke(ServiceRegistry services, Action? action, float delayTime = 0f)
+    {
+        // Without a service in the world, make one rather than lose the call.
+        var service = Serving(services) ?? new SceneObject(nameof(DelayAction)).AddComponent<DelayAction>();
         string id = Guid.NewGuid().ToString("D");
         var data = new ActionData { Id = id, DelayTime = delayTime, Action = action };
         data.Coroutine = service.StartCoroutine(RunAfter(action, delayTime));
@@ -74,22 +68,22 @@ public class DelayAction : Component
         if (data != null) CancelInvokeAction(data);
     }
 
-    public static void CancelDelayedInvoke(string? id)
+    public static void CancelDelayedInvoke(ServiceRegistry services, string? id)
     {
         if (id == null) return;
-        var service = Current;
+        var service = Serving(services);
         if (service == null) return;
         service.CancelInvokeAction(service.GetActionData(id));
     }
 
-    public static void CancelAll()
+    public static void CancelAll(ServiceRegistry services) => Serving(services)?.CancelOwn();
+
+    private void CancelOwn()
     {
-        var service = Current;
-        if (service == null) return;
-        var copy = service.ActiveActions.ToArray();
+        var copy = ActiveActions.ToArray();
         foreach (var data in copy)
         {
-            try { service.CancelInvokeAction(data); }
+            try { CancelInvokeAction(data); }
             catch (Exception ex) { Log.Error($"DelayAction.CancelAll: {ex.Message}"); }
         }
     }
