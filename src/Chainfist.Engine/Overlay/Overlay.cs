@@ -140,11 +140,22 @@ public sealed class Canvas : Component
     {
         get
         {
-            float sw = Screen.width / referenceResolution.X, sh = Screen.height / referenceResolution.Y;
-            // Logarithmic blend, so width and height matching meet in the middle fairly.
-            return MathF.Pow(2f, MathF.Log2(sw) * (1f - matchWidthOrHeight) + MathF.Log2(sh) * matchWidthOrHeight);
+            // Asked for at every rectangle of every hit test and layout: worked out again only when what it
+            // depends on changes.
+            int w = Screen.width, h = Screen.height;
+            if (w != _scaledFor.W || h != _scaledFor.H || referenceResolution != _scaledFor.Reference || matchWidthOrHeight != _scaledFor.Match)
+            {
+                float sw = w / referenceResolution.X, sh = h / referenceResolution.Y;
+                // Logarithmic blend, so width and height matching meet in the middle fairly.
+                _scale = MathF.Pow(2f, MathF.Log2(sw) * (1f - matchWidthOrHeight) + MathF.Log2(sh) * matchWidthOrHeight);
+                _scaledFor = (w, h, referenceResolution, matchWidthOrHeight);
+            }
+            return _scale;
         }
     }
+
+    [NonCloned] private (int W, int H, Vector2 Reference, float Match) _scaledFor = (-1, -1, default, float.NaN);
+    [NonCloned] private float _scale = 1f;
 
     /// <summary>The canvas size in reference units for the current screen.</summary>
     public Vector2 CanvasSize => new(Screen.width / scaleFactor, Screen.height / scaleFactor);

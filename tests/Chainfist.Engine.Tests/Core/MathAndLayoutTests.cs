@@ -63,6 +63,28 @@ public class MathAndLayoutTests : RuntimeTest
     }
 
     [Fact]
+    public void The_canvas_scale_follows_the_screen_the_reference_and_the_match_as_they_change()
+    {
+        Rt.Screen.Width = 540; Rt.Screen.Height = 960;
+        var canvas = SceneObject.CreateUI("canvas").AddComponent<Canvas>();
+        Assert.Equal(0.5f, canvas.scaleFactor, 5);
+        Rt.Screen.Width = 1080; Rt.Screen.Height = 1920;
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        // A wide window: matching the height alone scales by it, the width alone by that.
+        Rt.Screen.Width = 2160;
+        canvas.matchWidthOrHeight = 1f;
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        Rt.Screen.Height = 3840;
+        Assert.Equal(2f, canvas.scaleFactor, 5);
+        Rt.Screen.Height = 1920;
+        canvas.matchWidthOrHeight = 0f;
+        Assert.Equal(2f, canvas.scaleFactor, 5);
+        canvas.referenceResolution = new Vector2(540f, 960f);
+        Assert.Equal(4f, canvas.scaleFactor, 5);
+        Assert.Equal(new Vector2(540f, 480f), canvas.CanvasSize);
+    }
+
+    [Fact]
     public void Fill_amount_stays_in_range()
     {
         var img = SceneObject.CreateUI("i").AddComponent<Image>();
