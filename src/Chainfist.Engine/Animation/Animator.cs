@@ -18,21 +18,21 @@ public sealed class Animator : Component
     /// <summary>Overall playback speed.</summary>
     public float speed = 1f;
 
-    [NonCloned] private AnimatorController? _boundController;
-    [NonCloned] private float[] _params = Array.Empty<float>();
-    [NonCloned] private Quaternion[] _restRot = Array.Empty<Quaternion>();
-    [NonCloned] private Vector3[] _restPos = Array.Empty<Vector3>();
-    [NonCloned] private bool _restCaptured;
-    [NonCloned] private AnimatorState? _current;
-    [NonCloned] private float _time;
-    [NonCloned] private bool _firstAdvance;
-    [NonCloned] private AnimatorState? _prev;
-    [NonCloned] private float _prevTime;
-    [NonCloned] private float _blendTime, _blendDuration;
-    [NonCloned] private AnimatorState? _pending;
-    [NonCloned] private float _pendingTime;
-    [NonCloned] private Dictionary<string, EventBinding>? _bindings;
-    [NonCloned] private HashSet<string>? _warned;
+    private AnimatorController? _boundController;
+    private float[] _params = Array.Empty<float>();
+    private Quaternion[] _restRot = Array.Empty<Quaternion>();
+    private Vector3[] _restPos = Array.Empty<Vector3>();
+    private bool _restCaptured;
+    private AnimatorState? _current;
+    private float _time;
+    private bool _firstAdvance;
+    private AnimatorState? _prev;
+    private float _prevTime;
+    private float _blendTime, _blendDuration;
+    private AnimatorState? _pending;
+    private float _pendingTime;
+    private Dictionary<string, EventBinding>? _bindings;
+    private HashSet<string>? _warned;
 
     private sealed class EventBinding
     {

@@ -13,7 +13,7 @@ public sealed class AudioClip
     public string name;
     /// <summary>Music follows the mixer's music volume; every other clip follows its sound volume.</summary>
     public bool isMusic;
-    [NonCloned] public object? BackendHandle;
+    public object? BackendHandle;
 
     public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
         : this(name, samples.Length / Math.Max(1, channels), frequency, channels)
@@ -227,11 +227,11 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool playOnAwake;
     public bool mute;
-    [NonCloned] private bool _playing;
-    [NonCloned] private double _startedAt;
-    [NonCloned] private double _offset;
+    private bool _playing;
+    private double _startedAt;
+    private double _offset;
     /// <summary>The backend's voice for this source.</summary>
-    [NonCloned] public object? BackendHandle;
+    public object? BackendHandle;
 
     public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Audio?.Refresh(this); } }
     public float pitch { get => _pitch; set { _pitch = value; Audio?.Refresh(this); } }

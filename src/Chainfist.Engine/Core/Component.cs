@@ -3,10 +3,6 @@ using System.Reflection;
 
 namespace Chainfist.Engine;
 
-/// <summary>Excludes a field from copying when a template is cloned (runtime state, caches).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NonClonedAttribute : Attribute { }
-
 /// <summary>
 /// Behaviour attached to a scene object. Override the lifecycle methods you need:
 /// Awake (once, when first active), OnEnable, Start (before the first Update), FixedUpdate,

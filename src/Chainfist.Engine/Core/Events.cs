@@ -4,7 +4,7 @@ namespace Chainfist.Engine;
 /// An ordered list of callbacks. Invoking runs them in the order they were added; an exception
 /// in one is logged with its stack and the rest still run. Use <c>+=</c> and <c>-=</c> as with events.
 /// </summary>
-public abstract class GameEventBase<TDelegate> : ICloneableEvent where TDelegate : Delegate
+public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
 {
     private TDelegate[] _items = Array.Empty<TDelegate>();
     private int _count;
@@ -14,8 +14,6 @@ public abstract class GameEventBase<TDelegate> : ICloneableEvent where TDelegate
     protected GameEventBase(string? name) { Name = name ?? GetType().Name; }
 
     public int Count => _count;
-
-    public object CloneEmpty() => Activator.CreateInstance(GetType(), Name)!;
 
     public void AddListener(TDelegate d)
     {

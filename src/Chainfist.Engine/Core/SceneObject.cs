@@ -59,8 +59,21 @@ public sealed class SceneObject
     /// <summary>A user-interface object whose transform is a <see cref="RectTransform"/>.</summary>
     public static SceneObject CreateUI(string name, Transform? parent = null) => new(name, parent, rect: true, template: false);
 
-    /// <summary>A template: never woken, updated or drawn, only cloned. It belongs to the scene being built.</summary>
-    public static SceneObject CreateTemplate(string name, bool ui = false) => new(name, null, rect: ui, template: true);
+    /// <summary>
+    /// A template: never woken, updated or drawn, only cloned. Its <paramref name="recipe"/> builds the object tree
+    /// (components configured, children added) on the root it is given; it runs once now on the template itself,
+    /// which can be read as an example of its clones, and again for every clone. It belongs to the scene being built.
+    /// </summary>
+    public static SceneObject CreateTemplate(string name, Action<SceneObject> recipe, bool ui = false)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        var t = new SceneObject(name, null, rect: ui, template: true) { Recipe = recipe };
+        recipe(t);
+        return t;
+    }
+
+    /// <summary>What builds this template's tree; null for any object that is not a template's root.</summary>
+    public Action<SceneObject>? Recipe { get; private set; }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

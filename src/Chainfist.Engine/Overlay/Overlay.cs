@@ -15,11 +15,6 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100f, 100f);
 
-    internal void CopyLayoutTo(RectTransform d)
-    {
-        d.anchorMin = anchorMin; d.anchorMax = anchorMax; d.pivot = pivot; d.anchoredPosition = anchoredPosition; d.sizeDelta = sizeDelta;
-    }
-
     /// <summary>Stretches to fill the parent.</summary>
     public RectTransform Stretch()
     {
@@ -190,8 +185,8 @@ public sealed class Canvas : Component
         }
     }
 
-    [NonCloned] private (int W, int H, Vector2 Reference, float Match) _scaledFor = (-1, -1, default, float.NaN);
-    [NonCloned] private float _scale = 1f;
+    private (int W, int H, Vector2 Reference, float Match) _scaledFor = (-1, -1, default, float.NaN);
+    private float _scale = 1f;
 
     /// <summary>The canvas size in reference units for the current screen.</summary>
     public Vector2 CanvasSize => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
@@ -295,7 +290,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public ButtonTransition transition = ButtonTransition.ColorTint;
     public Color pressedTint = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
-    [NonCloned] public bool IsPressed;
+    public bool IsPressed;
 
     /// <summary>True when neither this button nor a canvas group above it refuses interaction.</summary>
     public bool IsInteractable()

@@ -21,10 +21,10 @@ public class Beam : Drawable3D
     /// <summary>Played at the beam's start while it shines.</summary>
     public ParticleSystem? startEffect;
 
-    [NonCloned] private float _length;
-    [NonCloned] private float _alpha = 1f;
-    [NonCloned] private bool _fading;
-    [NonCloned] private float _age;
+    private float _length;
+    private float _alpha = 1f;
+    private bool _fading;
+    private float _age;
 
     public Vector3 StartPoint { get; private set; }
     public Vector3 EndPoint { get; private set; }

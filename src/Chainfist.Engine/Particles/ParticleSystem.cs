@@ -56,15 +56,15 @@ public sealed class ParticleSystem : Drawable3D
     /// <summary>Play and stop child systems with this one.</summary>
     public bool withChildren = true;
 
-    [NonCloned] private Particle[]? _particles;
-    [NonCloned] private int _count;
-    [NonCloned] private float _time;
-    [NonCloned] private float _emitAccumulator;
-    [NonCloned] private bool _playing;
-    [NonCloned] private bool _emitting;
-    [NonCloned] private bool _fresh;
-    [NonCloned] private uint _rng = 0x9E3779B9u;
-    [NonCloned] private List<ParticleSystem>? _children;
+    private Particle[]? _particles;
+    private int _count;
+    private float _time;
+    private float _emitAccumulator;
+    private bool _playing;
+    private bool _emitting;
+    private bool _fresh;
+    private uint _rng = 0x9E3779B9u;
+    private List<ParticleSystem>? _children;
 
     public bool isPlaying => _playing;
     public bool isEmitting => _emitting;

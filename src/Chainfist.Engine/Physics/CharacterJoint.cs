@@ -27,12 +27,12 @@ public sealed class CharacterJoint : Component
     public Vector3 hingeAxis = Vector3.UnitX;
     public float hingeMin, hingeMax = 90f;
 
-    [NonCloned] private BallSocket? _socket;
-    [NonCloned] private ConeLimit? _cone;
-    [NonCloned] private TwistAngle? _twist;
-    [NonCloned] private HingeAngle? _hinge;
-    [NonCloned] private bool _collisionIgnored;
-    [NonCloned] private PhysicsWorld? _world;
+    private BallSocket? _socket;
+    private ConeLimit? _cone;
+    private TwistAngle? _twist;
+    private HingeAngle? _hinge;
+    private bool _collisionIgnored;
+    private PhysicsWorld? _world;
 
     public bool IsConnected => _socket != null && _socket.IsValid;
 

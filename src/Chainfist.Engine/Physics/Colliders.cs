@@ -16,13 +16,13 @@ public abstract class Collider : Component
     private Vector3 _center;
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center { get => _center; set { if (_center == value) return; _center = value; Rebuild(); } }
-    [NonCloned] internal readonly ulong Id = Interlocked.Increment(ref _nextId);
-    [NonCloned] private RigidBodyShape? _shape;
-    [NonCloned] private JBody? _owner;
-    [NonCloned] private JBody? _staticBody;
-    [NonCloned] private PhysicsWorld? _world;
-    [NonCloned] private Vector3 _lastPos;
-    [NonCloned] private Quaternion _lastRot;
+    internal readonly ulong Id = Interlocked.Increment(ref _nextId);
+    private RigidBodyShape? _shape;
+    private JBody? _owner;
+    private JBody? _staticBody;
+    private PhysicsWorld? _world;
+    private Vector3 _lastPos;
+    private Quaternion _lastRot;
 
     public Rigidbody? attachedRigidbody { get { var rb = GetComponent<Rigidbody>(); return rb != null && rb.Body != null ? rb : null; } }
     public bool IsInWorld => _shape != null;

@@ -30,10 +30,10 @@ public sealed class Rigidbody : Component
     /// <summary>Continuous collision detection: a fast body finds what it would pass through within a step.</summary>
     public bool continuous { get => _continuous; set { _continuous = value; if (Body != null) Body.EnableCcd = value; } }
 
-    [NonCloned] internal JBody? Body;
-    [NonCloned] internal PhysicsWorld? World;
-    [NonCloned] internal Vector3 ComLocal;
-    [NonCloned] internal int Depth;
+    internal JBody? Body;
+    internal PhysicsWorld? World;
+    internal Vector3 ComLocal;
+    internal int Depth;
 
     public float mass
     {
@@ -223,9 +223,9 @@ public sealed class Rigidbody : Component
 
     // Where a dynamic body has stayed within reach of, and for how long: a ragdoll's limbs can rock
     // against the ground above the sleep speeds without ever getting anywhere.
-    [NonCloned] private Vector3 _restPosition;
-    [NonCloned] private Quaternion _restOrientation = Quaternion.Identity;
-    [NonCloned] private float _restTime = -1f;
+    private Vector3 _restPosition;
+    private Quaternion _restOrientation = Quaternion.Identity;
+    private float _restTime = -1f;
 
     /// <summary>How far (m) and how much (radians) a body may rock while lying still.</summary>
     internal const float RestReach = 0.04f, RestTurn = 0.15f;

@@ -12,7 +12,7 @@ public sealed class Texture2D
     public bool Smooth = true;
     public int Version { get; private set; }
     /// <summary>The host's GPU copy; engine code never reads it.</summary>
-    [NonCloned] public object? BackendHandle;
+    public object? BackendHandle;
 
     public Texture2D(int width, int height, string name = "texture")
     {

@@ -11,17 +11,27 @@ namespace Chainfist.Engine.Tweening;
 /// <remarks>
 /// Like a managed tween, a tween armed without a start reads its start when it begins: after its delay, and for
 /// no delay on the next <see cref="Step"/>, so whatever the owner does to the value right after arming counts.
-/// An exception thrown by the completion callback is logged, never thrown to the owner.
+/// An exception thrown by the completion callback is logged, never thrown to the owner. Killing every tween of the
+/// runtime kills a kept tween too (it stops where it is at its next step), as it would any tween.
 /// </remarks>
 public sealed class KeptTween
 {
+    // One run: what an arming sets and a step advances. A tween that hands over keeps the run it replaced for one step.
+    private struct Run
+    {
+        public Vector3 From, To, Far, Home;
+        public float Duration, DelayLeft, Elapsed, Arc;
+        public Ease Ease;
+        public bool StartGiven, Begun, PingPong;
+        public int Leg;
+    }
+
     private readonly Func<Vector3> _read;
     private readonly Action<Vector3> _write;
-    private Vector3 _from, _to;
-    private float _duration, _delayLeft, _elapsed, _arc;
-    private Ease _ease;
-    private bool _startGiven;
+    private Run _run, _outgoing;
+    private bool _handing;
     private Action? _onComplete;
+    private int _killAllSeen;
 
     /// <param name="read">Reads the animated value (for a start taken when the tween begins).</param>
     /// <param name="write">Writes the animated value on every step.</param>
@@ -31,15 +41,21 @@ public sealed class KeptTween
         _write = write ?? throw new ArgumentNullException(nameof(write));
     }
 
-    /// <summary>Armed and not yet at its end (waiting out its delay counts).</summary>
+    /// <summary>
+    /// When set, re-arming while a run is under way lets that run play one more step before the new one reads its
+    /// start, as a tween made over a running one would: the new run takes over from where the old one gets to.
+    /// </summary>
+    public bool HandsOver { get; init; }
+
+    /// <summary>Armed and not yet at its end (waiting out its delay counts; an endless back-and-forth never ends).</summary>
     public bool IsRunning { get; private set; }
     /// <summary>Past its delay: the start has been read.</summary>
-    public bool HasBegun { get; private set; }
-    public Vector3 From => _from;
-    public Vector3 To => _to;
-    public float Duration => _duration;
-    /// <summary>Seconds played since it began (its delay excluded).</summary>
-    public float Elapsed => _elapsed;
+    public bool HasBegun => _run.Begun;
+    public Vector3 From => _run.From;
+    public Vector3 To => _run.To;
+    public float Duration => _run.Duration;
+    /// <summary>Seconds played since it began (its delay excluded); for a back-and-forth, within the current leg.</summary>
+    public float Elapsed => _run.Elapsed;
 
     /// <summary>
     /// Re-arms towards <paramref name="to"/>, starting from wherever the value is when the tween begins. An arc
@@ -48,52 +64,97 @@ public sealed class KeptTween
     /// </summary>
     public void Arm(Vector3 to, float duration, float delay = 0f, Ease ease = Ease.Linear, Action? onComplete = null, float arc = 0f)
     {
-        _startGiven = false;
-        ArmCore(to, duration, delay, ease, onComplete, arc);
+        var run = NewRun(to, duration, delay, ease, arc);
+        Start(run, onComplete);
     }
 
     /// <summary>Re-arms from a given start (read now, not when it begins); otherwise as <see cref="Arm(Vector3, float, float, Ease, Action?, float)"/>.</summary>
     public void Arm(Vector3 from, Vector3 to, float duration, float delay = 0f, Ease ease = Ease.Linear, Action? onComplete = null, float arc = 0f)
     {
-        _startGiven = true;
-        _from = from;
-        ArmCore(to, duration, delay, ease, onComplete, arc);
+        var run = NewRun(to, duration, delay, ease, arc);
+        run.StartGiven = true;
+        run.From = from;
+        Start(run, onComplete);
     }
 
-    private void ArmCore(Vector3 to, float duration, float delay, Ease ease, Action? onComplete, float arc)
+    /// <summary>
+    /// Re-arms as an endless back-and-forth: from wherever the value is when it begins to <paramref name="to"/>,
+    /// then from there to <paramref name="home"/>, back to <paramref name="to"/>, and so on, each leg
+    /// <paramref name="legDuration"/> long and eased forwards (not mirrored). It runs until re-armed or killed.
+    /// </summary>
+    public void ArmBackAndForth(Vector3 to, Vector3 home, float legDuration, Ease ease = Ease.Linear)
     {
-        _to = to;
-        _duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
-        _delayLeft = float.IsFinite(delay) && delay > 0f ? delay : 0f;
-        _ease = ease == Ease.Unset ? Ease.Linear : ease;
-        _arc = float.IsFinite(arc) ? arc : 0f;
+        var run = NewRun(to, legDuration, 0f, ease, 0f);
+        run.PingPong = true;
+        run.Far = to;
+        run.Home = home;
+        Start(run, null);
+    }
+
+    private static Run NewRun(Vector3 to, float duration, float delay, Ease ease, float arc) => new()
+    {
+        To = to,
+        Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f,
+        DelayLeft = float.IsFinite(delay) && delay > 0f ? delay : 0f,
+        Ease = ease == Ease.Unset ? Ease.Linear : ease,
+        Arc = float.IsFinite(arc) ? arc : 0f,
+    };
+
+    private void Start(in Run run, Action? onComplete)
+    {
+        _handing = HandsOver && IsRunning;
+        if (_handing) _outgoing = _run;
+        _run = run;
+        // A back-and-forth without a length would never leave its first leg.
+        if (_run.PingPong && _run.Duration <= 0f) _run.PingPong = false;
         _onComplete = onComplete;
-        _elapsed = 0f;
-        HasBegun = false;
+        _killAllSeen = KillAllCount();
         IsRunning = true;
     }
+
+    private static int KillAllCount() => Runtime.Current?.Tweens.KillAllCount ?? 0;
 
     /// <summary>Advances by <paramref name="dt"/> seconds; the time left over from the delay plays in the same step.</summary>
     public void Step(float dt)
     {
         if (!IsRunning) return;
-        if (!HasBegun)
+        if (_killAllSeen != KillAllCount()) { Kill(); return; }
+        if (_handing)
         {
-            _delayLeft -= dt;
-            if (_delayLeft > 0f) return;
-            dt = -_delayLeft;
-            Begin();
+            _handing = false;
+            Advance(ref _outgoing, dt);
         }
-        _elapsed += dt;
-        float p = _duration <= 0f ? 1f : Math.Min(1f, _elapsed / _duration);
-        Show(p);
-        if (p >= 1f) Finish();
+        if (Advance(ref _run, dt)) Finish();
+    }
+
+    /// <summary>One step of a run; true once it reached its end.</summary>
+    private bool Advance(ref Run run, float dt)
+    {
+        if (!run.Begun)
+        {
+            run.DelayLeft -= dt;
+            if (run.DelayLeft > 0f) return false;
+            dt = -run.DelayLeft;
+            Begin(ref run);
+        }
+        run.Elapsed += dt;
+        while (run.PingPong && run.Elapsed >= run.Duration)
+        {
+            run.Elapsed -= run.Duration;
+            run.From = run.To;
+            // Odd legs go home, even legs out to the far end.
+            run.To = (++run.Leg & 1) == 1 ? run.Home : run.Far;
+        }
+        float p = run.Duration <= 0f ? 1f : Math.Min(1f, run.Elapsed / run.Duration);
+        Show(run, p);
+        return !run.PingPong && p >= 1f;
     }
 
     /// <summary>Stops where it is; the completion callback is dropped.</summary>
     public void Kill()
     {
         IsRunning = false;
+        _handing = false;
         _onComplete = null;
     }
 
@@ -101,22 +162,23 @@ public sealed class KeptTween
     public void Complete()
     {
         if (!IsRunning) return;
-        if (!HasBegun) Begin();
-        _elapsed = _duration;
-        Show(1f);
+        _handing = false;
+        if (!_run.Begun) Begin(ref _run);
+        _run.Elapsed = _run.Duration;
+        Show(_run, 1f);
         Finish();
     }
 
-    private void Begin()
+    private void Begin(ref Run run)
     {
-        if (!_startGiven) _from = _read();
-        HasBegun = true;
+        if (!run.StartGiven) run.From = _read();
+        run.Begun = true;
     }
 
-    private void Show(float p)
+    private void Show(in Run run, float p)
     {
-        var v = Vector3.Lerp(_from, _to, Easing.Evaluate(_ease, p));
-        if (_arc != 0f) v.Y += _arc * 4f * p * (1f - p);
+        var v = Vector3.Lerp(run.From, run.To, Easing.Evaluate(run.Ease, p));
+        if (run.Arc != 0f) v.Y += run.Arc * 4f * p * (1f - p);
         _write(v);
     }
 

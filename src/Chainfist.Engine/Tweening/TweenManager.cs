@@ -114,8 +114,12 @@ public sealed class TweenManager
         return false;
     }
 
+    /// <summary>How many times every tween was killed at once; kept tweens compare it to know they were killed too.</summary>
+    public int KillAllCount { get; private set; }
+
     public int KillAll(bool complete = false)
     {
+        KillAllCount++;
         int n = 0;
         var list = _tweens;
         int count = list.Count; // not the ones their callbacks create

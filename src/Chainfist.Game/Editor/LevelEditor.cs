@@ -52,13 +52,13 @@ namespace Chainfist.Game.Editor
         /// <summary>A file to open when the tool starts; its folder becomes the save folder unless one is set.</summary>
         public string? startFile;
 
-        [NonCloned] private readonly List<SpriteRenderer> _cellViews = new();
-        [NonCloned] private readonly StringBuilder _typed = new();
-        [NonCloned] private bool _painting;
-        [NonCloned] private float _caretClock;
-        [NonCloned] private string _status = "";
+        private readonly List<SpriteRenderer> _cellViews = new();
+        private readonly StringBuilder _typed = new();
+        private bool _painting;
+        private float _caretClock;
+        private string _status = "";
         // The status line shows what is wrong with the name: it follows the name as it is corrected.
-        [NonCloned] private bool _nameProblemShown;
+        private bool _nameProblemShown;
 
         public string Status => _status;
         public Color StatusColor => statusText?.color ?? InfoColor;

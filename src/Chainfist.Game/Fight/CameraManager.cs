@@ -13,9 +13,9 @@ public class CameraManager : Component
     public Vector3 m_HitShakePosition = new(0.05f, 0.05f, 0f);
     public float m_ShakeDuration = 0.15f;
     public float m_PositionY = -1.7f;
-    [NonCloned] public Transform? m_Target;
-    [NonCloned] public float stagePositionX;
-    [NonCloned] public bool isStageMove;
+    public Transform? m_Target;
+    public float stagePositionX;
+    public bool isStageMove;
 
     // Position and rotation tweens of the rig carry this id, so a view can stop them without touching the lens.
     private readonly object _rigTweens = new();

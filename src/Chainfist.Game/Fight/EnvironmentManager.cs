@@ -11,7 +11,7 @@ namespace Chainfist.Game.Fight
         public Transform? m_RoadSide;
         public List<Transform> Cars = new();
         public List<Transform> CarPoints = new();
-        [NonCloned] public List<Transform> idleCars = new();
+        public List<Transform> idleCars = new();
         /// <summary>Fill the idle list with the scene's cars and start the first drive when the scene starts.</summary>
         public bool StartTrafficOnStart = true;
 

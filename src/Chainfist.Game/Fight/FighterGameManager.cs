@@ -21,20 +21,20 @@ namespace Chainfist.Game.Fight
 
         public List<ParticleSystem> m_HitParticles = new();
         public ParticleSystem? m_FireBallParticle;
-        [NonCloned] public PlayerController? m_ClientPlayer;
-        [NonCloned] public List<PlayerController> m_EnemyPlayers = new();
-        [NonCloned] public List<PlayerController> ActivePlayers = new();
-        [NonCloned] public PlayerController? CurrentPlayer;
-        [NonCloned] public PlayerController? OpponentPlayer;
-        [NonCloned] public int CurrentPlayerIndex;
-        [NonCloned] public bool InputActive;
-        [NonCloned] public int FightCount;
-        [NonCloned] public bool isStageCompleted;
-        [NonCloned] public bool isStageMove;
-        [NonCloned] public bool isPowerDeath;
-        [NonCloned] public bool isPowerStart;
-        [NonCloned] public bool isPlayerFight;
-        [NonCloned] public int m_PlayerHealth;
+        public PlayerController? m_ClientPlayer;
+        public List<PlayerController> m_EnemyPlayers = new();
+        public List<PlayerController> ActivePlayers = new();
+        public PlayerController? CurrentPlayer;
+        public PlayerController? OpponentPlayer;
+        public int CurrentPlayerIndex;
+        public bool InputActive;
+        public int FightCount;
+        public bool isStageCompleted;
+        public bool isStageMove;
+        public bool isPowerDeath;
+        public bool isPowerStart;
+        public bool isPlayerFight;
+        public int m_PlayerHealth;
         public int m_EnemyMaxHit = 5;
         public SuperPowerType m_SuperPowerType = SuperPowerType.NONE;
         public FloatingTextManager? m_FloatingTextManager;
@@ -46,14 +46,14 @@ namespace Chainfist.Game.Fight
         public GameEvent<bool> OnLevelComplete = new("OnLevelComplete");
         public GameEvent OnLevelStart = new("OnLevelStart");
 
-        [NonCloned] public Action? superPowerEvent;
-        [NonCloned] public int gameStageIndex;
+        public Action? superPowerEvent;
+        public int gameStageIndex;
 
         /// <summary>The walk to the first stage has begun; a Play press after the automatic start changes nothing.</summary>
-        [NonCloned] public bool GamePlayStarted;
+        public bool GamePlayStarted;
 
         /// <summary>The player's figures for the level being played; reset when a level starts.</summary>
-        [NonCloned] public FightFigures Figures = new();
+        public FightFigures Figures = new();
 
         public const float StageSpacing = 5f;
         public const float FirstStageWaitX = -4.5f;

@@ -32,17 +32,17 @@ namespace Chainfist.Game.Fight
         public int TutorialIndex { get => Prefs.GetInt(TutorialIndexKey, 0); set => Prefs.SetInt(TutorialIndexKey, value); }
 
         /// <summary>The level record being played (after the scaling), for tools and tests.</summary>
-        [NonCloned] public FightLevelData? CurrentLevelData;
+        public FightLevelData? CurrentLevelData;
 
-        [NonCloned] private FighterGameManager? _fight;
-        [NonCloned] private MatchGameManager? _puzzle;
-        [NonCloned] private UiManager? _ui;
+        private FighterGameManager? _fight;
+        private MatchGameManager? _puzzle;
+        private UiManager? _ui;
         private Action? _onPlayerTurn, _onLevelStart, _onGamePlay;
         private Action<bool>? _onLevelComplete;
         private Action<int, int>? _onMatched;
         private Action<SuperPowerType>? _onPower;
         private Action<Dot>? _onSelection;
-        [NonCloned] private BoardInput? _board;
+        private BoardInput? _board;
 
         protected override void Awake() => Instance = this;
 

@@ -21,18 +21,18 @@ namespace Chainfist.Game.Fight
         public SuperPowerType PowerType;
         public Collider? m_PowerHitCollider;
         public Transform? m_RagdollTransform;
-        [NonCloned] public AnimationController? AnimationController;
+        public AnimationController? AnimationController;
 
-        [NonCloned] public bool IsTurn;
-        [NonCloned] public bool IsDeath;
-        [NonCloned] public int PlayerIndex = -1;
-        [NonCloned] public bool isStageMove;
-        [NonCloned] public bool isVictory;
-        [NonCloned] public bool isHitPosition;
-        [NonCloned] public Vector3 playerPosition = new(0f, 0.08f, 1f);
-        [NonCloned] public float centerPosX;
-        [NonCloned] public Rigidbody[] childrenRigidbodies = Array.Empty<Rigidbody>();
-        [NonCloned] public Collider[] childrenColliders = Array.Empty<Collider>();
+        public bool IsTurn;
+        public bool IsDeath;
+        public int PlayerIndex = -1;
+        public bool isStageMove;
+        public bool isVictory;
+        public bool isHitPosition;
+        public Vector3 playerPosition = new(0f, 0.08f, 1f);
+        public float centerPosX;
+        public Rigidbody[] childrenRigidbodies = Array.Empty<Rigidbody>();
+        public Collider[] childrenColliders = Array.Empty<Collider>();
 
         public Action? OnPlayerHit;
         public Action? OnPlayerDeath;

@@ -11,12 +11,12 @@ public class PowerManager : Component
     public Transform? FirePoint;
     /// <summary>Indexed by element: 0 FIRE, 1 WATER, 2 EARTH, 3 AIR.</summary>
     public SceneObject?[] m_PowerPrefabs = new SceneObject?[4];
-    [NonCloned] public int m_PrefabIndex;
-    [NonCloned] public SceneObject? m_Instance;
-    [NonCloned] public Beam? LaserScript;
-    [NonCloned] public PulseBeam? LaserScript2;
-    [NonCloned] public float rotationY;
-    [NonCloned] public SuperPowerType m_SuperPowerType;
+    public int m_PrefabIndex;
+    public SceneObject? m_Instance;
+    public Beam? LaserScript;
+    public PulseBeam? LaserScript2;
+    public float rotationY;
+    public SuperPowerType m_SuperPowerType;
 
     protected override void Awake() => Instance = this;
 

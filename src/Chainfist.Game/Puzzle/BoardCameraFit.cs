@@ -33,7 +33,7 @@ namespace Chainfist.Game.Puzzle
         /// <summary>Where the fighters stand, as a share from the top: a board too tall for the band reaches up to it, never past.</summary>
         public float feetLine = 0.5f;
         /// <summary>The view the scene was authored for; recorded on the first fit.</summary>
-        [NonCloned] private float _baseSize = -1f, _baseY, _baseMidDrop = float.NaN;
+        private float _baseSize = -1f, _baseY, _baseMidDrop = float.NaN;
 
         public float BaseSize => _baseSize > 0f ? _baseSize : cam?.orthographicSize ?? 0f;
 

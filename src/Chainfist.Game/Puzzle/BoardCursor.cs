@@ -18,12 +18,12 @@ namespace Chainfist.Game.Puzzle
         public DotsGrid? grid;
         public SpriteRenderer? frame;
 
-        [NonCloned] public GridCoordinates Cell;
-        [NonCloned] private bool _placed;
-        [NonCloned] private DotTouchIO? _pressed;
-        [NonCloned] private readonly PointerEventData _event = new();
-        [NonCloned] private readonly RepeatingDirection _direction = new();
-        [NonCloned] private float _clock;
+        public GridCoordinates Cell;
+        private bool _placed;
+        private DotTouchIO? _pressed;
+        private readonly PointerEventData _event = new();
+        private readonly RepeatingDirection _direction = new();
+        private float _clock;
 
         /// <summary>A chain drawn from the keys is under way.</summary>
         public bool Chaining => _pressed != null;

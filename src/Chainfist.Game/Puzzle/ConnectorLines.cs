@@ -9,10 +9,10 @@ namespace Chainfist.Game.Puzzle
         public SceneObject? linePrefab;
         /// <summary>The board's keyboard cursor, whose cell the last line trails to while it draws the chain.</summary>
         public BoardCursor? keyCursor;
-        [NonCloned] public ConnectionSystem? connectionSystem;
-        [NonCloned] public PrefabPool? pool;
-        [NonCloned] public List<LineRenderer> activeLines = new(64);
-        [NonCloned] public Camera? RenderCam;
+        public ConnectionSystem? connectionSystem;
+        public PrefabPool? pool;
+        public List<LineRenderer> activeLines = new(64);
+        public Camera? RenderCam;
 
         private static readonly Color Transparent = new(0f, 0f, 0f, 0f);
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
@@ -16,20 +15,19 @@ namespace Chainfist.Game.Puzzle
         public const float PER_ROW_LERP_DELAY = 0.07f;
 
         public GridCoordinates coordinates;
-        [NonCloned] public bool isLerping;
-        [NonCloned] private DotType _dotType;
-        [NonCloned] public SceneObject? Child;
-        [NonCloned] public Vector3 initialScale;
-        [NonCloned] public List<Action> AllPositionstoGotoAct = new();
+        public bool isLerping;
+        private DotType _dotType;
+        public SceneObject? Child;
+        public Vector3 initialScale;
+        public List<Action> AllPositionstoGotoAct = new();
         public List<Sprite> BreakableSprites = new();
         public PuzzleEffect? BreakParticle;
-        [NonCloned] public DotExtras? Extra;
-        [NonCloned] public Sequence? toonSeq;
-        [NonCloned] public int life = 3;
+        public DotExtras? Extra;
+        public int life = 3;
 
         /// <summary>The board that owns the piece (set when it is created).</summary>
-        [NonCloned] public DotsGrid? grid;
-        [NonCloned] private HitArea2D? _hitArea;
+        public DotsGrid? grid;
+        private HitArea2D? _hitArea;
 
         public DotType dotType
         {
@@ -64,24 +62,33 @@ namespace Chainfist.Game.Puzzle
 
         public void Spawn(Vector2 targetPosition, float delay, int offset, DotType type, Action? callback = null)
         {
-            StartCoroutine(SpawnRoutine(targetPosition, delay, offset, type, callback));
+            // A spawn waits for the move under way to end; the piece's update starts it then.
+            _spawn = new PendingSpawn(targetPosition, delay, offset, type, callback);
+            _spawnPending = true;
+            if (!isLerping) RunSpawn();
         }
 
-        private IEnumerator SpawnRoutine(Vector2 targetPosition, float delay, int offset, DotType type, Action? callback)
+        private readonly record struct PendingSpawn(Vector2 Target, float Delay, int Offset, DotType Type, Action? Callback);
+        private PendingSpawn _spawn;
+        private bool _spawnPending;
+
+        private void RunSpawn()
         {
-            while (isLerping) yield return null;
-            DotType kind = type;
+            var s = _spawn;
+            _spawnPending = false;
+            _spawn = default;
+            DotType kind = s.Type;
             if (kind == DotType.EMPTY)
             {
-                if (offset != 0 && Services.Get<MatchGameManager>() is { } mgr) kind = mgr.GetReasonableDotType();
+                if (s.Offset != 0 && Services.Get<MatchGameManager>() is { } mgr) kind = mgr.GetReasonableDotType();
                 else kind = (DotType)Rand.Range(1, DotTypes.COUNT);
             }
             dotType = kind;
             transform.localScale = Vector3.One;
-            _spawnCallback = callback;
+            _spawnCallback = s.Callback;
             _landed ??= Landed;
-            MoveToPosition(targetPosition, delay, _landed, 0.2f);
-            transform.localPosition = new Vector3(targetPosition.X, Y_DOT_SPAWN, 0f);
+            MoveToPosition(s.Target, s.Delay, _landed, 0.2f);
+            transform.localPosition = new Vector3(s.Target.X, Y_DOT_SPAWN, 0f);
         }
 
         /// <summary>End of a spawn's drop: settle the scale with a little overshoot.</summary>
@@ -111,11 +118,18 @@ namespace Chainfist.Game.Puzzle
 
         public void SetMoveQueue(Vector2 targetPosition, float delay, Action? callback, float duration)
         {
-            AllPositionstoGotoAct.Add(() => RunQueuedMove(targetPosition, callback, duration));
+            // Each queued action runs the oldest queued move: one delegate for all, so a fall allocates nothing.
+            _queuedMoves.Enqueue(new QueuedMove(targetPosition, callback, duration));
+            AllPositionstoGotoAct.Add(_runQueuedMove ??= RunQueuedMove);
         }
 
-        private void RunQueuedMove(Vector2 targetPosition, Action? callback, float duration)
+        private readonly record struct QueuedMove(Vector2 Target, Action? Callback, float Duration);
+        private readonly Queue<QueuedMove> _queuedMoves = new();
+        private Action? _runQueuedMove;
+
+        private void RunQueuedMove()
         {
+            var (targetPosition, callback, duration) = _queuedMoves.Dequeue();
             isLerping = true;
             AllPositionstoGotoAct.RemoveAt(0);
             float t = (coordinates.row / -12f + 1.5f) * duration;
@@ -128,8 +142,8 @@ namespace Chainfist.Game.Puzzle
         }
 
         // Pieces move and pop every turn: each keeps its two tweens for good and re-arms them.
-        [NonCloned] private KeptTween? _move, _pop;
-        [NonCloned] private Action? _moveCallback, _spawnCallback, _landed, _moveDone, _queuedMoveDone;
+        private KeptTween? _move, _pop;
+        private Action? _moveCallback, _spawnCallback, _landed, _moveDone, _queuedMoveDone;
 
         private KeptTween Move => _move ??= new KeptTween(() => transform.localPosition, v => transform.localPosition = v);
         private KeptTween Pop => _pop ??= new KeptTween(() => transform.localScale, v => transform.localScale = v);
@@ -157,6 +171,7 @@ namespace Chainfist.Game.Puzzle
             _move?.Step(dt);
             _pop?.Step(dt);
             if (!isLerping && AllPositionstoGotoAct.Count > 0) AllPositionstoGotoAct[0]();
+            if (_spawnPending && !isLerping) RunSpawn();
         }
 
         // ---- clearing and lives ---------------------------------------------
@@ -169,9 +184,10 @@ namespace Chainfist.Game.Puzzle
             _moveCallback = null;
             _pop?.Kill();
             AllPositionstoGotoAct.Clear();
+            _queuedMoves.Clear();
             isLerping = false;
             dotType = DotType.EMPTY;
-            transform.DOScale(Vector3.Zero, 0.2f).SetDelay(delay).OnComplete(callback);
+            Pop.Arm(Vector3.Zero, 0.2f, delay, Ease.OutQuad, callback);
         }
 
         public void DecreaseLife()
@@ -204,254 +220,126 @@ namespace Chainfist.Game.Puzzle
             Services.Get<VibrationManager>()?.PlayHapticMedium();
         }
 
-        // The wiggle (a +10° then −10° turn over 1.2 s with a 5% swell in each half, looping) and the settle
-        // back when the piece leaves the chain. One kept timer sequence per piece drives both, so joining and
-        // leaving a chain allocate nothing; the visual is replaced on every refill, so nothing bound to it is kept.
+        // The wiggle turns the visual +10° then −10° about Z over 1.2 s, swelling 5% in each half, looping; the
+        // settle brings it back when the piece leaves the chain. Both run on the piece's two kept look tweens, which
+        // hand over (a new motion starts from where the old one gets to), so joining and leaving allocate nothing.
         private const float TOON_HALF = 0.6f, TOON_QUARTER = 0.3f, TOON_ANGLE = 10f, SETTLE_TIME = 0.25f;
-        [NonCloned] private Transform? _toonFor;
-        [NonCloned] private bool _toonFresh, _settling;
-        [NonCloned] private float _toonTime, _pendingSettle = -1f;
-        [NonCloned] private Quaternion _toonRot0, _toonRot1, _settleRot0, _settleRotEnd;
-        [NonCloned] private Vector3 _toonScale0, _toonUp, _toonBack, _settleScale0, _settleScaleEnd;
-        [NonCloned] private Action? _toonStep;
+        private KeptTween? _turn, _swell;
+        private Transform? _lookFor;
+        private float _angle;
+        private bool _settling;
+
+        /// <summary>The running selection wiggle, or none.</summary>
+        public KeptTween? toonSeq => _turn is { IsRunning: true } && !_settling ? _turn : null;
+
+        private KeptTween Turn => _turn ??= new KeptTween(() => new Vector3(0f, 0f, _angle), TurnTo) { HandsOver = true };
+        private KeptTween Swell => _swell ??= new KeptTween(() => _lookFor?.localScale ?? Vector3.One, SwellTo) { HandsOver = true };
+
+        private void TurnTo(Vector3 v)
+        {
+            _angle = v.Z;
+            if (_lookFor is { } t && t.IsAlive()) t.localRotation = MathX.Euler(0f, 0f, v.Z);
+        }
+
+        private void SwellTo(Vector3 v)
+        {
+            if (_lookFor is { } t && t.IsAlive()) t.localScale = v;
+        }
 
         private void DoToonSequence()
         {
             if (Child == null) return;
-            var t = Child.transform;
-            initialScale = t.localScale;
-            _toonUp = initialScale * 1.05f;
-            _toonBack = initialScale;
-            StartToon(t, settle: false);
+            LookAt(Child.transform);
+            initialScale = Child.transform.localScale;
+            _settling = false;
+            Turn.ArmBackAndForth(new Vector3(0f, 0f, _angle + TOON_ANGLE), new Vector3(0f, 0f, _angle), TOON_HALF, Ease.OutQuad);
+            Swell.ArmBackAndForth(initialScale * 1.05f, initialScale, TOON_QUARTER, Ease.OutQuad);
         }
 
         public void ResetScale()
         {
             if (Child == null) return;
             SetOutLine(false);
-            _settleScaleEnd = initialScale;
-            StartToon(Child.transform, settle: true);
+            LookAt(Child.transform);
+            _settling = true;
+            Turn.Arm(Vector3.Zero, SETTLE_TIME, 0f, Ease.OutBack);
+            Swell.Arm(initialScale, SETTLE_TIME, 0f, Ease.OutBack);
         }
 
-        private void StartToon(Transform t, bool settle)
+        // A new visual starts at rest: nothing of the old one's motion carries over to it.
+        private void LookAt(Transform visual)
         {
-            // A settle still under way keeps moving the visual until the new phase's first frame has read it.
-            _pendingSettle = _settling && !_toonFresh && ReferenceEquals(_toonFor, t) && _toonTime < SETTLE_TIME ? _toonTime : -1f;
-            _toonFor = t;
-            _settling = settle;
-            _toonFresh = true;
-            _toonTime = 0f;
-            EnsureLookClocks();
-            // The wiggle's timer counts as made at the first wiggle: dimming begun before it is applied before it.
-            if (_toonBorn < 0) _toonBorn = ++_lookStamp;
-            toonSeq!.Restart();
-        }
-
-        // The piece is made with the board: its two timers are made with it rather than on its first touch.
-        protected override void Start() => EnsureLookClocks();
-
-        /// <summary>
-        /// The wiggle's timer and the dimming's, in that order: each frame the dimming is applied after the
-        /// wiggle, so a dim wins over the wiggle's swell on the same frame.
-        /// </summary>
-        private void EnsureLookClocks()
-        {
-            // A dimming timer killed from outside (every tween killed at once) took its entries with it, as it
-            // would have their tweens.
-            if (_dimClock != null && !_dimClock.IsActive())
-            {
-                _dimClock = null;
-                while (_dimCount > 0) RemoveDimAt(_dimCount - 1);
-            }
-            if (toonSeq == null || !toonSeq.IsActive())
-            {
-                _toonStep ??= StepToon;
-                toonSeq = Tweens.Sequence().AppendInterval(2f * TOON_HALF);
-                toonSeq.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).OnUpdate(_toonStep).SetTarget(transform).Pause();
-                _toonBorn = -1;
-                if (_dimClock != null) { _dimClock.Kill(); _dimClock = null; }
-            }
-            if (_dimClock == null || !_dimClock.IsActive())
-            {
-                _dimStep ??= StepAllDims;
-                _dimClock = Tweens.Sequence().AppendInterval(DIM_TIME);
-                _dimClock.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).OnUpdate(_dimStep).SetTarget(transform).Pause();
-                if (_dimCount > 0) _dimClock.Restart();
-            }
+            if (ReferenceEquals(_lookFor, visual)) return;
+            StopToon();
+            _lookFor = visual;
         }
 
         private void StopToon()
         {
-            toonSeq?.Pause();
-            _toonFor = null;
-            _pendingSettle = -1f;
-        }
-
-        private void StepToon()
-        {
-            if (_dimCount > 0) StepDims(beforeToon: true);
-            var seq = toonSeq;
-            var t = _toonFor;
-            if (seq == null || t == null || Child == null || !ReferenceEquals(Child.transform, t)) { StopToon(); return; }
-            // Hiding the visual kills the tweens on it, so the motion ends there as well.
-            if (!t.gameObject.activeInHierarchy && Extra != null && ReferenceEquals(Extra.transform, t)) { StopToon(); return; }
-            float time = seq.Elapsed - seq.CompletedLoops * seq.Duration;
-            if (_toonFresh)
-            {
-                // Start values are read on the first played frame, as a tween reads them.
-                _toonFresh = false;
-                if (_pendingSettle >= 0f) { ApplySettle(t, _pendingSettle + time); _pendingSettle = -1f; }
-                if (_settling)
-                {
-                    _settleScale0 = t.localScale;
-                    _settleRot0 = t.localRotation;
-                    _settleRotEnd = MathX.Euler(0f, 0f, 0f);
-                    if (Quaternion.Dot(_settleRot0, _settleRotEnd) < 0f) _settleRotEnd = -_settleRotEnd;
-                }
-                else
-                {
-                    _toonRot0 = t.localRotation;
-                    _toonScale0 = t.localScale;
-                    _toonRot1 = Quaternion.Normalize(_toonRot0 * MathX.Euler(0f, 0f, TOON_ANGLE));
-                }
-            }
-            _toonTime = time;
-            if (_settling)
-            {
-                ApplySettle(t, time);
-                if (time >= SETTLE_TIME) StopToon();
-                return;
-            }
-            bool second = time >= TOON_HALF;
-            float h = second ? time - TOON_HALF : time;
-            float turn = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, h / TOON_HALF));
-            t.localRotation = second
-                ? _toonRot1 * MathX.Euler(0f, 0f, -TOON_ANGLE * turn)
-                : _toonRot0 * MathX.Euler(0f, 0f, TOON_ANGLE * turn);
-            bool down = h >= TOON_QUARTER;
-            float q = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, (down ? h - TOON_QUARTER : h) / TOON_QUARTER));
-            var from = down ? _toonUp : second ? _toonBack : _toonScale0;
-            var to = down ? _toonBack : _toonUp;
-            t.localScale = q == 1f ? to : from + (to - from) * q;
-        }
-
-        private void ApplySettle(Transform t, float time)
-        {
-            float f = Easing.Evaluate(Ease.OutBack, Math.Min(time, SETTLE_TIME) / SETTLE_TIME);
-            t.localScale = f == 1f ? _settleScaleEnd : _settleScale0 + (_settleScaleEnd - _settleScale0) * f;
-            t.localRotation = f == 0f ? _settleRot0 : f == 1f ? _settleRotEnd : Quaternion.Slerp(_settleRot0, _settleRotEnd, f);
+            _turn?.Kill();
+            _swell?.Kill();
+            _lookFor = null;
+            _angle = 0f;
         }
 
         // ---- dimming ------------------------------------------------------------
 
-        // Dimming and restoring move the visual's scale and its picture's alpha over 0.25 s (OutQuad). They run
-        // as entries on one kept timer per piece, so a chain's start and end allocate nothing. Entries are applied
-        // in the order they began and each reads its start on its first frame, so the newest wins from where the
-        // older ones left it, as overlapping tweens do.
+        // Dimming and restoring move the visual's scale and its picture's alpha over 0.25 s (OutQuad), on two kept
+        // tweens that hand over: a new dim starts from where the one it replaces gets to in that frame.
         public const float DIM_TIME = 0.25f;
-        private const int MAX_DIMS = 8;
+        private KeptTween? _dimScale, _dimAlpha;
+        private DotExtras? _dimFor;
+        private Transform? _dimBody;
+        private SpriteRenderer? _dimPicture;
 
-        private struct DimEntry
+        private KeptTween DimScale => _dimScale ??= new KeptTween(() => _dimBody?.localScale ?? Vector3.One, DimScaleTo) { HandsOver = true };
+        private KeptTween DimAlpha => _dimAlpha ??= new KeptTween(() => new Vector3(_dimPicture?.color.a ?? 1f, 0f, 0f), DimAlphaTo) { HandsOver = true };
+
+        // A destroyed target ends its part silently, as a tween on it would.
+        private void DimScaleTo(Vector3 v)
         {
-            public DotExtras extras;
-            public Transform? body;
-            public SpriteRenderer? picture;
-            public bool fresh;
-            public int born, steppedFrame;
-            public Vector3 scaleFrom, scaleTo;
-            public float alphaFrom, alphaTo, time;
+            if (_dimBody is { } b && b.IsAlive()) b.localScale = v;
+            else _dimScale?.Kill();
         }
 
-        [NonCloned] private readonly DimEntry[] _dims = new DimEntry[MAX_DIMS];
-        [NonCloned] private int _dimCount;
-        [NonCloned] private Sequence? _dimClock;
-        [NonCloned] private Action? _dimStep;
-        // Order of making among the wiggle's timer and the dimming entries (see StepDims).
-        [NonCloned] private int _lookStamp, _toonBorn = -1;
+        private void DimAlphaTo(Vector3 v)
+        {
+            if (_dimPicture is { } p && p.IsAlive()) p.color.a = v.X;
+            else _dimAlpha?.Kill();
+        }
 
         /// <summary>Tweens the visual's scale (when <paramref name="body"/> is given) and the picture's alpha (when given).</summary>
         internal void StartDim(DotExtras extras, Transform? body, Vector3 scaleTo, SpriteRenderer? picture, float alphaTo)
         {
             if (body == null && picture == null) return;
-            EnsureLookClocks();
-            // Past a handful of overlapping entries the oldest can no longer show: the newer ones overwrite it.
-            if (_dimCount == MAX_DIMS) RemoveDimAt(0);
-            _dims[_dimCount++] = new DimEntry
-            {
-                extras = extras, body = body, picture = picture, fresh = true, scaleTo = scaleTo, alphaTo = alphaTo,
-                born = ++_lookStamp, steppedFrame = -1,
-            };
-            if (!_dimClock!.IsPlaying()) _dimClock.Restart();
+            if (!ReferenceEquals(_dimFor, extras)) StopDims(_dimFor);
+            _dimFor = extras;
+            if (body != null) { _dimBody = body; DimScale.Arm(scaleTo, DIM_TIME, 0f, Ease.OutQuad); }
+            if (picture != null) { _dimPicture = picture; DimAlpha.Arm(new Vector3(alphaTo, 0f, 0f), DIM_TIME, 0f, Ease.OutQuad); }
         }
 
         /// <summary>The visual was hidden or destroyed: its dimming stops where it is, as its tweens would be killed.</summary>
-        internal void StopDims(DotExtras extras)
+        internal void StopDims(DotExtras? extras)
         {
-            for (int i = _dimCount - 1; i >= 0; i--)
-                if (ReferenceEquals(_dims[i].extras, extras)) RemoveDimAt(i);
-            if (_dimCount == 0) _dimClock?.Pause();
+            if (extras is null || !ReferenceEquals(_dimFor, extras)) return;
+            _dimScale?.Kill();
+            _dimAlpha?.Kill();
+            _dimFor = null;
         }
 
-        /// <summary>Dimming entries still running (for tests).</summary>
-        public int DimsRunning => _dimCount;
+        /// <summary>Dimming motions still running (for tests).</summary>
+        public int DimsRunning => (_dimScale?.IsRunning == true ? 1 : 0) + (_dimAlpha?.IsRunning == true ? 1 : 0);
 
-        private void RemoveDimAt(int index)
+        // The look and the dimming are stepped after every update, as tweens are, the dimming last: a dim wins over
+        // the wiggle's swell on the same frame.
+        protected override void LateUpdate()
         {
-            for (int i = index; i < _dimCount - 1; i++) _dims[i] = _dims[i + 1];
-            _dims[--_dimCount] = default;
-        }
-
-        private void StepAllDims() => StepDims(beforeToon: false);
-
-        /// <summary>
-        /// One frame of the dimming entries, each in the order it began with the wiggle's timer among them where
-        /// that was made: entries begun before the first wiggle are applied by the wiggle's timer just before it,
-        /// the rest by the dimming's own timer, which comes after it.
-        /// </summary>
-        private void StepDims(bool beforeToon)
-        {
+            if (_lookFor != null && !_lookFor.gameObject.activeInHierarchy) StopToon(); // hiding the visual ends its motion
             float dt = Time.deltaTime;
-            int frame = Time.frameCount;
-            int kept = 0;
-            for (int i = 0; i < _dimCount; i++)
-            {
-                ref var e = ref _dims[i];
-                bool keep = true;
-                if (e.steppedFrame != frame && (!beforeToon || e.born < _toonBorn))
-                {
-                    e.steppedFrame = frame;
-                    keep = StepDim(ref e, dt);
-                }
-                if (keep)
-                {
-                    if (kept != i) _dims[kept] = e;
-                    kept++;
-                }
-            }
-            for (int i = kept; i < _dimCount; i++) _dims[i] = default;
-            _dimCount = kept;
-            if (kept == 0) _dimClock?.Pause();
-        }
-
-        /// <summary>One frame of one entry; false once it is done.</summary>
-        private static bool StepDim(ref DimEntry e, float dt)
-        {
-            // A destroyed target ends its part silently, as a tween on it would.
-            if (e.body is not null && !e.body.IsAlive()) e.body = null;
-            if (e.picture is not null && !e.picture.IsAlive()) e.picture = null;
-            if (e.body is null && e.picture is null) return false;
-            if (e.fresh)
-            {
-                e.fresh = false;
-                if (e.body is not null) e.scaleFrom = e.body.localScale;
-                if (e.picture is not null) e.alphaFrom = e.picture.color.a;
-            }
-            e.time += dt;
-            bool done = e.time >= DIM_TIME;
-            float f = Easing.Evaluate(Ease.OutQuad, (done ? DIM_TIME : e.time) / DIM_TIME);
-            if (e.body is not null) e.body.localScale = f == 1f ? e.scaleTo : e.scaleFrom + (e.scaleTo - e.scaleFrom) * f;
-            if (e.picture is not null) e.picture.color.a = f == 1f ? e.alphaTo : e.alphaFrom + (e.alphaTo - e.alphaFrom) * f;
-            return !done;
+            _turn?.Step(dt);
+            _swell?.Step(dt);
+            _dimScale?.Step(dt);
+            _dimAlpha?.Step(dt);
         }
 
         public void SetOutLine(bool state) => Extra?.SetOutline(state);

@@ -36,7 +36,7 @@ namespace Chainfist.Game.Puzzle
         }
 
         /// <summary>The piece showing this visual; its kept timer runs the dimming. Copies of the visual have none.</summary>
-        [NonCloned] internal Dot? owner;
+        internal Dot? owner;
 
         public void Disable()
         {

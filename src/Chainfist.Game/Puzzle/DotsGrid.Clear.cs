@@ -7,20 +7,11 @@ namespace Chainfist.Game.Puzzle
     public sealed partial class DotsGrid
     {
         /// <summary>Piece per cell, index row × columns + column; kept in step with the coordinates.</summary>
-        [NonCloned] private Dot?[] _cellMap = Array.Empty<Dot?>();
-        [NonCloned] private readonly List<Dot> _clearList = new();
+        private Dot?[] _cellMap = Array.Empty<Dot?>();
+        private readonly List<Dot> _clearList = new();
 
-        /// <summary>One flying copy of a cleared piece.</summary>
-        private sealed class FlyingCopy
-        {
-            public SceneObject copy = null!;
-            public Vector3 scale;
-            public Vector3 target;
-            public int index;
-            public DotType kind;
-            public bool isLast;
-            public int total;
-        }
+        // Flying copies parked by kind; each kind's are built by its theme template's recipe.
+        private readonly Stack<FlyingCopy>?[] _parkedCopies = new Stack<FlyingCopy>?[DotTypes.COUNT];
 
         private void RebuildCellMap()
         {
@@ -66,19 +57,18 @@ namespace Chainfist.Game.Puzzle
                 HitBreakable(p.coordinates.column, p.coordinates.row + 1);
                 p.SetOutLine(false);
                 var kind = p.dotType;
-                var rec = new FlyingCopy { index = i, kind = kind, isLast = i == n - 1, total = n };
                 var visual = p.Child;
-                if (visual != null)
+                var target = (mgr?.GetTargetOfType(kind) ?? Vector3.Zero) + new Vector3(0f, 1f, 0f);
+                var copy = visual != null ? TakeCopy(kind, visual) : null;
+                if (copy != null)
                 {
-                    rec.copy = Objects.Instantiate(visual, visual.transform.position, Quaternion.Identity);
-                    var sr = rec.copy.GetComponent<SpriteRenderer>();
-                    if (sr != null) { sr.maskInteraction = SpriteMaskInteraction.None; sr.sortingOrder = 4; }
-                    rec.scale = rec.copy.transform.localScale;
+                    copy.index = i; copy.kind = kind; copy.isLast = i == n - 1; copy.total = n;
+                    copy.target = target;
+                    copy.Fly(this);
                 }
-                rec.target = (mgr?.GetTargetOfType(kind) ?? Vector3.Zero) + new Vector3(0f, 1f, 0f);
+                else ArriveWithoutCopy(n, i, kind);
                 p.ClearDot(null, 0f);
                 EmptyDotCount++;
-                Fly(rec);
             }
             cs.activeConnections.Clear();
         }
@@ -92,40 +82,58 @@ namespace Chainfist.Game.Puzzle
             if (bd.dotType == DotType.EMPTY) EmptyDotCount++;
         }
 
-        private void Fly(FlyingCopy rec)
+        /// <summary>A copy of the visual, as the theme's template builds it, placed and scaled as the visual is now.</summary>
+        private FlyingCopy? TakeCopy(DotType kind, SceneObject visual)
         {
-            float delay = 0.15f * rec.index;
-            float pitch = 0.65f + rec.index / 10f;
-            if (rec.copy == null)
+            // Room for a whole board's copies from the start: parking one never grows the store while pieces fall.
+            var parked = _parkedCopies[(int)kind] ??= new Stack<FlyingCopy>(columns * rows);
+            FlyingCopy? copy = null;
+            while (copy == null && parked.Count > 0)
             {
-                // A piece without a visual still counts: report it when its copy would have arrived.
-                Tweens.DelayedCall(delay + 0.5f, () => Arrive(rec)).SetTarget(this);
-                return;
+                var c = parked.Pop();
+                if (c.IsAlive()) copy = c;
             }
-            var t = rec.copy.transform;
-            t.DOScale(rec.scale * 2f, 0.2f).SetDelay(delay)
-                .OnComplete(() => t.DOScale(rec.scale * 1.25f, 0.2f));
-            t.DORotate(new Vector3(0f, 0f, 45f), 0.3f, RotateMode.Fast).SetDelay(delay)
-                .OnStart(() => Services.Get<AudioManager>()?.Play(AudioType.REVEAL, 0.4f, false, pitch))
-                .OnComplete(() => t.DOMove(rec.target, 0.2f).SetEase(Ease.InQuint).OnComplete(() => Arrive(rec)));
+            if (copy == null)
+            {
+                var template = Services.Get<MatchGameManager>()?.selectedTheme.FromDotType(kind);
+                if (template == null) return null;
+                copy = Objects.Instantiate(template).AddComponent<FlyingCopy>();
+            }
+            var t = copy.transform;
+            t.position = visual.transform.position;
+            t.rotation = Quaternion.Identity;
+            t.localScale = visual.transform.localScale;
+            copy.scale = t.localScale;
+            var sr = copy.GetComponent<SpriteRenderer>();
+            if (sr != null)
+            {
+                var from = visual.GetComponent<SpriteRenderer>();
+                if (from != null) sr.color = from.color;
+                sr.maskInteraction = SpriteMaskInteraction.None;
+                sr.sortingOrder = 4;
+            }
+            copy.gameObject.SetActive(true);
+            return copy;
         }
 
-        private void Arrive(FlyingCopy rec)
+        // A piece without a visual still counts: report it when its copy would have arrived.
+        private void ArriveWithoutCopy(int total, int index, DotType kind) =>
+            Tweens.DelayedCall(0.15f * index + 0.5f, () => Arrived(total, index, kind, index == total - 1)).SetTarget(this);
+
+        internal void CopyArrived(FlyingCopy copy) => Arrived(copy.total, copy.index, copy.kind, copy.isLast);
+
+        internal void ReturnCopy(FlyingCopy copy)
         {
-            Services.Get<MatchGameManager>()?.MatchedItemGoneToTarget(rec.total, rec.index, rec.kind);
-            if (rec.copy != null)
-            {
-                var copy = rec.copy;
-                copy.transform.DOScale(Vector3.Zero, 0.5f).OnComplete(() =>
-                {
-                    Tweens.Kill(copy.transform);
-                    copy.SetActive(false);
-                    // Copies are never reused; letting them pile up would grow the scene with every clear.
-                    Destroy(copy);
-                });
-            }
-            Services.Get<AudioManager>()?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + rec.index / 10f);
-            if (rec.isLast)
+            Tweens.Kill(copy.transform);
+            copy.gameObject.SetActive(false);
+            (_parkedCopies[(int)copy.kind] ??= new Stack<FlyingCopy>(columns * rows)).Push(copy);
+        }
+
+        private void Arrived(int total, int index, DotType kind, bool isLast)
+        {
+            Services.Get<MatchGameManager>()?.MatchedItemGoneToTarget(total, index, kind);
+            Services.Get<AudioManager>()?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + index / 10f);
+            if (isLast)
             {
                 RepositionAllDots();
                 Services.Get<MatchGameManager>()?.SetSpawnablesByEmptyDotsNumber(EmptyDotCount, 2);

@@ -11,8 +11,8 @@ namespace Chainfist.Game.Puzzle
         public const int MAX_SHUFFLE_PASSES = 200;
         public const float SHUFFLE_POP_TIME = 0.3f;
 
-        [NonCloned] private bool _shuffleWaiting;
-        [NonCloned] private int[] _kindBoard = Array.Empty<int>();
+        private bool _shuffleWaiting;
+        private int[] _kindBoard = Array.Empty<int>();
 
         /// <summary>Pieces stand in their cells with nothing queued, and no clear is waiting for its refill.</summary>
         public bool IsSettled

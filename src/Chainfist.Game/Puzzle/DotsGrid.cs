@@ -17,14 +17,14 @@ namespace Chainfist.Game.Puzzle
         public byte rows = 6;
         public float dotSpacing = 5f;
         public float dotPPU = 100f;
-        [NonCloned] public int EmptyDotCount;
-        [NonCloned] public List<Dot> dots = new();
-        [NonCloned] public ConnectionSystem? connectionSystem;
+        public int EmptyDotCount;
+        public List<Dot> dots = new();
+        public ConnectionSystem? connectionSystem;
         /// <summary>This board's selection and its events; its pieces report to it.</summary>
-        [NonCloned] public BoardInput Input = new();
+        public BoardInput Input = new();
 
         /// <summary>The cell backgrounds, in the same order as <see cref="dots"/>.</summary>
-        [NonCloned] public List<SceneObject> cells = new();
+        public List<SceneObject> cells = new();
 
         private Action<M3LevelData>? _initLevel;
         private Action<DotType>? _singular;

@@ -33,7 +33,7 @@ namespace Chainfist.Game.Puzzle
         public float targetBelowBar = 1f;
         /// <summary>Optional: fits the board camera to the new size.</summary>
         public BoardCameraFit? cameraFit;
-        [NonCloned] private int _columns = -1, _rows = -1;
+        private int _columns = -1, _rows = -1;
 
         protected override void LateUpdate() => Refresh();
 

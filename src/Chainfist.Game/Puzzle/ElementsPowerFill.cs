@@ -15,13 +15,13 @@ namespace Chainfist.Game.Puzzle
         public RectTransform? WaterHolder;
         public RectTransform? EarthHolder;
         public RectTransform? AirHolder;
-        [NonCloned] public Button? FireButton;
-        [NonCloned] public Button? WaterButton;
-        [NonCloned] public Button? EarthButton;
-        [NonCloned] public Button? AirButton;
+        public Button? FireButton;
+        public Button? WaterButton;
+        public Button? EarthButton;
+        public Button? AirButton;
 
         private Action<SuperPowerType>? _onUse;
-        [NonCloned] private MatchGameManager? _subscribed;
+        private MatchGameManager? _subscribed;
 
         protected override void Start()
         {

@@ -16,11 +16,11 @@ namespace Chainfist.Game.Puzzle
     /// </summary>
     public sealed class MatchGameManager : Component
     {
-        [NonCloned] public GameSession session = new();
+        public GameSession session = new();
         public List<M3LevelData> AllLevels = new();
         public Camera? RenderCam;
         public DotsTheme selectedTheme = DotsTheme.defaultTheme;
-        [NonCloned] public bool seizeInput;
+        public bool seizeInput;
         public SpriteRenderer? OverlaySprite;
 
         public Transform? m_PuzzleBoard;
@@ -40,7 +40,7 @@ namespace Chainfist.Game.Puzzle
         /// <summary>Where the board waits before its first slide in; lowered when the view grows.</summary>
         public const float DefaultParkedHeight = -10f;
         public float ParkedHeight = DefaultParkedHeight;
-        [NonCloned] public List<DotType> SpawnableDotTypes = new();
+        public List<DotType> SpawnableDotTypes = new();
 
         public GameEvent<M3LevelData> OnMatchGridInitialised = new("OnMatchGridInitialised");
         public GameEvent<DotType> OnSingularInputAsked = new("OnSingularInputAsked");

@@ -18,11 +18,11 @@ namespace Chainfist.Game.Puzzle
         public float gravity = 4f;
         public Color tint = Color.White;
 
-        [NonCloned] private SpriteRenderer[]? _parts;
-        [NonCloned] private Vector2[]? _velocity;
-        [NonCloned] private Vector3[]? _baseScale;
-        [NonCloned] private float _t;
-        [NonCloned] private bool _playing;
+        private SpriteRenderer[]? _parts;
+        private Vector2[]? _velocity;
+        private Vector3[]? _baseScale;
+        private float _t;
+        private bool _playing;
 
         public bool isPlaying => _playing;
 

@@ -21,7 +21,7 @@ namespace Chainfist.Game.Puzzle
     /// <summary>Turns the pointer events of one piece into its board's selection events.</summary>
     public sealed class DotTouchIO : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler
     {
-        [NonCloned] public Dot? dot;
+        public Dot? dot;
 
         protected override void Start() => dot = GetComponent<Dot>();
 
@@ -67,12 +67,12 @@ namespace Chainfist.Game.Puzzle
     public sealed class ConnectionSystem : Component
     {
         // Room for a long chain from the start: growing it as a chain is drawn would allocate mid-drag.
-        [NonCloned] public List<Dot> activeConnections = new(64);
-        [NonCloned] public DotType currentType;
-        [NonCloned] public bool isSquare;
+        public List<Dot> activeConnections = new(64);
+        public DotType currentType;
+        public bool isSquare;
 
         private Action<Dot>? _handler;
-        [NonCloned] private BoardInput? _input;
+        private BoardInput? _input;
 
         protected override void Start()
         {
@@ -149,11 +149,11 @@ namespace Chainfist.Game.Puzzle
     public sealed class DotTouchAnimation : Component
     {
         public const float ANIMATION_TIME = 0.5f;
-        [NonCloned] public SpriteRenderer? sprite;
+        public SpriteRenderer? sprite;
         private Action<Dot>? _handler;
         private Action? _reset;
-        [NonCloned] private Tween? _grow, _fade;
-        [NonCloned] private BoardInput? _input;
+        private Tween? _grow, _fade;
+        private BoardInput? _input;
 
         protected override void Start()
         {

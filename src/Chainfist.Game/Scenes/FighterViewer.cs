@@ -16,14 +16,14 @@ public sealed class FighterViewer : Component
     public SceneObject?[] PowerTemplates = new SceneObject?[4];
 
     /// <summary>What the programme is showing now ("Idle", "Combo", "SuperPower", "Ragdoll"...).</summary>
-    [NonCloned] public string Step = "";
-    [NonCloned] public int Cycle;
+    public string Step = "";
+    public int Cycle;
     /// <summary>Every animator state either fighter has been in.</summary>
-    [NonCloned] public readonly HashSet<string> VisitedStates = new(StringComparer.Ordinal);
-    [NonCloned] public int HitEvents;
-    [NonCloned] private HitData? _leftRow, _rightRow;
-    [NonCloned] private SceneObject? _power;
-    [NonCloned] private bool _leftBusy, _rightBusy;
+    public readonly HashSet<string> VisitedStates = new(StringComparer.Ordinal);
+    public int HitEvents;
+    private HitData? _leftRow, _rightRow;
+    private SceneObject? _power;
+    private bool _leftBusy, _rightBusy;
 
     protected override void Start()
     {

@@ -90,15 +90,17 @@ internal static class GameplayHud
 
     private static FloatingText NumberTemplate()
     {
-        var template = SceneObject.CreateTemplate("DamageNumber", ui: true);
-        var rt = template.rectTransform!;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(320f, 120f);
-        var ft = template.AddComponent<FloatingText>();
-        ft.Text = Label(rt, "0", 84f, Gold);
-        ft.Text.outlineColor = new Color(0.35f, 0.05f, 0f, 0.9f);
-        return ft;
+        var template = SceneObject.CreateTemplate("DamageNumber", t =>
+        {
+            var rt = t.rectTransform!;
+            rt.anchorMin = rt.anchorMax = Vector2.Zero;
+            rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.sizeDelta = new Vector2(320f, 120f);
+            var ft = t.AddComponent<FloatingText>();
+            ft.Text = Label(rt, "0", 84f, Gold);
+            ft.Text.outlineColor = new Color(0.35f, 0.05f, 0f, 0.9f);
+        }, ui: true);
+        return template.GetComponent<FloatingText>()!;
     }
 
     // Panels sit one row below the level menu and the pause button, each on its fighter's side.

@@ -242,7 +242,7 @@ internal sealed class TutorialGridPoints : Component
 {
     public DotsGrid? grid;
     public Transform? start, end;
-    [NonCloned] private int _column, _row, _dc, _dr, _length;
+    private int _column, _row, _dc, _dr, _length;
 
     // Along a row, up a column, and both diagonals: a straight slide touches no piece outside the run.
     private static readonly (int dc, int dr)[] Directions = { (1, 0), (0, 1), (1, 1), (1, -1) };

@@ -237,100 +237,104 @@ namespace Chainfist.Game.Scenes
 
         private static SceneObject BuildPieceTemplate(DotType kind, int layer)
         {
-            var t = SceneObject.CreateTemplate("Theme_" + kind);
-            t.layer = layer;
-            var main = t.AddComponent<SpriteRenderer>();
-            main.sprite = DotArt.Piece(kind);
-            main.sortingOrder = PieceOrder;
-            main.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
-            var extras = t.AddComponent<DotExtras>();
-            extras.MainSprite = main;
-            extras.color = DotArt.ColorOf(kind);
+            return SceneObject.CreateTemplate("Theme_" + kind, t =>
+            {
+                t.layer = layer;
+                var main = t.AddComponent<SpriteRenderer>();
+                main.sprite = DotArt.Piece(kind);
+                main.sortingOrder = PieceOrder;
+                main.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+                var extras = t.AddComponent<DotExtras>();
+                extras.MainSprite = main;
+                extras.color = DotArt.ColorOf(kind);
 
-            var outline = new SceneObject("Outline", t.transform) { layer = layer };
-            // The piece's own silhouette, a little larger and behind it: a white rim.
-            outline.transform.localScale = new Vector3(1.17f, 1.17f, 1f);
-            var os = outline.AddComponent<SpriteRenderer>();
-            os.sprite = DotArt.Outline(kind);
-            os.sortingOrder = OutlineOrder;
-            os.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
-            outline.SetActive(false);
-            extras.outLine = outline;
+                var outline = new SceneObject("Outline", t.transform) { layer = layer };
+                // The piece's own silhouette, a little larger and behind it: a white rim.
+                outline.transform.localScale = new Vector3(1.17f, 1.17f, 1f);
+                var os = outline.AddComponent<SpriteRenderer>();
+                os.sprite = DotArt.Outline(kind);
+                os.sortingOrder = OutlineOrder;
+                os.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+                outline.SetActive(false);
+                extras.outLine = outline;
 
-            var glow = new SceneObject("Glow", t.transform) { layer = layer };
-            glow.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
-            var gs = glow.AddComponent<SpriteRenderer>();
-            gs.sprite = DotArt.Glow();
-            gs.sortingOrder = GlowOrder;
-            gs.color = DotArt.ColorOf(kind).WithAlpha(0.8f);
-            var ge = glow.AddComponent<PuzzleEffect>();
-            ge.style = PuzzleEffect.Style.Pulse;
-            ge.duration = 0.8f;
-            ge.tint = DotArt.ColorOf(kind).WithAlpha(0.85f);
-            glow.SetActive(false);
-            extras.Glow = ge;
-            return t;
+                var glow = new SceneObject("Glow", t.transform) { layer = layer };
+                glow.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
+                var gs = glow.AddComponent<SpriteRenderer>();
+                gs.sprite = DotArt.Glow();
+                gs.sortingOrder = GlowOrder;
+                gs.color = DotArt.ColorOf(kind).WithAlpha(0.8f);
+                var ge = glow.AddComponent<PuzzleEffect>();
+                ge.style = PuzzleEffect.Style.Pulse;
+                ge.duration = 0.8f;
+                ge.tint = DotArt.ColorOf(kind).WithAlpha(0.85f);
+                glow.SetActive(false);
+                extras.Glow = ge;
+            });
         }
 
         private static SceneObject BuildDotPrefab(int layer)
         {
-            var t = SceneObject.CreateTemplate("Dot");
-            t.layer = layer;
-            var dot = t.AddComponent<Dot>();
-            t.AddComponent<DotTouchIO>();
-            var hit = t.AddComponent<HitArea2D>();
-            // A round area a little smaller than the step, so a diagonal drag passes the corners cleanly.
-            hit.circle = true;
-            hit.size = new Vector2(0.68f, 0.68f);
-            dot.BreakableSprites = new List<Sprite> { DotArt.Cracked(1), DotArt.Cracked(2) };
-
-            var ripple = new SceneObject("Ripple", t.transform) { layer = layer };
-            var rs = ripple.AddComponent<SpriteRenderer>();
-            rs.sprite = DotArt.Ripple();
-            rs.sortingOrder = GlowOrder;
-            rs.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
-            ripple.AddComponent<DotTouchAnimation>();
-
-            var burst = new SceneObject("BreakParticle", t.transform) { layer = layer };
-            var fx = burst.AddComponent<PuzzleEffect>();
-            fx.style = PuzzleEffect.Style.Burst;
-            fx.duration = 0.55f;
-            fx.tint = Color.White;
-            for (int i = 0; i < 6; i++)
+            return SceneObject.CreateTemplate("Dot", t =>
             {
-                var f = new SceneObject("Fragment" + i, burst.transform) { layer = layer };
-                var fs = f.AddComponent<SpriteRenderer>();
-                fs.sprite = DotArt.Fragment();
-                fs.sortingOrder = FragmentOrder;
-                f.transform.localEulerAngles = new Vector3(0, 0, i * 37f);
-                f.SetActive(false);
-            }
-            dot.BreakParticle = fx;
-            return t;
+                t.layer = layer;
+                var dot = t.AddComponent<Dot>();
+                t.AddComponent<DotTouchIO>();
+                var hit = t.AddComponent<HitArea2D>();
+                // A round area a little smaller than the step, so a diagonal drag passes the corners cleanly.
+                hit.circle = true;
+                hit.size = new Vector2(0.68f, 0.68f);
+                dot.BreakableSprites = new List<Sprite> { DotArt.Cracked(1), DotArt.Cracked(2) };
+
+                var ripple = new SceneObject("Ripple", t.transform) { layer = layer };
+                var rs = ripple.AddComponent<SpriteRenderer>();
+                rs.sprite = DotArt.Ripple();
+                rs.sortingOrder = GlowOrder;
+                rs.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+                ripple.AddComponent<DotTouchAnimation>();
+
+                var burst = new SceneObject("BreakParticle", t.transform) { layer = layer };
+                var fx = burst.AddComponent<PuzzleEffect>();
+                fx.style = PuzzleEffect.Style.Burst;
+                fx.duration = 0.55f;
+                fx.tint = Color.White;
+                for (int i = 0; i < 6; i++)
+                {
+                    var f = new SceneObject("Fragment" + i, burst.transform) { layer = layer };
+                    var fs = f.AddComponent<SpriteRenderer>();
+                    fs.sprite = DotArt.Fragment();
+                    fs.sortingOrder = FragmentOrder;
+                    f.transform.localEulerAngles = new Vector3(0, 0, i * 37f);
+                    f.SetActive(false);
+                }
+                dot.BreakParticle = fx;
+            });
         }
 
         private static SceneObject BuildCellPrefab(int layer)
         {
-            var t = SceneObject.CreateTemplate("Cell");
-            t.layer = layer;
-            t.transform.localScale = new Vector3(0.93f, 0.93f, 1f);
-            var sr = t.AddComponent<SpriteRenderer>();
-            sr.sprite = DotArt.Cell();
-            sr.sortingOrder = CellOrder;
-            return t;
+            return SceneObject.CreateTemplate("Cell", t =>
+            {
+                t.layer = layer;
+                t.transform.localScale = new Vector3(0.93f, 0.93f, 1f);
+                var sr = t.AddComponent<SpriteRenderer>();
+                sr.sprite = DotArt.Cell();
+                sr.sortingOrder = CellOrder;
+            });
         }
 
         private static SceneObject BuildLinePrefab(int layer)
         {
-            var t = SceneObject.CreateTemplate("Line");
-            t.layer = layer;
-            var line = t.AddComponent<LineRenderer>();
-            line.positionCount = 2;
-            line.useWorldSpace = true;
-            line.startWidth = 0.13f;
-            line.endWidth = 0.09f;
-            line.sortingOrder = LineOrder;
-            return t;
+            return SceneObject.CreateTemplate("Line", t =>
+            {
+                t.layer = layer;
+                var line = t.AddComponent<LineRenderer>();
+                line.positionCount = 2;
+                line.useWorldSpace = true;
+                line.startWidth = 0.13f;
+                line.endWidth = 0.09f;
+                line.sortingOrder = LineOrder;
+            });
         }
 
         // ---- element bar ---------------------------------------------------------------------

@@ -18,10 +18,10 @@ public sealed class ShowcaseDriver : Component
     public Text? coinsText, timeScaleText, countdownText, pauseCaption, countText, overlayReveal;
     public WorldText? worldReveal;
 
-    [NonCloned] public Timer? countdown;
-    [NonCloned] private int _coins;
-    [NonCloned] private float _shownScale = -1f;
-    [NonCloned] private int _shownSeconds = -1;
+    public Timer? countdown;
+    private int _coins;
+    private float _shownScale = -1f;
+    private int _shownSeconds = -1;
 
     protected override void Start()
     {
@@ -128,8 +128,8 @@ public sealed class ShowcasePathRunner : Component
     public Vector3 p0, p1, p2;
     public float secondsPerRun = 2f;
 
-    [NonCloned] public Vector3[] points = new Vector3[Segments + 1];
-    [NonCloned] private float _t;
+    public Vector3[] points = new Vector3[Segments + 1];
+    private float _t;
 
     protected override void Start()
     {

@@ -21,19 +21,19 @@ public sealed class SdkSystem : Component
     public const string AdsIntervalKey = "ads_interval";
     public const float BannerDelay = 1.5f;
 
-    [NonCloned] public AnalyticsManager? Analytics;
-    [NonCloned] public StudioFirebaseSdk? Firebase;
-    [NonCloned] public RemoteManager? Remote;
-    [NonCloned] public RemoteData? Records;
-    [NonCloned] public AdsCustomSystem? Ads;
-    [NonCloned] public IsAdsManager? Network;
-    [NonCloned] public IsBannerAds? Banner;
-    [NonCloned] public IsInterstitialAds? Interstitial;
-    [NonCloned] public IsRewardedAds? Rewarded;
-    [NonCloned] public HouseAdView? HouseAds;
-    [NonCloned] public NotificationManager? Notifications;
-    [NonCloned] public GoogleReviewManager? Review;
-    [NonCloned] public GoogleInAppUpdateManager? UpdateCheck;
+    public AnalyticsManager? Analytics;
+    public StudioFirebaseSdk? Firebase;
+    public RemoteManager? Remote;
+    public RemoteData? Records;
+    public AdsCustomSystem? Ads;
+    public IsAdsManager? Network;
+    public IsBannerAds? Banner;
+    public IsInterstitialAds? Interstitial;
+    public IsRewardedAds? Rewarded;
+    public HouseAdView? HouseAds;
+    public NotificationManager? Notifications;
+    public GoogleReviewManager? Review;
+    public GoogleInAppUpdateManager? UpdateCheck;
 
     private static SdkSystem? _current;
     private static Runtime? _currentWorld;

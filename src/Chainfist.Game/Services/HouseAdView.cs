@@ -12,15 +12,15 @@ public sealed class HouseAdView : Component, IHouseAdDisplay
     public const int SortingOrder = 900;
     public const float BannerHeight = 110f;
 
-    [NonCloned] public HouseAdNetwork? Network;
+    public HouseAdNetwork? Network;
     /// <summary>Seconds of real time after which a shown card closes itself; null waits for the button.</summary>
     public float? AutoCloseSeconds;
 
-    [NonCloned] public SceneObject? Card;
-    [NonCloned] public Button? CloseButton;
-    [NonCloned] public Text? CardTitle;
-    [NonCloned] public Text? CardLine;
-    [NonCloned] public SceneObject? Banner;
+    public SceneObject? Card;
+    public Button? CloseButton;
+    public Text? CardTitle;
+    public Text? CardLine;
+    public SceneObject? Banner;
 
     private Action? _onClosed;
     private float _shownFor;

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Chainfist.Engine.Tests.Core;
 
 public class LifecycleTests : RuntimeTest
@@ -98,25 +99,35 @@ public class LifecycleTests : RuntimeTest
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 
-    [Fact]
-    public void Clones_point_into_themselves_and_share_outside_references()
+    // A recipe with an inner child, an outside reference, a list and an event, the kinds of state a clone must
+    // either point into itself, share on purpose, or own alone.
+    private static SceneObject HolderTemplate(SceneObject outside) => SceneObject.CreateTemplate("tpl", t =>
     {
-        var outside = new SceneObject("outside");
-        var template = SceneObject.CreateTemplate("tpl");
-        var inner = new SceneObject("inner", template.transform);
-        var holder = template.AddComponent<Holder>();
+        var inner = new SceneObject("inner", t.transform);
+        var holder = t.AddComponent<Holder>();
         holder.Inner = inner;
         holder.InnerTransform = inner.transform;
         holder.Outside = outside;
         holder.List = new List<SceneObject> { inner, outside };
         holder.Number = 42;
+    });
+
+    [Fact]
+    public void Clones_point_into_themselves_and_share_outside_references()
+    {
+        var outside = new SceneObject("outside");
+        var template = HolderTemplate(outside);
+        var holder = template.GetComponent<Holder>()!;
         holder.Changed.AddListener(() => { });
 
         var clone = Objects.Instantiate(template);
         var ch = clone.GetComponent<Holder>()!;
         Assert.NotSame(template, clone);
+        Assert.Equal("tpl", clone.name);
         Assert.True(clone.activeInHierarchy);
+        Assert.False(clone.IsTemplate);
         Assert.False(template.activeInHierarchy, "templates never wake");
+        Assert.Equal(0, holder.AwakeCount);
         Assert.Same(clone.transform.GetChild(0).gameObject, ch.Inner);
         Assert.Same(ch.Inner!.transform, ch.InnerTransform);
         Assert.Same(outside, ch.Outside);
@@ -125,7 +136,64 @@ public class LifecycleTests : RuntimeTest
         Assert.Equal(42, ch.Number);
         Assert.Equal(0, ch.Changed.Count);
         Assert.Equal(1, ch.AwakeCount);
-        Assert.Equal(42, ch.NumberSeenInAwake);
+        Assert.Equal(42, ch.NumberSeenInAwake); // woken only once the recipe had set every field
+    }
+
+    [Fact]
+    public void Two_clones_share_no_mutable_state_with_each_other_or_their_template()
+    {
+        var outside = new SceneObject("outside");
+        var template = HolderTemplate(outside);
+        var a = Objects.Instantiate(template).GetComponent<Holder>()!;
+        var b = Objects.Instantiate(template).GetComponent<Holder>()!;
+        var t = template.GetComponent<Holder>()!;
+
+        // Change everything one clone owns; neither the other clone nor the template sees any of it.
+        a.Number = 7;
+        a.List.Add(a.gameObject);
+        a.Changed.AddListener(() => { });
+        a.Inner!.name = "renamed";
+        a.Inner.SetActive(false);
+        a.transform.localScale = new Vector3(3f, 3f, 3f);
+        a.gameObject.AddComponent<Receiver>();
+
+        foreach (var other in new[] { b, t })
+        {
+            Assert.Equal(42, other.Number);
+            Assert.Equal(2, other.List.Count);
+            Assert.Equal(0, other.Changed.Count);
+            Assert.Equal("inner", other.Inner!.name);
+            Assert.True(other.Inner.activeSelf);
+            Assert.Equal(Vector3.One, other.transform.localScale);
+            Assert.Null(other.GetComponent<Receiver>());
+        }
+        Assert.NotSame(a.Inner, b.Inner);
+        Assert.NotSame(a.List, b.List);
+        Assert.NotSame(a.Changed, b.Changed);
+        Assert.Equal(1, b.AwakeCount);
+    }
+
+    [Fact]
+    public void A_clone_under_a_parent_is_built_there_and_only_templates_can_be_cloned()
+    {
+        var parent = new SceneObject("parent") { layer = 3 };
+        parent.transform.position = new Vector3(5f, 0f, 0f);
+        var template = SceneObject.CreateTemplate("ui", t =>
+        {
+            t.layer = 8;
+            t.rectTransform!.sizeDelta = new Vector2(80f, 40f);
+            t.AddComponent<Holder>();
+        }, ui: true);
+        var clone = Objects.Instantiate(template.GetComponent<Holder>()!, parent.transform);
+        Assert.Same(parent.transform, clone.transform.parent);
+        Assert.Equal(8, clone.gameObject.layer);
+        Assert.Equal(new Vector2(80f, 40f), clone.gameObject.rectTransform!.sizeDelta);
+        Assert.Equal(1, clone.AwakeCount);
+
+        var live = new SceneObject("live");
+        var ex = Assert.Throws<InvalidOperationException>(() => Objects.Instantiate(live));
+        Assert.Contains("'live'", ex.Message);
+        Assert.Throws<InvalidOperationException>(() => Objects.Instantiate(clone.gameObject));
     }
 
     private sealed class Holder : Component
@@ -136,8 +204,8 @@ public class LifecycleTests : RuntimeTest
         public List<SceneObject> List = new();
         public int Number;
         public readonly GameEvent Changed = new();
-        [NonCloned] public int AwakeCount;
-        [NonCloned] public int NumberSeenInAwake;
+        public int AwakeCount;
+        public int NumberSeenInAwake;
         protected internal override void Awake() { AwakeCount++; NumberSeenInAwake = Number; }
     }
 

@@ -153,4 +153,97 @@ public class KeptTweenTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(500, _calls.Count); // the first leg of each round ran to its end, the second was re-armed mid-way
     }
+
+    [Fact]
+    public void HandingOver_TheReplacedRunPlaysOneMoreStep_AndTheNewRunStartsFromThere()
+    {
+        var handing = new KeptTween(() => _value, v => _value = v) { HandsOver = true };
+        _value = Vector3.Zero;
+        handing.Arm(new Vector3(10f, 0f, 0f), 1f, onComplete: () => _calls.Add("old"));
+        handing.Step(0.5f);
+        Near(new Vector3(5f, 0f, 0f), _value);
+        handing.Arm(Vector3.Zero, 1f);
+        handing.Step(0.1f);
+        // The old run reached 6 in this step; the new one read that and went a tenth of the way back.
+        Near(new Vector3(6f, 0f, 0f), handing.From);
+        Near(new Vector3(5.4f, 0f, 0f), _value);
+        Assert.Empty(_calls);
+
+        // Armed twice before a step: the first run still shows its first step, the second starts there.
+        _value = Vector3.Zero;
+        handing.Kill();
+        handing.Arm(new Vector3(10f, 0f, 0f), 1f);
+        handing.Arm(Vector3.Zero, 1f);
+        handing.Step(0.5f);
+        Near(new Vector3(5f, 0f, 0f), handing.From);
+        Near(new Vector3(2.5f, 0f, 0f), _value);
+
+        // Without handing over, the new run reads where the value is now.
+        _value = new Vector3(5f, 0f, 0f);
+        _tween.Arm(new Vector3(10f, 0f, 0f), 1f);
+        _tween.Step(0.5f);
+        _tween.Arm(Vector3.Zero, 1f);
+        _tween.Step(0.1f);
+        Near(new Vector3(7.5f, 0f, 0f), _tween.From);
+    }
+
+    [Fact]
+    public void BackAndForth_GoesOutFromTheStart_ThenBetweenTheFarEndAndHome_EasedForwardsEachLeg_Forever()
+    {
+        _value = new Vector3(2f, 0f, 0f);
+        _tween.ArmBackAndForth(new Vector3(4f, 0f, 0f), Vector3.Zero, 1f, Ease.OutQuad);
+        var seen = new List<float>();
+        for (int i = 0; i < 40; i++) { _tween.Step(0.25f); seen.Add(_value.X); }
+        float OutQuad(float x) => 1f - (1f - x) * (1f - x);
+        // First leg 2 → 4, then 4 → 0, 0 → 4, 4 → 0 …, each sampled at a quarter, a half, three quarters, the end.
+        Assert.Equal(2f + 2f * OutQuad(0.25f), seen[0], 4);
+        Assert.Equal(4f, seen[3], 4);
+        Assert.Equal(4f - 4f * OutQuad(0.5f), seen[5], 4);
+        Assert.Equal(0f, seen[7], 4);
+        Assert.Equal(4f * OutQuad(0.25f), seen[8], 4);
+        Assert.Equal(4f, seen[11], 4);
+        Assert.Equal(0f, seen[39], 4);
+        Assert.True(_tween.IsRunning);
+        // A long step crosses legs and lands where the time says.
+        _tween.Step(2.5f);
+        Assert.Equal(4f * OutQuad(0.5f), _value.X, 4);
+        _tween.Kill();
+        Assert.False(_tween.IsRunning);
+    }
+
+    [Fact]
+    public void KillingEveryTweenOfTheRuntime_StopsAKeptTweenWhereItIs()
+    {
+        using var rt = new Runtime(1);
+        rt.MakeCurrent();
+        _value = Vector3.Zero;
+        _tween.Arm(new Vector3(10f, 0f, 0f), 1f, onComplete: () => _calls.Add("done"));
+        _tween.Step(0.5f);
+        Tweens.KillAll();
+        _tween.Step(0.5f);
+        Near(new Vector3(5f, 0f, 0f), _value);
+        Assert.False(_tween.IsRunning);
+        Assert.Empty(_calls);
+        // Armed again after that, it runs.
+        _tween.Arm(Vector3.Zero, 1f);
+        _tween.Step(1f);
+        Assert.Equal(Vector3.Zero, _value);
+    }
+
+    [Fact]
+    public void HandingOverAndGoingBackAndForth_AllocateNothing()
+    {
+        var handing = new KeptTween(() => _value, v => _value = v) { HandsOver = true };
+        handing.ArmBackAndForth(Vector3.One, Vector3.Zero, 0.3f, Ease.OutQuad);
+        handing.Step(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            handing.ArmBackAndForth(Vector3.One, Vector3.Zero, 0.3f, Ease.OutQuad);
+            for (int s = 0; s < 30; s++) handing.Step(1f / 60f);
+            handing.Arm(Vector3.Zero, 0.25f, 0f, Ease.OutBack);
+            handing.Step(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -136,10 +136,8 @@ public sealed class HudTests : IDisposable
         var mgrGo = SceneObject.CreateUI("Numbers", canvas.transform);
         mgrGo.rectTransform!.Stretch();
         var mgr = mgrGo.AddComponent<FloatingTextManager>();
-        var template = SceneObject.CreateTemplate("Number", ui: true);
-        var ft = template.AddComponent<FloatingText>();
-        ft.Text = template.AddComponent<Text>();
-        mgr.TxetPrefab = ft;
+        var template = SceneObject.CreateTemplate("Number", t => t.AddComponent<FloatingText>().Text = t.AddComponent<Text>(), ui: true);
+        mgr.TxetPrefab = template.GetComponent<FloatingText>();
         _rt.Step(1 / 60f);
 
         mgr.SpawnText(new Vector3(1, 1, 3), "42", toLeft: true);

@@ -175,9 +175,11 @@ public sealed class RagdollTests : FighterFixture
     [Fact]
     public void AClonedFighterHasItsOwnBonesBodiesAndJoints()
     {
-        var copy = Objects.Instantiate(Fighter);
+        var template = SceneObject.CreateTemplate("FighterCopy", t => FighterBuilder.Build(0, t.transform));
+        var copy = Objects.Instantiate(template);
         copy.transform.position = new Vector3(3f, 0f, 0f);
-        var rig = copy.GetComponent<FighterRig>()!;
+        copy.transform.rotation = Fighter.transform.rotation;
+        var rig = copy.GetComponentInChildren<FighterRig>()!;
         Rt.StepFrames(3);
         var hips = rig.Animator!.GetBoneTransform(HumanBodyBones.Hips)!;
         Assert.Same(copy.transform, hips.root);

@@ -10,7 +10,7 @@ namespace Chainfist.Game.Tests.Game;
 /// </summary>
 public sealed class FightFrameAllocationTests
 {
-    [Fact(Skip = "Still allocates: every tween is a new object, and the board clones a flying copy of each cleared piece")]
+    [Fact(Skip = "Still allocates: every managed tween is a new object, and each refilled piece clones a new visual")]
     public void CombosAndTheEnemysAnswer_AllocateNothingPerFrame_AfterWarmUp()
     {
         using var g = new GameFixture(3, levels: new[] { new FightLevelEntry(Foe("Wall", 10_000_000, damage: 1)) }, boards: new() { FireRowBoard() });

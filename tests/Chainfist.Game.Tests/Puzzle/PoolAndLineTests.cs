@@ -19,9 +19,7 @@ public sealed class PoolTests : IDisposable
 
     private static SceneObject Template()
     {
-        var t = SceneObject.CreateTemplate("Line");
-        t.AddComponent<Counter>();
-        return t;
+        return SceneObject.CreateTemplate("Line", t => t.AddComponent<Counter>());
     }
 
     [Fact]

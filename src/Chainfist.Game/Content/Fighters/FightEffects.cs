@@ -126,8 +126,7 @@ public static class FightEffects
     public static SceneObject ElementTemplate(int element)
     {
         element = Math.Clamp(element, 0, 3);
-        var root = SceneObject.CreateTemplate(ElementNames[element] + "Power");
-        return BuildElement(root, element);
+        return SceneObject.CreateTemplate(ElementNames[element] + "Power", root => BuildElement(root, element));
     }
 
     /// <summary>The same effect as a live object (for showcases and tests).</summary>

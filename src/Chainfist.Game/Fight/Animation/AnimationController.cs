@@ -5,7 +5,7 @@ namespace Chainfist.Game.Fight.Animation
     /// <summary>One fighter's link to its animator: plays states, fires triggers, finds the striking limbs, relays clip events.</summary>
     public class AnimationController : Component
     {
-        [NonCloned] private Animator? animator;
+        private Animator? animator;
 
         public Transform? LeftHand;
         public Transform? RightHand;

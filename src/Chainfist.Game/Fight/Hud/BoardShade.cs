@@ -20,7 +20,7 @@ namespace Chainfist.Game.Fight.Hud
 
         /// <summary>The piece lit under the pointer, if any.</summary>
         public Dot? Hovered => _hovered;
-        [NonCloned] private Dot? _hovered;
+        private Dot? _hovered;
 
         protected override void LateUpdate()
         {

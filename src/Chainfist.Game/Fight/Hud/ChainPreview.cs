@@ -33,9 +33,9 @@ namespace Chainfist.Game.Fight.Hud
         /// <summary>The chain will fill its element's bar and arm the super power.</summary>
         public bool Super { get; private set; }
 
-        [NonCloned] private int _shownBlows = -1, _shownDamage = -1;
-        [NonCloned] private SuperPowerType _previewed = SuperPowerType.NONE;
-        [NonCloned] private float _previewAmount = -1f;
+        private int _shownBlows = -1, _shownDamage = -1;
+        private SuperPowerType _previewed = SuperPowerType.NONE;
+        private float _previewAmount = -1f;
 
         protected override void Start() => Clear();
 

@@ -28,11 +28,11 @@ namespace Chainfist.Game.Fight.Hud
         public Color m_EnemyColor = Color.White;
         public Color m_KnockOutColor = Color.White;
 
-        [NonCloned] private TurnState _last = TurnState.None;
-        [NonCloned] private bool _lastPower;
+        private TurnState _last = TurnState.None;
+        private bool _lastPower;
         /// <summary>The fighter the callout sits on (a fall); none centres it over the fight.</summary>
-        [NonCloned] private Transform? _follow;
-        [NonCloned] private Vector2 _restPosition;
+        private Transform? _follow;
+        private Vector2 _restPosition;
 
         /// <summary>The callout showing now, or null; tests and the idle hint read it.</summary>
         public string? Showing => m_Group != null && m_Group.alpha > 0.01f && m_Text != null ? m_Text.text : null;

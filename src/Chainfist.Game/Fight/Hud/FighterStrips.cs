@@ -23,7 +23,7 @@ namespace Chainfist.Game.Fight.Hud
         public Sprite?[] m_ElementIcons = new Sprite?[5];
         public Color[] m_ElementColors = new Color[5];
 
-        [NonCloned] private readonly PlayerController?[] _shown = new PlayerController?[2];
+        private readonly PlayerController?[] _shown = new PlayerController?[2];
 
         protected override void LateUpdate()
         {

@@ -33,16 +33,16 @@ namespace Chainfist.Game.Fight.Hud
         public IReadOnlyList<Dot> Hinted => _hint;
         public string? LineShowing => m_LineGroup != null && m_LineGroup.alpha > 0.01f && m_LineText != null ? m_LineText.text : null;
 
-        [NonCloned] private readonly List<Dot> _hint = new(HintLength);
-        [NonCloned] private readonly List<Vector3> _hintScales = new(HintLength);
-        [NonCloned] private readonly List<(string key, string text)> _waiting = new(3);
-        [NonCloned] private TurnState _last = TurnState.None;
-        [NonCloned] private float _idle, _pulse, _lineLeft;
-        [NonCloned] private bool _hintedThisTurn;
-        [NonCloned] private MatchGameManager? _puzzle;
+        private readonly List<Dot> _hint = new(HintLength);
+        private readonly List<Vector3> _hintScales = new(HintLength);
+        private readonly List<(string key, string text)> _waiting = new(3);
+        private TurnState _last = TurnState.None;
+        private float _idle, _pulse, _lineLeft;
+        private bool _hintedThisTurn;
+        private MatchGameManager? _puzzle;
         private Action<SuperPowerType>? _onPower;
         private Action<Dot>? _onSelection;
-        [NonCloned] private BoardInput? _board;
+        private BoardInput? _board;
 
         protected override void Start()
         {

@@ -12,7 +12,7 @@ public class FloatingTextManager : Component
     public Color DealtColor = Color.White, TakenColor = Color.White;
     // Every blow shows a number: a hidden one is shown again rather than a new one cloned, so a long fight
     // neither piles up hidden numbers nor pays for a clone a blow.
-    [NonCloned] private readonly List<FloatingText> _spawned = new();
+    private readonly List<FloatingText> _spawned = new();
 
     public void SpawnText(Vector3 pos, string txt, bool toLeft)
     {
@@ -56,11 +56,11 @@ public class FloatingText : Component
 {
     public Text? Text;
     /// <summary>The label's point in the arena.</summary>
-    [NonCloned] public Vector3 WorldPosition;
+    public Vector3 WorldPosition;
     // Made once a number, not once a blow.
-    [NonCloned] private Func<Vector3>? _getPosition;
-    [NonCloned] private Action<Vector3>? _setPosition;
-    [NonCloned] private Action? _shrink, _hide, _untilt;
+    private Func<Vector3>? _getPosition;
+    private Action<Vector3>? _setPosition;
+    private Action? _shrink, _hide, _untilt;
 
     public void SetText(string txt, bool toLeft)
     {

@@ -17,7 +17,7 @@ namespace Chainfist.Game.Fight.Hud
 
         public const float PopSeconds = 0.35f, HoldSeconds = 1.4f, FadeSeconds = 0.45f;
 
-        [NonCloned] private string? _pending;
+        private string? _pending;
 
         /// <summary>The name being shown or waiting to be, for tests and tools; null when none.</summary>
         public string? Showing { get; private set; }

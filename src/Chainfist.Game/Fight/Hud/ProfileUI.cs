@@ -30,9 +30,9 @@ namespace Chainfist.Game.Fight.Hud
         /// </summary>
         public bool m_FromRight;
 
-        [NonCloned] private int m_Health;
-        [NonCloned] private string m_PlayerName = "";
-        [NonCloned] private float m_healthOffet = 1f;
+        private int m_Health;
+        private string m_PlayerName = "";
+        private float m_healthOffet = 1f;
 
         public string PlayerName
         {

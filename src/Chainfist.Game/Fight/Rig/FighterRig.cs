@@ -19,7 +19,7 @@ public sealed class FighterRig : Component
 
     /// <summary>Colliders of the legs, which alone keep colliding with each other.</summary>
     public Collider[] legColliders = Array.Empty<Collider>();
-    [NonCloned] private bool _selfContactsSet;
+    private bool _selfContactsSet;
 
     public bool RagdollActive { get; private set; }
 

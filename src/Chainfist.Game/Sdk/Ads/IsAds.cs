@@ -13,13 +13,13 @@ namespace Chainfist.Game.Sdk.Ads
         public static IsAdsManager? Instance;
 
         /// <summary>The network's app key; read from the settings, never kept in the code.</summary>
-        [NonCloned] public string appKey = "";
+        public string appKey = "";
         public IsBannerAds? _bannerAds;
         public IsInterstitialAds? _interstitialAds;
         public IsRewardedAds? _isRewardedAds;
 
         private static readonly Action<bool> NoCompletion = _ => { };
-        [NonCloned] private IAdNetwork? _network;
+        private IAdNetwork? _network;
 
         public IAdNetwork Network => _network ??= SdkServices.AdNetwork(Runtime.Current!);
 
@@ -174,8 +174,8 @@ namespace Chainfist.Game.Sdk.Ads
     /// <summary>Shared plumbing of the format components: the network and the main-thread queue.</summary>
     public abstract class IsFormatAds : AdsInterface
     {
-        [NonCloned] protected IAdNetwork? Network;
-        [NonCloned] private Runtime? _rt;
+        protected IAdNetwork? Network;
+        private Runtime? _rt;
         private bool _registered;
 
         protected override void Start()

@@ -11,9 +11,9 @@ public sealed class NotificationManager : Component
 
     public NotificationData notificationData = new();
 
-    [NonCloned] private INotificationService? _service;
+    private INotificationService? _service;
     /// <summary>The local clock used for fire times; replaceable for tests.</summary>
-    [NonCloned] public Func<DateTime> LocalNow = () => DateTime.Now;
+    public Func<DateTime> LocalNow = () => DateTime.Now;
 
     private INotificationService Service => _service ??= SdkServices.Notifications(Runtime.Current!);
 

@@ -27,8 +27,8 @@ public class RemoteManager : Component
     public List<RemoteValue> remoteValues = new();
     public GameEvent OnRemoteDataLoad = new("OnRemoteDataLoad");
 
-    [NonCloned] private IRemoteConfigClient? _client;
-    [NonCloned] private Runtime? _rt;
+    private IRemoteConfigClient? _client;
+    private Runtime? _rt;
     private AnalyticsManager? _analytics;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };

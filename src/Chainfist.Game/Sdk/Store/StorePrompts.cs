@@ -9,8 +9,8 @@ namespace Chainfist.Game.Sdk.Store
     {
         public static GoogleReviewManager? Instance;
 
-        [NonCloned] public IReviewClient? _reviewManager;
-        [NonCloned] public ReviewTicket? _playReviewInfo;
+        public IReviewClient? _reviewManager;
+        public ReviewTicket? _playReviewInfo;
 
         protected override void Awake() => Instance = this;
         protected override void Start() => StudioHelper.OnReview += GiveReview;
@@ -40,7 +40,7 @@ namespace Chainfist.Game.Sdk.Store
     {
         public static int _userHomeViewCount;
 
-        [NonCloned] public IAppUpdateClient? appUpdateManager;
+        public IAppUpdateClient? appUpdateManager;
 
         protected override void Start()
         {

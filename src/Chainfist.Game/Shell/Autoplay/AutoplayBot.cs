@@ -33,36 +33,36 @@ public sealed class AutoplayBot : Component
     /// <summary>Seconds a person takes to look at the board before dragging.</summary>
     public float ThinkTime = 0.45f;
 
-    [NonCloned] public int Levels, Won, Lost;
-    [NonCloned] public bool Finished;
-    [NonCloned] public int Chains;
+    public int Levels, Won, Lost;
+    public bool Finished;
+    public int Chains;
     /// <summary>Raised at each result screen the bot counts, with the level just played.</summary>
-    [NonCloned] public Action<LevelPlayed>? LevelFinished;
+    public Action<LevelPlayed>? LevelFinished;
 
-    [NonCloned] private readonly List<Dot> _chain = new();
-    [NonCloned] private int _chainStep = -1;
-    [NonCloned] private float _wait;
-    [NonCloned] private float _readySince = -1f;
-    [NonCloned] private GameOverMenu? _countedResult;
-    [NonCloned] private float _resultSeenAt;
-    [NonCloned] private bool _pressedPlay;
-    [NonCloned] private float _uiSeenAt;
-    [NonCloned] private float _adSeenAt = -1f;
-    [NonCloned] private UiManager? _ui;
-    [NonCloned] private Button? _pressTarget;
-    [NonCloned] private int _pressPhase;
+    private readonly List<Dot> _chain = new();
+    private int _chainStep = -1;
+    private float _wait;
+    private float _readySince = -1f;
+    private GameOverMenu? _countedResult;
+    private float _resultSeenAt;
+    private bool _pressedPlay;
+    private float _uiSeenAt;
+    private float _adSeenAt = -1f;
+    private UiManager? _ui;
+    private Button? _pressTarget;
+    private int _pressPhase;
     // The level under way, noted when its fight starts and when it ends, for LevelFinished.
-    [NonCloned] private FighterGameManager? _fight;
-    [NonCloned] private Action<bool>? _onLevelEnd;
-    [NonCloned] private int _level;
-    [NonCloned] private float _levelStartAt, _levelEndAt;
-    [NonCloned] private bool? _levelWon;
+    private FighterGameManager? _fight;
+    private Action<bool>? _onLevelEnd;
+    private int _level;
+    private float _levelStartAt, _levelEndAt;
+    private bool? _levelWon;
 
     // Search scratch, reused between turns.
-    [NonCloned] private readonly List<Dot> _path = new();
-    [NonCloned] private readonly List<Dot> _best = new();
-    [NonCloned] private readonly HashSet<Dot> _used = new();
-    [NonCloned] private int _budget;
+    private readonly List<Dot> _path = new();
+    private readonly List<Dot> _best = new();
+    private readonly HashSet<Dot> _used = new();
+    private int _budget;
 
     public static AutoplayBot Install(Runtime rt, AutoplayMode mode, int levels)
     {

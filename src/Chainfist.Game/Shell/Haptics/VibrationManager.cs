@@ -42,10 +42,10 @@ public sealed class RecordingHaptics : IHapticsDevice
 public sealed class VibrationManager : Component
 {
     public float DelayBetweenVibration = 100f;
-    [NonCloned] public float LastVibrationStartedAt = -1f;
+    public float LastVibrationStartedAt = -1f;
 
     /// <summary>The device pulses go to: the host's, or a recorder of our own.</summary>
-    [NonCloned] public IHapticsDevice? Device;
+    public IHapticsDevice? Device;
 
     protected override void Awake()
     {

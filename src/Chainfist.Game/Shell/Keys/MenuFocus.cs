@@ -16,10 +16,10 @@ public sealed class MenuFocus : Component
     public static readonly Color RingColor = Color.FromHex("#FFD34D");
     private const float Pad = 14f;
 
-    [NonCloned] public Image? Ring;
-    [NonCloned] private Canvas? _canvas;
-    [NonCloned] private readonly RepeatingDirection _direction = new();
-    [NonCloned] private float _clock;
+    public Image? Ring;
+    private Canvas? _canvas;
+    private readonly RepeatingDirection _direction = new();
+    private float _clock;
 
     /// <summary>Builds the focus and its frame on their own top canvas, kept across scenes.</summary>
     public static MenuFocus Build()

@@ -34,7 +34,7 @@ public class GameOverMenu : Component
 
     public const string FigureNames = "CHAINS MADE\nLONGEST CHAIN\nBLOWS LANDED\nDAMAGE DEALT\nDAMAGE TAKEN\nSUPERS FIRED";
 
-    [NonCloned] private Action? m_Action;
+    private Action? m_Action;
 
     protected override void Start() => HideBars();
 

@@ -17,9 +17,9 @@ namespace Chainfist.Game.Shell.SceneLoading
         public GameEvent<string> OnSceneUnloadOnly = new("OnSceneUnloadOnly");
         public GameEvent<string> OnSceneLoadOnly = new("OnSceneLoadOnly");
 
-        [NonCloned] public string CurrentSceneName = "";
-        [NonCloned] private float LoadUnloadProgress;
-        [NonCloned] private bool unloadSceneAvailable;
+        public string CurrentSceneName = "";
+        private float LoadUnloadProgress;
+        private bool unloadSceneAvailable;
 
         public float CurrentLoadUnloadProgress => LoadUnloadProgress;
 

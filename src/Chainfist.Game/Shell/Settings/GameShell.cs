@@ -14,14 +14,14 @@ public sealed class GameShell : Component
     /// <summary>Above every canvas of the game.</summary>
     public const int CanvasOrder = 1000;
 
-    [NonCloned] public PauseMenu Pause = null!;
-    [NonCloned] public SettingsPanel Settings = null!;
-    [NonCloned] public LoadingBar Loading = null!;
-    [NonCloned] public Toast Toast = null!;
-    [NonCloned] public MenuFocus Focus = null!;
-    [NonCloned] public SettingsService Service = null!;
-    [NonCloned] public bool QuitRequested;
-    [NonCloned] private Runtime _rt = null!;
+    public PauseMenu Pause = null!;
+    public SettingsPanel Settings = null!;
+    public LoadingBar Loading = null!;
+    public Toast Toast = null!;
+    public MenuFocus Focus = null!;
+    public SettingsService Service = null!;
+    public bool QuitRequested;
+    private Runtime _rt = null!;
 
     /// <summary>Raised when the player asks to quit (pause overlay); the host closes the window.</summary>
     public GameEvent OnQuitRequested = new("OnQuitRequested");

@@ -15,11 +15,11 @@ public sealed class LoadingBar : Component
     public const float StallSeconds = 2f;
     public const float FadeSeconds = 0.2f;
 
-    [NonCloned] public Image Fill = null!;
-    [NonCloned] public Text Percent = null!;
-    [NonCloned] private CanvasGroup _group = null!;
-    [NonCloned] private SceneLoader? _subscribed;
-    [NonCloned] private float _lastProgress = -1f, _stalledFor, _fadeLeft;
+    public Image Fill = null!;
+    public Text Percent = null!;
+    private CanvasGroup _group = null!;
+    private SceneLoader? _subscribed;
+    private float _lastProgress = -1f, _stalledFor, _fadeLeft;
 
     public bool Showing { get; private set; }
     /// <summary>The progress value last shown, 0…1.</summary>
@@ -47,8 +47,8 @@ public sealed class LoadingBar : Component
         return bar;
     }
 
-    [NonCloned] private SceneManager? _scenes;
-    [NonCloned] private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+    private SceneManager? _scenes;
+    private Action<Scene, LoadSceneMode>? _onSceneLoaded;
 
     /// <summary>
     /// The loader lives in the boot scene, made after the shell. A scene that was just built has woken its

@@ -14,11 +14,11 @@ public sealed class PauseMenu : Component
     public const string Title = "PAUSED";
     public const string QuitQuestion = "Quit the game?\nYour progress is saved.";
 
-    [NonCloned] private Runtime _rt = null!;
-    [NonCloned] private GameShell _shell = null!;
-    [NonCloned] public Button ResumeButton = null!, SettingsButton = null!, QuitButton = null!;
-    [NonCloned] public Button ConfirmQuitButton = null!, CancelQuitButton = null!;
-    [NonCloned] public SceneObject QuitConfirmation = null!;
+    private Runtime _rt = null!;
+    private GameShell _shell = null!;
+    public Button ResumeButton = null!, SettingsButton = null!, QuitButton = null!;
+    public Button ConfirmQuitButton = null!, CancelQuitButton = null!;
+    public SceneObject QuitConfirmation = null!;
 
     public bool IsConfirmingQuit => QuitConfirmation.activeSelf;
 

@@ -15,12 +15,12 @@ public sealed class SettingsPanel : Component
     public const string ConfirmText = "Reset all progress?\nThe game starts again at level 1.";
     public const float VolumeStep = 0.1f;
 
-    [NonCloned] private SettingsService _service = null!;
-    [NonCloned] public VolumeSlider Music = null!, Sound = null!;
-    [NonCloned] public Button MuteButton = null!, HapticsButton = null!, WindowButton = null!, ResetButton = null!, BackButton = null!;
-    [NonCloned] public Button ConfirmResetButton = null!, CancelResetButton = null!;
-    [NonCloned] public SceneObject Confirmation = null!;
-    [NonCloned] private Text _musicLabel = null!, _soundLabel = null!;
+    private SettingsService _service = null!;
+    public VolumeSlider Music = null!, Sound = null!;
+    public Button MuteButton = null!, HapticsButton = null!, WindowButton = null!, ResetButton = null!, BackButton = null!;
+    public Button ConfirmResetButton = null!, CancelResetButton = null!;
+    public SceneObject Confirmation = null!;
+    private Text _musicLabel = null!, _soundLabel = null!;
 
     public bool IsOpen => gameObject.activeSelf;
     public bool IsConfirming => Confirmation.activeSelf;
@@ -149,9 +149,9 @@ public sealed class SettingsPanel : Component
 /// <summary>A volume bar: press or drag along it to set the value, shown as its fill.</summary>
 public sealed class VolumeSlider : Component, IPointerDownHandler, IPointerUpHandler
 {
-    [NonCloned] public Image Fill = null!;
-    [NonCloned] private Action<float, bool> _set = null!;
-    [NonCloned] private bool _dragging;
+    public Image Fill = null!;
+    private Action<float, bool> _set = null!;
+    private bool _dragging;
 
     public float Value
     {

@@ -9,9 +9,9 @@ public sealed class Toast : Component
     public const float ShowSeconds = 3f;
     public const float FadeSeconds = 0.4f;
 
-    [NonCloned] public Text Message = null!;
-    [NonCloned] private CanvasGroup _group = null!;
-    [NonCloned] private float _left;
+    public Text Message = null!;
+    private CanvasGroup _group = null!;
+    private float _left;
 
     public bool Showing => gameObject.activeSelf;
     public string Current => Message.text;

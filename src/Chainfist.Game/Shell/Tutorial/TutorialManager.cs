@@ -17,10 +17,10 @@ public class TutorialManager : Component
 {
 
     public Transform? HandTransform;
-    [NonCloned] private SpriteRenderer? handSpriteRenderer;
+    private SpriteRenderer? handSpriteRenderer;
     public List<TutorialData> TutorialDatas = new();
     public int TutorialIndex;
-    [NonCloned] private bool activeTutorial;
+    private bool activeTutorial;
 
     public bool IsActive => activeTutorial;
 

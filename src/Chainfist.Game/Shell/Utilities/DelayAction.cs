@@ -19,7 +19,7 @@ public class ActionData
 /// </summary>
 public class DelayAction : Component
 {
-    [NonCloned] public List<ActionData> ActiveActions = new();
+    public List<ActionData> ActiveActions = new();
 
     protected override void Awake() => Services.Claim(this);
 

@@ -21,7 +21,7 @@ public class MouseCursor : Component
     public SceneObject? _downGO;
     public SceneObject? _upGO;
 
-    [NonCloned] private bool _hidingSystemCursor;
+    private bool _hidingSystemCursor;
 
     protected override void OnEnable()
     {

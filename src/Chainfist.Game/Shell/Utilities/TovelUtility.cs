@@ -8,7 +8,7 @@ namespace Chainfist.Game.Shell.Utilities
     /// <summary>Slow motion, text reveals, quadratic paths and small scalar helpers.</summary>
     public class Utility : Component
     {
-        [NonCloned] public Tween? timeScaleTween;
+        public Tween? timeScaleTween;
 
         // A fixed step of zero would have the engine run empty physics steps every frame while time stands still.
         private const float MinFixedStep = 1e-4f;

@@ -17,7 +17,7 @@ public class UICoinSpawner : Component
     public RectTransform? holder;
     public RectTransform? spawnPoint;
     public RectTransform? targetPoint;
-    [NonCloned] public Sequence? seq;
+    public Sequence? seq;
 
     public void SpawnCoins()
     {
@@ -102,7 +102,7 @@ public class UISparkBurst : Component
     public float duration = 0.45f;
     public Color tint = new(1f, 0.9f, 0.45f, 1f);
 
-    [NonCloned] private Image[]? _sparks;
+    private Image[]? _sparks;
 
     public void Play()
     {

@@ -134,9 +134,11 @@ internal static class UtilityWidgets
         var holder = holderObj.rectTransform!;
         holder.Stretch();
 
-        var template = SceneObject.CreateTemplate("Coin", ui: true);
-        template.rectTransform!.sizeDelta = new Vector2(80f, 80f);
-        AddImage(template, UtilityArt.Coin(), Color.White, sliced: false);
+        var template = SceneObject.CreateTemplate("Coin", t =>
+        {
+            t.rectTransform!.sizeDelta = new Vector2(80f, 80f);
+            AddImage(t, UtilityArt.Coin(), Color.White, sliced: false);
+        }, ui: true);
 
         var sparkObj = SceneObject.CreateUI("CoinSparks", spawnPoint);
         sparkObj.rectTransform!.sizeDelta = Vector2.Zero;
