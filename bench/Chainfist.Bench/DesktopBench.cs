@@ -196,9 +196,9 @@ public sealed class DesktopBench : IBench
     /// <summary>The level is being set up: the Play press until the walk to the stage begins, and the walk.</summary>
     private static bool LevelStarting(Runtime rt)
     {
-        var fight = FighterGameManager.Instance;
+        var fight = rt.Services.Get<FighterGameManager>();
         if (!fight.IsAlive()) return false;
-        return fight!.isStageMove || fight.IsInvoking(nameof(FighterGameManager.GamePlay));
+        return fight!.State is FightState.SetUp or FightState.StageMove;
     }
 
     /// <summary>Line objects the connector pool has made and cars on the road: either moving means a spawn.</summary>

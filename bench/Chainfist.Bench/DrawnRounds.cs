@@ -54,8 +54,8 @@ internal sealed class DrawnRounds
 
     /// <summary>The frame shows the fight: no loading screen, a board and the fighters in place.</summary>
     private static bool InFight(Runtime rt) =>
-        GameShell.Of(rt)?.Loading.Showing != true && rt.Services.Get<MatchGameManager>() != null && FighterGameManager.Instance.IsAlive()
-        && !FighterGameManager.Instance!.isStageMove;
+        GameShell.Of(rt)?.Loading.Showing != true && rt.Services.Get<MatchGameManager>() != null && rt.Services.Get<FighterGameManager>() != null
+        && !rt.Services.Get<FighterGameManager>()!.isStageMove;
 
     private void AfterFrame(int frames, Runtime rt)
     {

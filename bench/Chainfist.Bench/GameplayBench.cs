@@ -31,7 +31,7 @@ public sealed class GameplayBench : IBench
             rt.Step(1f / 60f);
             long dt = Stopwatch.GetTimestamp() - t0;
             long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
-            var gm = GameManager.Instance;
+            var gm = rt.Services.Get<GameManager>();
             if (gm.IsAlive() && !ReferenceEquals(gm, seen))
             {
                 // The frame that built (and woke) a fresh game scene.
@@ -40,7 +40,7 @@ public sealed class GameplayBench : IBench
                 continue;
             }
             frames.Add(dt);
-            var fight = FighterGameManager.Instance;
+            var fight = rt.Services.Get<FighterGameManager>();
             // A steady fight frame: a stage in play, not a frame that loads or ends one.
             if (fight != null && fight.IsAlive() && fight.GamePlayStarted && !fight.isStageCompleted) { fightAlloc += alloc; fightFrames++; }
         }

@@ -26,7 +26,7 @@ public class FightCalloutWindowTests
             AfterFrame = (n, rt) =>
             {
                 if (taken) return;
-                var ui = UiManager.Instance;
+                var ui = rt.Services.Get<UiManager>();
                 if (!pressed && ui.IsAlive() && n > 40)
                 {
                     var (x, y, w, h) = ((RectTransform)ui!.m_PlayButton!.transform).ScreenRect();

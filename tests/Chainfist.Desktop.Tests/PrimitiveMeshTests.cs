@@ -12,7 +12,12 @@ public class PrimitiveMeshTests
         { "cylinder", 0 }, { "cylinder", 2 },
         { "cone", 0 },
         { "sphere 3x4", -1 },
+        { "capsule", 0 }, { "capsule", 2 },
+        { "ball capsule", 1 },
     };
+
+    /// <summary>Body length, in diameters, of the capsules built here.</summary>
+    private static float CapsuleBody(string kind) => kind == "ball capsule" ? 0f : 1.6f;
 
     private static MeshData Build(string kind, int level)
     {
@@ -21,6 +26,7 @@ public class PrimitiveMeshTests
         {
             "cylinder" => PrimitiveMeshes.Cylinder(slices),
             "cone" => PrimitiveMeshes.Cone(slices),
+            "capsule" or "ball capsule" => PrimitiveMeshes.Capsule(rings / 2, slices, CapsuleBody(kind)),
             _ => PrimitiveMeshes.Sphere(rings, slices),
         };
     }
@@ -50,13 +56,15 @@ public class PrimitiveMeshTests
         }
 
         // Seen from outside, counter-clockwise: the face normal points away from the solid's axis.
-        var centre = kind == "sphere" || kind.StartsWith("sphere", StringComparison.Ordinal) ? Vector3.Zero : new Vector3(0f, 0.5f, 0f);
         for (int t = 0; t < m.Indices.Count; t += 3)
         {
             var p0 = m.Positions[m.Indices[t]]; var p1 = m.Positions[m.Indices[t + 1]]; var p2 = m.Positions[m.Indices[t + 2]];
             var face = Vector3.Cross(p1 - p0, p2 - p0);
             if (face.LengthSquared() < 1e-12f) continue;
             var mid = (p0 + p1 + p2) / 3f;
+            var centre = kind.StartsWith("sphere", StringComparison.Ordinal) ? Vector3.Zero
+                : kind.EndsWith("capsule", StringComparison.Ordinal) ? new Vector3(0f, Math.Clamp(mid.Y, -CapsuleBody(kind) / 2f, CapsuleBody(kind) / 2f), 0f)
+                : new Vector3(0f, 0.5f, 0f);
             Assert.True(Vector3.Dot(face, mid - centre) > 0f, $"{kind}: triangle {t / 3} faces inwards");
         }
     }
@@ -105,6 +113,40 @@ public class PrimitiveMeshTests
         // The cylinder's rims are at 0 and 1 before it is moved down by half and stretched; compare around the axis.
         Assert.Equal(Around(upper), Around(top), Near);
         Assert.Equal(Around(lower), Around(bottom), Near);
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(0, 0.7f)]
+    [InlineData(1, 2.4f)]
+    [InlineData(2, 0.05f)]
+    public void A_capsule_in_one_mesh_lies_where_its_side_and_half_balls_did(int level, float body)
+    {
+        // The side runs from −body/2 to body/2 at radius 0.5 with level normals; each end is half a ball of
+        // radius 0.5 around its end of the side, its normals pointing straight out from that centre.
+        var (rings, slices) = PrimitiveMeshes.SphereLevels[level];
+        var m = PrimitiveMeshes.Capsule(rings / 2, slices, body);
+        float half = body / 2f, top = float.MinValue, bottom = float.MaxValue;
+        for (int i = 0; i < m.Positions.Count; i++)
+        {
+            var p = m.Positions[i];
+            var n = m.Normals[i];
+            top = MathF.Max(top, p.Y); bottom = MathF.Min(bottom, p.Y);
+            Assert.Equal(1f, n.Length(), 4);
+            if (MathF.Abs(n.Y) < 1e-6f && MathF.Abs(p.Y) <= half + 1e-5f)
+            {
+                Assert.Equal(0.5f, new Vector2(p.X, p.Z).Length(), 4);
+                continue;
+            }
+            var centre = new Vector3(0f, n.Y > 0f ? half : -half, 0f);
+            Assert.Equal(0.5f, Vector3.Distance(p, centre), 4);
+            Assert.True(Vector3.Distance(n * 0.5f, p - centre) < 1e-4f, $"vertex {i}: the normal does not point out of its end");
+        }
+        Assert.Equal(half + 0.5f, top, 4);
+        Assert.Equal(-half - 0.5f, bottom, 4);
+        // One side band (no caps) and two half balls, as the three parts had less their hidden caps.
+        int parts = PrimitiveMeshes.Hemisphere(rings / 2, slices, true).TriangleCount * 2 + (body > 0f ? 2 * slices : 0);
+        Assert.Equal(parts, m.TriangleCount);
     }
 
     [Theory]

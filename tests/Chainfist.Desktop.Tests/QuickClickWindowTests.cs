@@ -53,7 +53,7 @@ public sealed class QuickClickWindowTests
         {
             AfterFrame = (frame, rt) =>
             {
-                var ui = UiManager.Instance;
+                var ui = rt.Services.Get<UiManager>();
                 var menu = ui?.m_MainMenuCanvasGroup;
                 if (menu == null || ui!.m_PlayButton == null) return;
                 // Ready when a click at its centre would reach PLAY (the loading bar and any pause are gone).
@@ -113,7 +113,7 @@ public sealed class KeyPlayWindowTests
         {
             AfterFrame = (frame, rt) =>
             {
-                var ui = UiManager.Instance;
+                var ui = rt.Services.Get<UiManager>();
                 var menu = ui?.m_MainMenuCanvasGroup;
                 var puzzle = rt.Services.Get<MatchGameManager>();
                 if (menu == null || puzzle == null) return;
@@ -126,7 +126,7 @@ public sealed class KeyPlayWindowTests
                     phase = 1;
                 }
                 var grid = puzzle.m_PuzzleBoard?.GetComponent<DotsGrid>();
-                var fight = FighterGameManager.Instance;
+                var fight = rt.Services.Get<FighterGameManager>();
                 if (phase == 1 && grid != null && fight.IsAlive() && AutoplayBot.BoardReady(puzzle, fight!, grid))
                 {
                     var cursor = grid.GetComponent<BoardCursor>()!;

@@ -30,3 +30,37 @@ public class SkyPlacementTests
     }
 
 }
+
+/// <summary>The 3D pass's own matrix work gives what raylib's native calls gave, in raylib's form.</summary>
+public class ManagedMatrixTests
+{
+    private static Matrix4x4 Placement(float angle, Vector3 scale, Vector3 at) => Matrix4x4.Transpose(
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1f, -0.2f)), angle) * Matrix4x4.CreateTranslation(at));
+
+    public static TheoryData<float, Vector3, Vector3> Placements => new()
+    {
+        { 0f, Vector3.One, Vector3.Zero },
+        { 0.7f, new Vector3(0.2f, 1.5f, 0.4f), new Vector3(1f, -2f, 3f) },
+        { -2.1f, new Vector3(3f, 0.05f, 3f), new Vector3(-6f, 0.5f, -12f) },
+    };
+
+    [Theory, MemberData(nameof(Placements))]
+    public void Model_view_projection_and_normal_matrices_match_raylibs(float angle, Vector3 scale, Vector3 at)
+    {
+        var model = Placement(angle, scale, at);
+        var view = Raylib_cs.Raymath.MatrixLookAt(new Vector3(0f, 3f, 9f), new Vector3(0f, 1f, 0f), Vector3.UnitY);
+        var projection = Raylib_cs.Raymath.MatrixPerspective(0.9, 540.0 / 960.0, 0.1, 200.0);
+        var viewProjection = Raylib_cs.Raymath.MatrixMultiply(view, projection);
+        Close(viewProjection, Renderer3D.ModelViewProjection(view, projection));
+        Close(Raylib_cs.Raymath.MatrixMultiply(model, viewProjection), Renderer3D.ModelViewProjection(model, viewProjection));
+        Close(Raylib_cs.Raymath.MatrixTranspose(Raylib_cs.Raymath.MatrixInvert(model)), Renderer3D.NormalMatrix(model));
+    }
+
+    private static void Close(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) <= 1e-4f * MathF.Max(1f, MathF.Abs(expected[r, c])),
+                    $"[{r},{c}]: {actual[r, c]}, raylib has {expected[r, c]}");
+    }
+}

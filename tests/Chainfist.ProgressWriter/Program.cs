@@ -16,7 +16,7 @@ bool InPlay()
 {
     var board = rt.Services.Get<MatchGameManager>()?.m_PuzzleBoard;
     var grid = board?.GetComponent<DotsGrid>();
-    return GameManager.Instance.IsAlive() && FighterGameManager.Instance.IsAlive() && grid != null && grid.dots.Count > 0
+    return rt.Services.Get<GameManager>() != null && rt.Services.Get<FighterGameManager>() != null && grid != null && grid.dots.Count > 0
         && !Chainfist.Engine.Tweening.Tweens.IsTweening(board!);
 }
 if (!rt.StepUntil(InPlay, 6000))
@@ -24,8 +24,8 @@ if (!rt.StepUntil(InPlay, 6000))
     Console.Error.WriteLine("the game scene never started its level");
     return 1;
 }
-var game = GameManager.Instance!;
-var fight = FighterGameManager.Instance!;
+var game = rt.Services.Get<GameManager>()!;
+var fight = rt.Services.Get<FighterGameManager>()!;
 Console.Out.WriteLine($"levels {game.LevelDatas.Count}");
 Console.Out.Flush();
 while (true)

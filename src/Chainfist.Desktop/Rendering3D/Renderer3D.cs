@@ -69,7 +69,7 @@ internal static class Renderer3D
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(camPos, camPos + fwd, up));
         Rlgl.EnableDepthTest();
         SetFrustum(camPos, fwd, up, (float)near, (float)far, (float)(top / near), (float)(right / near));
-        _viewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        _viewProj = ModelViewProjection(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _pixelsPerUnit = viewportHeight * 0.5f / (float)(top / near);
         if (DrawRecorder.Current is { } rec)
         {
@@ -83,7 +83,7 @@ internal static class Renderer3D
         SetupLights(rt, camPos);
         var list = rt.Draw.Renderers3D;
 
-        // Opaque meshes, nearest first, so hidden pixels are turned away by the depth test before shading.
+        // Opaque meshes by program, nearest first (see SortOpaque).
         _opaqueCount = 0;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is MeshRenderer m && m.isActiveAndEnabled && m.material is { transparent: false, additive: false } mat)
@@ -308,17 +308,24 @@ internal static class Renderer3D
         return pixels >= 0f;
     }
 
-    /// <summary>Nearest first; stable, so meshes at one depth keep their order from frame to frame.</summary>
+    /// <summary>
+    /// The lit meshes, then the unlit ones, so each program is made current once; each kind nearest first, so
+    /// hidden pixels are turned away by the depth test before shading. Stable, so meshes at one depth keep
+    /// their order from frame to frame.
+    /// </summary>
     private static void SortOpaque()
     {
         for (int i = 1; i < _opaqueCount; i++)
         {
             var x = _opaque[i];
             int j = i - 1;
-            while (j >= 0 && _opaque[j].Depth > x.Depth) { _opaque[j + 1] = _opaque[j]; j--; }
+            while (j >= 0 && DrawnAfter(in _opaque[j], in x)) { _opaque[j + 1] = _opaque[j]; j--; }
             _opaque[j + 1] = x;
         }
     }
+
+    private static bool DrawnAfter(in PlacedMesh a, in PlacedMesh b) =>
+        a.Material.unlit != b.Material.unlit ? a.Material.unlit : a.Depth > b.Depth;
 
     private static void DrawRenderer(MeshRenderer m, Material mat)
     {
@@ -531,15 +538,19 @@ internal static class Renderer3D
             _colors[_mode] = c;
             Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
         }
-        // Raylib's matrices are the transposes of System.Numerics' (column vectors), so raylib's model-then-view
-        // product is the right-hand one here.
-        Rlgl.SetUniformMatrix(_locMvp, _viewProj * raylibMatrix);
+        Rlgl.SetUniformMatrix(_locMvp, ModelViewProjection(raylibMatrix, _viewProj));
         if (_locModel != -1) Rlgl.SetUniformMatrix(_locModel, raylibMatrix);
         if (_locNormal != -1) Rlgl.SetUniformMatrix(_locNormal, NormalMatrix(raylibMatrix));
         Rlgl.EnableVertexArray(mesh.VaoId);
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
+
+    /// <summary>
+    /// Raylib's model-then-view-projection product of two of its matrices. They are the transposes of
+    /// System.Numerics' (column vectors), so the model is the right-hand factor here.
+    /// </summary>
+    internal static Matrix4x4 ModelViewProjection(in Matrix4x4 model, in Matrix4x4 viewProjection) => viewProjection * model;
 
     /// <summary>The inverse transpose of a model matrix, which carries normals; a flattened mesh keeps its own.</summary>
     internal static Matrix4x4 NormalMatrix(in Matrix4x4 model) =>

@@ -76,6 +76,12 @@ public abstract class Component
     public bool IsInvoking(string methodName) => _gameObject.Runtime?.Delayed.IsInvoking(this, methodName) ?? false;
     public bool IsInvoking() => _gameObject.Runtime?.Delayed.IsInvoking(this, null) ?? false;
 
+    // Typed delayed calls (a callback rather than a name), on scaled time, in one order with the calls by name; a callback kept in a field
+    // allocates nothing. Cancelled by the same callback; they stop when the component is destroyed.
+    public void Schedule(Action action, float time) => RuntimeOrThrow.Delayed.Add(this, action ?? throw new ArgumentNullException(nameof(action)), time);
+    public void Unschedule(Action action) => _gameObject.Runtime?.Delayed.CancelTyped(this, action);
+    public bool IsScheduled(Action action) => _gameObject.Runtime?.Delayed.IsInvokingTyped(this, action) ?? false;
+
     public void SendMessage(string methodName, object? arg = null, bool requireReceiver = true) => _gameObject.SendMessage(methodName, arg, requireReceiver);
 
     // Object helpers available to every component, as game code expects.

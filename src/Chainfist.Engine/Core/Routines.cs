@@ -178,7 +178,11 @@ public sealed class RoutineScheduler
     }
 }
 
-/// <summary>Methods invoked by name after a delay of scaled time, cancellable by name.</summary>
+/// <summary>
+/// Calls made after a delay of scaled time: a component's method by name (cancellable by name), or a typed
+/// callback the component holds (cancellable by the same callback). Both kinds share one list, so they run in
+/// the order they were made.
+/// </summary>
 public sealed class DelayedCalls
 {
     private sealed class Call
@@ -186,6 +190,7 @@ public sealed class DelayedCalls
         public Component Owner = null!;
         public string Name = "";
         public MethodInfo? Method;
+        public Action? Action;
         public float At;
         public float Repeat;
         public bool Cancelled;
@@ -213,22 +218,50 @@ public sealed class DelayedCalls
         call.Owner = owner;
         call.Name = name;
         call.Method = m;
+        call.Action = null;
         call.At = _rt.Time.Time + Math.Max(0f, delay);
         call.Repeat = repeat;
         call.Cancelled = false;
         _calls.Add(call);
     }
 
+    /// <summary>A typed call: no lookup by name, and a callback the owner keeps makes it allocate nothing.</summary>
+    internal void Add(Component owner, Action action, float delay)
+    {
+        var call = _free.Count > 0 ? _free.Pop() : new Call();
+        call.Owner = owner;
+        call.Name = "";
+        call.Method = null;
+        call.Action = action;
+        call.At = _rt.Time.Time + Math.Max(0f, delay);
+        call.Repeat = -1f;
+        call.Cancelled = false;
+        _calls.Add(call);
+    }
+
+    internal void CancelTyped(Component owner, Action action)
+    {
+        foreach (var c in _calls)
+            if (ReferenceEquals(c.Owner, owner) && c.Action != null && c.Action.Equals(action)) c.Cancelled = true;
+    }
+
+    internal bool IsInvokingTyped(Component owner, Action action)
+    {
+        foreach (var c in _calls)
+            if (!c.Cancelled && ReferenceEquals(c.Owner, owner) && c.Action != null && c.Action.Equals(action)) return true;
+        return false;
+    }
+
     internal void Cancel(Component owner, string? name)
     {
         foreach (var c in _calls)
-            if (ReferenceEquals(c.Owner, owner) && (name == null || c.Name == name)) c.Cancelled = true;
+            if (ReferenceEquals(c.Owner, owner) && (name == null || (c.Action == null && c.Name == name))) c.Cancelled = true;
     }
 
     internal bool IsInvoking(Component owner, string? name)
     {
         foreach (var c in _calls)
-            if (!c.Cancelled && ReferenceEquals(c.Owner, owner) && (name == null || c.Name == name)) return true;
+            if (!c.Cancelled && ReferenceEquals(c.Owner, owner) && (name == null || (c.Action == null && c.Name == name))) return true;
         return false;
     }
 
@@ -243,9 +276,13 @@ public sealed class DelayedCalls
             if (c.Cancelled || c.Owner._destroyed) { c.Cancelled = true; any = true; continue; }
             if (now < c.At) continue;
             if (c.Repeat > 0f) c.At += c.Repeat; else { c.Cancelled = true; any = true; }
-            try { c.Method!.Invoke(c.Owner, null); }
+            try
+            {
+                if (c.Action != null) c.Action();
+                else c.Method!.Invoke(c.Owner, null);
+            }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"{c.Owner}.{c.Name} (invoked)"); }
-            catch (Exception ex) { Log.Exception(ex, $"{c.Owner}.{c.Name} (invoked)"); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.Owner}.{c.Action?.Method.Name ?? c.Name} (invoked)"); }
         }
         if (any) RemoveCancelled();
     }
@@ -260,6 +297,7 @@ public sealed class DelayedCalls
             if (!c.Cancelled) { _calls[kept++] = c; continue; }
             c.Owner = null!;
             c.Method = null;
+            c.Action = null;
             _free.Push(c);
         }
         _calls.RemoveRange(kept, _calls.Count - kept);

@@ -174,19 +174,9 @@ public sealed class PointerInput
     /// <summary>What the pointer is over: the topmost overlay graphic, else the nearest 2D hit area.</summary>
     public SceneObject? Raycast(Vector2 screen)
     {
-        var draw = _rt.Draw;
-        // Overlay: canvases by sorting order, later siblings drawn on top.
-        Canvas? bestCanvas = null;
-        SceneObject? best = null;
-        for (int i = 0; i < draw.Canvases.Count; i++)
-        {
-            var canvas = draw.Canvases[i];
-            if (!canvas.isActiveAndEnabled) continue;
-            if (bestCanvas != null && canvas.sortingOrder < bestCanvas.sortingOrder) continue;
-            var top = TopGraphic(canvas.transform, screen);
-            if (top != null) { best = top; bestCanvas = canvas; }
-        }
+        var best = RaycastOverlay(screen);
         if (best != null) return best;
+        var draw = _rt.Draw;
 
         // World: orthographic cameras, the one drawn last (highest depth) first.
         _cams.Clear();
@@ -212,6 +202,27 @@ public sealed class PointerInput
     }
 
     private readonly List<Camera> _cams = new();
+
+    /// <summary>
+    /// The topmost overlay graphic at a screen point, or null: the overlay half of <see cref="Raycast"/>, for a
+    /// caller that only asks whether the interface is in the way (it skips every hit area of the world).
+    /// </summary>
+    public SceneObject? RaycastOverlay(Vector2 screen)
+    {
+        var draw = _rt.Draw;
+        // Canvases by sorting order, later siblings drawn on top.
+        Canvas? bestCanvas = null;
+        SceneObject? best = null;
+        for (int i = 0; i < draw.Canvases.Count; i++)
+        {
+            var canvas = draw.Canvases[i];
+            if (!canvas.isActiveAndEnabled) continue;
+            if (bestCanvas != null && canvas.sortingOrder < bestCanvas.sortingOrder) continue;
+            var top = TopGraphic(canvas.transform, screen);
+            if (top != null) { best = top; bestCanvas = canvas; }
+        }
+        return best;
+    }
 
     private static SceneObject? TopGraphic(Transform t, Vector2 screen)
     {

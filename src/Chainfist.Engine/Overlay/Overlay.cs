@@ -43,9 +43,37 @@ public sealed class RectTransform : Transform
     /// <summary>A point given relative to this rectangle's pivot, in its own units, to canvas units (origin lower-left).</summary>
     public Vector2 LocalToCanvas(Vector2 q)
     {
-        if (IsCanvasRoot) return pivot * rectSize + q;
-        var p = (RectTransform)parent!;
-        var psize = p.rectSize;
+        // Every level needs its parent's size, which is worked out from the canvas down: the sizes along the
+        // chain are found once, top down, instead of going up to the canvas again at every level (hit tests
+        // and layout ask this for every rectangle of the interface).
+        int depth = 0;
+        for (var t = this; !t.IsCanvasRoot; t = (RectTransform)t.parent!) depth++;
+        if (depth > MaxChainOnStack) return LocalToCanvasUp(q);
+        Span<Vector2> sizes = stackalloc Vector2[depth + 1];
+        FillSizes(sizes, depth);
+        var r = this;
+        for (int level = depth; level > 0; level--)
+        {
+            var p = (RectTransform)r.parent!;
+            q = r.StepToParent(q, p, sizes[level - 1]);
+            r = p;
+        }
+        return r.pivot * sizes[0] + q;
+    }
+
+    private const int MaxChainOnStack = 64;
+
+    /// <summary>Puts the sizes of the chain from the canvas root (index 0) down to this rectangle (<paramref name="index"/>) into <paramref name="sizes"/>.</summary>
+    private Vector2 FillSizes(Span<Vector2> sizes, int index)
+    {
+        var size = index == 0 ? rectSize : (anchorMax - anchorMin) * ((RectTransform)parent!).FillSizes(sizes, index - 1) + sizeDelta;
+        sizes[index] = size;
+        return size;
+    }
+
+    /// <summary>A point relative to this rectangle's pivot, in its units, to its parent's (whose size is given).</summary>
+    private Vector2 StepToParent(Vector2 q, RectTransform p, Vector2 psize)
+    {
         var anchorRef = -p.pivot * psize + psize * Vector2.Lerp(anchorMin, anchorMax, pivot) + anchoredPosition;
         var s = localScale;
         var scaled = new Vector2(q.X * s.X, q.Y * s.Y);
@@ -55,7 +83,15 @@ public sealed class RectTransform : Transform
             float c = MathF.Cos(rz * MathX.Deg2Rad), sn = MathF.Sin(rz * MathX.Deg2Rad);
             scaled = new Vector2(scaled.X * c - scaled.Y * sn, scaled.X * sn + scaled.Y * c);
         }
-        return p.LocalToCanvas(anchorRef + scaled);
+        return anchorRef + scaled;
+    }
+
+    /// <summary>The same, level by level up the parents, for a chain too deep to keep its sizes on the stack.</summary>
+    private Vector2 LocalToCanvasUp(Vector2 q)
+    {
+        if (IsCanvasRoot) return pivot * rectSize + q;
+        var p = (RectTransform)parent!;
+        return p.LocalToCanvasUp(StepToParent(q, p, p.rectSize));
     }
 
     /// <summary>Canvas point to a point relative to this rectangle's pivot, in its own units (rotation ignored).</summary>
@@ -135,11 +171,22 @@ public sealed class Canvas : Component
     {
         get
         {
-            float sw = Screen.width / referenceResolution.X, sh = Screen.height / referenceResolution.Y;
-            // Logarithmic blend, so width and height matching meet in the middle fairly.
-            return MathF.Pow(2f, MathF.Log2(sw) * (1f - matchWidthOrHeight) + MathF.Log2(sh) * matchWidthOrHeight);
+            // Asked for at every rectangle of every hit test and layout: worked out again only when what it
+            // depends on changes.
+            int w = Screen.width, h = Screen.height;
+            if (w != _scaledFor.W || h != _scaledFor.H || referenceResolution != _scaledFor.Reference || matchWidthOrHeight != _scaledFor.Match)
+            {
+                float sw = w / referenceResolution.X, sh = h / referenceResolution.Y;
+                // Logarithmic blend, so width and height matching meet in the middle fairly.
+                _scale = MathF.Pow(2f, MathF.Log2(sw) * (1f - matchWidthOrHeight) + MathF.Log2(sh) * matchWidthOrHeight);
+                _scaledFor = (w, h, referenceResolution, matchWidthOrHeight);
+            }
+            return _scale;
         }
     }
+
+    private (int W, int H, Vector2 Reference, float Match) _scaledFor = (-1, -1, default, float.NaN);
+    private float _scale = 1f;
 
     /// <summary>The canvas size in reference units for the current screen.</summary>
     public Vector2 CanvasSize => new(Screen.width / scaleFactor, Screen.height / scaleFactor);

@@ -7,8 +7,6 @@ namespace Chainfist.Game.Fight;
 /// <summary>Frames the fight: a handful of named views of the camera rig, a follow during walks, and a hit shake.</summary>
 public class CameraManager : Component
 {
-    public static CameraManager? Instance;
-
     public Camera? MainCamera;
     public Vector3 m_HitShakePosition = new(0.05f, 0.05f, 0f);
     public float m_ShakeDuration = 0.15f;
@@ -20,7 +18,7 @@ public class CameraManager : Component
     // Position and rotation tweens of the rig carry this id, so a view can stop them without touching the lens.
     private readonly object _rigTweens = new();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Set(this);
 
     private void Kill() => Tweens.Kill(_rigTweens);
 

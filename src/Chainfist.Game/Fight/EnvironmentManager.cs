@@ -6,8 +6,6 @@ namespace Chainfist.Game.Fight
     /// <summary>The road beside the arena: one idle car at a time drives from one end to the other, then rests.</summary>
     public class EnvironmentManager : Component
     {
-        public static EnvironmentManager? Instance;
-
         public Transform? m_RoadSide;
         public List<Transform> Cars = new();
         public List<Transform> CarPoints = new();
@@ -15,7 +13,7 @@ namespace Chainfist.Game.Fight
         /// <summary>Fill the idle list with the scene's cars and start the first drive when the scene starts.</summary>
         public bool StartTrafficOnStart = true;
 
-        protected override void Awake() => Instance = this;
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
@@ -40,7 +38,19 @@ namespace Chainfist.Game.Fight
             var to = CarPoints[1 - s];
             car.position = from.position;
             car.rotation = MathX.Euler(0f, s == 0 ? 90f : -90f, 0f);
-            car.DOLocalMoveX(to.position.X, 20f).SetEase(Ease.Linear).OnComplete(() => CarMoveEnd(car));
+            _driving = car;
+            car.DOLocalMoveX(to.position.X, 20f).SetEase(Ease.Linear).OnComplete(_arrived ??= Arrived);
+        }
+
+        // One car drives at a time.
+        private Transform? _driving;
+        private Action? _arrived, _carMove;
+
+        private void Arrived()
+        {
+            var car = _driving;
+            _driving = null;
+            if (car != null) CarMoveEnd(car);
         }
 
         public void CarMoveEnd(Transform car)
@@ -48,7 +58,7 @@ namespace Chainfist.Game.Fight
             Tweens.Kill(car);
             if (!idleCars.Contains(car)) idleCars.Add(car);
             car.gameObject.SetActive(false);
-            Invoke(nameof(CarMove), Rand.Range(5, 10));
+            Schedule(_carMove ??= CarMove, Rand.Range(5, 10));
         }
     }
 

@@ -10,15 +10,17 @@ namespace Chainfist.Game.Fight
     {
         public void SetSuperPower(SuperPowerType superPowerType) => m_SuperPowerType = superPowerType;
 
+        private Action? _superPowerLoad, _fireBallActive, _superPower, _superPowerDamage, _superPowerEnd, _victimBack;
+        private PlayerController? _powerVictim;
+
         /// <summary>Starts a super power by the attacker against the defender; <paramref name="action"/> runs when it ends.</summary>
         public void SuperPowerPlay(Action? action, float delayTime)
         {
-            isPowerStart = true;
-            isPlayerFight = false;
+            Go(FightState.Power);
             superPowerEvent = action;
-            Invoke(nameof(SuperPowerLoad), delayTime);
-            Invoke(nameof(FireBallActive), delayTime + 0.15f);
-            Invoke(nameof(SuperPower), delayTime + 1.2f);
+            Schedule(_superPowerLoad ??= SuperPowerLoad, delayTime);
+            Schedule(_fireBallActive ??= FireBallActive, delayTime + 0.15f);
+            Schedule(_superPower ??= SuperPower, delayTime + 1.2f);
         }
 
         public void SuperPowerLoad()
@@ -50,12 +52,12 @@ namespace Chainfist.Game.Fight
             if (isPlayer) Figures.SuperFired();
             Cam?.SuperPowerView(true, isPlayer);
             attacker.SuperPowerAnimation(SuperPowerAnimationType.SUPER_POWER);
-            Invoke(nameof(SuperPowerEnd), 1f);
+            Schedule(_superPowerEnd ??= SuperPowerEnd, 1f);
             defender.SuperPowerHitSetActive(true);
             defender.SuperPowerHitPositionMove(true, 0.8f, 0.3f, null);
             var hand = attacker.AnimationController?.RightHand ?? attacker.transform;
-            PowerManager.Instance?.ActivatePower(m_SuperPowerType, hand, attacker.IsEnemy ? -90f : 90f, 0.2f);
-            Invoke(nameof(SuperPowerDamage), 0.3f);
+            Services.Get<PowerManager>()?.ActivatePower(m_SuperPowerType, hand, attacker.IsEnemy ? -90f : 90f, 0.2f);
+            Schedule(_superPowerDamage ??= SuperPowerDamage, 0.3f);
             Cam?.HitShake();
         }
 
@@ -71,14 +73,15 @@ namespace Chainfist.Game.Fight
             Ui?.HealthDamage(defender.PlayerIndex, damage);
             DamageText(HeadOf(defender), damage);
             Cam?.HitShake();
-            Invoke(nameof(SuperPowerDamage), 0.3f);
+            Schedule(_superPowerDamage!, 0.3f);
         }
 
         public void SuperPowerEnd()
         {
-            CancelInvoke(nameof(SuperPowerDamage));
-            isPowerStart = false;
-            PowerManager.Instance?.DeactivatePower(0f);
+            if (_superPowerDamage != null) Unschedule(_superPowerDamage);
+            // The caster's turn winds down: its victim's return, then the follow-up.
+            Go(CurrentPlayerIndex == 0 ? FightState.PlayerBlows : FightState.EnemyBlows);
+            Services.Get<PowerManager>()?.DeactivatePower(0f);
             m_SuperPowerType = SuperPowerType.NONE;
             var attacker = CurrentPlayer;
             var defender = OpponentPlayer;
@@ -91,22 +94,27 @@ namespace Chainfist.Game.Fight
             Ui?.HealthDamage(defender.PlayerIndex, damage);
             DamageText(defender.transform.position, damage);
             Cam?.HitShake();
-            if (isStageCompleted)
+            if (FightStates.IsOver(State))
             {
                 superPowerEvent = null;
-                isPowerDeath = true;
+                _nextWalkSeconds = PowerWalkSeconds;
                 Ui?.HealthDamageEnd(defender.PlayerIndex, defender.PlayerHealth, true);
                 return;
             }
             bool isPlayer = ReferenceEquals(attacker, m_ClientPlayer);
             Cam?.SuperPowerView(false, isPlayer);
-            defender.SuperPowerHitPositionMove(false, 0.5f, 0.5f, () =>
-            {
-                Ui?.HealthDamageEnd(defender.PlayerIndex, defender.PlayerHealth, false);
-                var next = superPowerEvent;
-                superPowerEvent = null;
-                next?.Invoke();
-            });
+            _powerVictim = defender;
+            defender.SuperPowerHitPositionMove(false, 0.5f, 0.5f, _victimBack ??= VictimBack);
+        }
+
+        private void VictimBack()
+        {
+            var victim = _powerVictim;
+            _powerVictim = null;
+            if (victim != null) Ui?.HealthDamageEnd(victim.PlayerIndex, victim.PlayerHealth, false);
+            var next = superPowerEvent;
+            superPowerEvent = null;
+            next?.Invoke();
         }
 
         private static Vector3 HeadOf(PlayerController fighter)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Shell.Haptics;
@@ -17,8 +16,6 @@ namespace Chainfist.Game.Fight
     /// </summary>
     public partial class FighterGameManager : Component
     {
-        public static FighterGameManager? Instance;
-
         public List<ParticleSystem> m_HitParticles = new();
         public ParticleSystem? m_FireBallParticle;
         public PlayerController? m_ClientPlayer;
@@ -27,18 +24,14 @@ namespace Chainfist.Game.Fight
         public PlayerController? CurrentPlayer;
         public PlayerController? OpponentPlayer;
         public int CurrentPlayerIndex;
-        public bool InputActive;
         public int FightCount;
-        public bool isStageCompleted;
-        public bool isStageMove;
-        public bool isPowerDeath;
-        public bool isPowerStart;
-        public bool isPlayerFight;
         public int m_PlayerHealth;
         public int m_EnemyMaxHit = 5;
         public SuperPowerType m_SuperPowerType = SuperPowerType.NONE;
         public FloatingTextManager? m_FloatingTextManager;
         public ParticleSystem? m_CoinParticles;
+        /// <summary>The board whose chains become the player's blows (handed over by the scene builder).</summary>
+        public MatchGameManager? m_Puzzle;
 
         public GameEvent OnPlayerTurn = new("OnPlayerTurn");
         public GameEvent OnGameStateStart = new("OnGameStateStart");
@@ -49,27 +42,86 @@ namespace Chainfist.Game.Fight
         public Action? superPowerEvent;
         public int gameStageIndex;
 
+        /// <summary>Where the duel stands; every move goes through <see cref="Go"/> (the moves are listed in <see cref="FightStates"/>).</summary>
+        public FightState State => _state;
+        private FightState _state = FightState.SetUp;
+
+        // The turn flags of the fight's vocabulary, read from the state.
         /// <summary>The walk to the first stage has begun; a Play press after the automatic start changes nothing.</summary>
-        public bool GamePlayStarted;
+        public bool GamePlayStarted => State != FightState.SetUp;
+        public bool isStageMove => State == FightState.StageMove;
+        public bool isStageCompleted => FightStates.IsOver(State);
+        public bool isPowerStart => State == FightState.Power;
+        /// <summary>A blow of the attacker is under way, from its step in to the end of its clip.</summary>
+        public bool isPlayerFight => CurrentPlayer != null && CurrentPlayer.IsBlowing;
+        /// <summary>The stage ended while a super power was pending or by a super power: the next walk is the longer one.</summary>
+        public bool isPowerDeath => _nextWalkSeconds == PowerWalkSeconds;
 
         /// <summary>The player's figures for the level being played; reset when a level starts.</summary>
         public FightFigures Figures = new();
 
         public const float StageSpacing = 5f;
         public const float FirstStageWaitX = -4.5f;
+        private const float WalkSeconds = 2.0f, PowerWalkSeconds = 2.2f;
 
-        private Action? _onHit, _onDeath, _raiseLevelStart, _raisePlayerTurn, _afterStepBack, _nextTurnLater;
+        private float _nextWalkSeconds = WalkSeconds;
+        // What the walk under way does on arrival.
+        private Action? _afterWalk;
+        private PlayerController? _winner;
+        private bool _levelWon;
 
-        private static UiManager? Ui => UiManager.Instance.IsAlive() ? UiManager.Instance : null;
-        private static CameraManager? Cam => CameraManager.Instance.IsAlive() ? CameraManager.Instance : null;
+        // Every callback the fight hands out is made once, so a turn allocates none.
+        private Action? _onHit, _onDeath, _raiseLevelStart, _playerTurnAfterPower, _afterStepBack, _nextTurnLater,
+            _gamePlay, _nextPlayerTurn, _blow, _hitEffect, _slowTime, _nextStage, _arrive, _arriveAtNextStage, _victory;
+        private Action<PlayerController>? _onBlowEnd;
+        private Action<int, int>? _onMatched;
+        private Action<SuperPowerType>? _onPower;
+        private UiManager? _menus;
 
-        protected override void Awake() => Instance = this;
+        private UiManager? Ui => Services.Get<UiManager>();
+        private CameraManager? Cam => Services.Get<CameraManager>();
+
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
             Services.Get<AudioManager>()?.Play(AudioType.BGMUSIC, 0f);
-            var anim = AnimationManager.Instance;
-            if (anim.IsAlive()) anim.OnAnimationStateEnter = OnAnimationStateEnter;
+            // The board's arrivals and full bars, and the menu's Play, come straight here.
+            if (m_Puzzle != null)
+            {
+                m_Puzzle.OnMatchedItemGoneToTarget += _onMatched ??= ElementMatch;
+                m_Puzzle.OnPowerButtonClick += _onPower ??= SetSuperPower;
+            }
+            _menus = Ui;
+            if (_menus != null) _menus.OnGamePlay += _gamePlay ??= GamePlay;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (m_Puzzle.IsAlive() && _onMatched != null) m_Puzzle!.OnMatchedItemGoneToTarget -= _onMatched;
+            if (m_Puzzle.IsAlive() && _onPower != null) m_Puzzle!.OnPowerButtonClick -= _onPower;
+            if (_menus.IsAlive() && _gamePlay != null) _menus!.OnGamePlay -= _gamePlay;
+        }
+
+        private void Go(FightState next)
+        {
+            if (!FightStates.CanGo(_state, next)) Log.Error($"Fight: {_state} to {next} is not a move of the fight");
+            _state = next;
+        }
+
+        /// <summary>
+        /// This fighter is the attacker and its turn is not spent: the board is its, or its combo has blows to come
+        /// or one under way.
+        /// </summary>
+        public bool HasTheTurn(PlayerController fighter)
+        {
+            if (!ReferenceEquals(fighter, CurrentPlayer)) return false;
+            return State switch
+            {
+                FightState.SetUp or FightState.StageMove or FightState.PlayerTurn => true,
+                FightState.Power => false,
+                _ => FightCount > 0 || fighter.IsBlowing,
+            };
         }
 
         // ---- level and stage set-up ------------------------------------------------
@@ -102,7 +154,7 @@ namespace Chainfist.Game.Fight
                 e.Reset();
             }
             GameSetup();
-            Invoke(nameof(GamePlay), 0.3f);
+            Schedule(_gamePlay ??= GamePlay, 0.3f);
         }
 
         private void GameSetup()
@@ -120,15 +172,12 @@ namespace Chainfist.Game.Fight
         private void PlayerSetup()
         {
             CurrentPlayerIndex = 0;
-            InputActive = true;
-            isStageCompleted = false;
-            _onHit ??= OnPlayerHit;
-            _onDeath ??= OnPlayerDeath;
             for (int i = 0; i < ActivePlayers.Count; i++)
             {
                 var p = ActivePlayers[i];
-                p.OnPlayerHit = _onHit;
-                p.OnPlayerDeath = _onDeath;
+                p.OnPlayerHit = _onHit ??= OnPlayerHit;
+                p.OnPlayerDeath = _onDeath ??= OnPlayerDeath;
+                p.OnBlowEnd = _onBlowEnd ??= OnBlowEnd;
                 p.PlayerIndex = i;
                 p.gameObject.SetActive(true);
                 p.Reset();
@@ -141,15 +190,20 @@ namespace Chainfist.Game.Fight
         /// <summary>Walks the player's fighter to the first stage, then raises <see cref="OnLevelStart"/>.</summary>
         public void GamePlay()
         {
-            if (GamePlayStarted || m_ClientPlayer == null) return;
-            GamePlayStarted = true;
-            _raiseLevelStart ??= () => OnLevelStart.Invoke();
-            StageMove(1.5f, _raiseLevelStart, 0.5f);
+            if (State != FightState.SetUp || m_ClientPlayer == null) return;
+            StageMove(1.5f, _raiseLevelStart ??= RaiseLevelStart, 0.5f);
+        }
+
+        private void RaiseLevelStart()
+        {
+            Go(FightState.PlayerTurn);
+            OnLevelStart.Invoke();
         }
 
         private void StageMove(float durationTime, Action? action, float delayTime)
         {
-            isStageMove = true;
+            Go(FightState.StageMove);
+            _afterWalk = action;
             float centre = StageSpacing * gameStageIndex;
             var enemy = m_EnemyPlayers[gameStageIndex];
             var player = m_ClientPlayer!;
@@ -157,22 +211,26 @@ namespace Chainfist.Game.Fight
             enemy.gameObject.SetActive(true);
             Cam?.StageMove(player.transform, centre, 0.5f);
             Ui?.SetPlayerHealth(0, player.PlayerHealth, durationTime, 0.3f);
-            player.StageMove(centre, durationTime, () =>
+            player.StageMove(centre, durationTime, _arrive ??= Arrive, delayTime);
+        }
+
+        private void Arrive()
+        {
+            var enemy = m_EnemyPlayers[gameStageIndex];
+            var cam = Cam;
+            cam?.StageMove(null, StageSpacing * gameStageIndex, 0f);
+            cam?.PuzzleBoardView(0f);
+            var ui = Ui;
+            if (ui != null)
             {
-                isStageMove = false;
-                var cam = Cam;
-                cam?.StageMove(null, centre, 0f);
-                cam?.PuzzleBoardView(0f);
-                var ui = Ui;
-                if (ui != null)
-                {
-                    ui.ShowLevelMenu(true);
-                    ui.SetPlayerHealth(1, enemy.PlayerHealth, 0f, 0f);
-                    ui.SetPlayerNme(1, enemy.PlayerName);
-                    ui.ProfileShow(1, true, 0.3f);
-                }
-                action?.Invoke();
-            }, delayTime);
+                ui.ShowLevelMenu(true);
+                ui.SetPlayerHealth(1, enemy.PlayerHealth, 0f, 0f);
+                ui.SetPlayerNme(1, enemy.PlayerName);
+                ui.ProfileShow(1, true, 0.3f);
+            }
+            var then = _afterWalk;
+            _afterWalk = null;
+            then?.Invoke();
         }
 
         // ---- turns -------------------------------------------------------------------
@@ -180,14 +238,10 @@ namespace Chainfist.Game.Fight
         private void PlayerTurn()
         {
             superPowerEvent = null;
-            isPowerDeath = false;
-            CancelInvoke(nameof(NextPlayerTurn));
-            if (isStageCompleted) return;
-            InputActive = false;
+            _nextWalkSeconds = WalkSeconds;
+            if (_nextPlayerTurn != null) Unschedule(_nextPlayerTurn);
             CurrentPlayer = ActivePlayers[CurrentPlayerIndex];
             OpponentPlayer = ActivePlayers[1 - CurrentPlayerIndex];
-            OpponentPlayer.IsTurn = false;
-            CurrentPlayer.IsTurn = true;
             if (!CurrentPlayer.IsEnemy) Figures.PlayerTurnBegan();
             m_FireBallParticle?.Stop();
             for (int i = 0; i < m_HitParticles.Count; i++) m_HitParticles[i]?.Stop();
@@ -195,15 +249,29 @@ namespace Chainfist.Game.Fight
 
         public void NextPlayerTurn()
         {
-            if (isStageMove)
+            if (State == FightState.StageMove)
             {
                 Log.Error("NextPlayerTurn");
                 return;
             }
+            if (FightStates.IsOver(State)) return;
             CurrentPlayerIndex = CurrentPlayerIndex == 0 ? 1 : 0;
             PlayerTurn();
-            if (CurrentPlayerIndex == 1) EnemyFight();
-            else OnPlayerTurn.Invoke();
+            if (CurrentPlayerIndex == 1)
+            {
+                Go(FightState.EnemyBlows);
+                EnemyFight();
+            }
+            else GivePlayerTheBoard();
+        }
+
+        /// <summary>The board is the player's again: the camera looks at it, it slides back in and takes touches.</summary>
+        private void GivePlayerTheBoard()
+        {
+            Go(FightState.PlayerTurn);
+            Cam?.PuzzleBoardView(0f);
+            m_Puzzle?.Restore_Input();
+            OnPlayerTurn.Invoke();
         }
 
         /// <summary>One cleared piece has reached its element target.</summary>
@@ -211,10 +279,11 @@ namespace Chainfist.Game.Fight
         {
             CurrentPlayer?.PowerUpAnimation();
             if (matchIndex != matchCount - 1) return;
+            Go(FightState.PlayerBlows);
             Figures.ChainCleared(matchCount);
             Cam?.GameplayView(0.3f, 0.25f);
             PlayerFight(matchCount, 0.5f);
-            Services.Get<MatchGameManager>()?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
+            m_Puzzle?.SetPuzzleBoardMidPoint(true, null, 0.3f, 0.5f);
         }
 
         private void EnemyFight()
@@ -234,13 +303,12 @@ namespace Chainfist.Game.Fight
         {
             CurrentPlayer?.AnimationController?.SetAnimationSpeed(Math.Min(fightCount / 10f + 1f, 1.5f));
             FightCount = fightCount;
-            Invoke(nameof(PlayerFight), delayTime);
+            Schedule(_blow ??= PlayerFight, delayTime);
         }
 
         public void PlayerFight()
         {
-            if (isStageCompleted || CurrentPlayer == null) return;
-            isPlayerFight = true;
+            if (FightStates.IsOver(State) || CurrentPlayer == null) return;
             FightCount--;
             CurrentPlayer.FightAnimationPlay();
         }
@@ -255,7 +323,7 @@ namespace Chainfist.Game.Fight
             defender.HitDamage(damage, true);
             Ui?.HealthDamage(defender.PlayerIndex, damage);
             HitSoundPlay();
-            Invoke(nameof(HitEffect), 0.03f);
+            Schedule(_hitEffect ??= HitEffect, 0.03f);
         }
 
         private void HitEffect()
@@ -289,22 +357,30 @@ namespace Chainfist.Game.Fight
 
         public void DamageText(Vector3 pos, int damage)
         {
-            m_FloatingTextManager?.SpawnText(pos, damage.ToString(CultureInfo.InvariantCulture), CurrentPlayer != null && CurrentPlayer.IsEnemy);
+            m_FloatingTextManager?.SpawnText(pos, Number(damage), CurrentPlayer != null && CurrentPlayer.IsEnemy);
         }
 
-        private void OnAnimationStateEnter(AnimationType animationType, SceneObject obj)
+        // A fighter's damage is the same number blow after blow: its text is made once.
+        private readonly Dictionary<int, string> _numbers = new();
+
+        private string Number(int damage)
         {
-            if (animationType != AnimationType.IDLE) return;
-            var fighter = obj.GetComponent<PlayerController>();
-            if (fighter == null || InputActive || !fighter.IsTurn) return;
-            if (CurrentPlayer == null || fighter.PlayerIndex != CurrentPlayer.PlayerIndex) return;
-            if (isStageMove || !isPlayerFight) return;
+            if (_numbers.TryGetValue(damage, out var text)) return text;
+            text = damage.ToString(CultureInfo.InvariantCulture);
+            if (_numbers.Count < 256) _numbers[damage] = text;
+            return text;
+        }
+
+        /// <summary>The attacker's blow is over (its clip ended and it is back on guard): the next blow, or the combo's end.</summary>
+        private void OnBlowEnd(PlayerController fighter)
+        {
+            if (!ReferenceEquals(fighter, CurrentPlayer)) return;
+            if (State is not (FightState.PlayerBlows or FightState.EnemyBlows) && !FightStates.IsOver(State)) return;
             PlayerFightEnd();
         }
 
         private void PlayerFightEnd()
         {
-            isPlayerFight = false;
             if (FightCount >= 1)
             {
                 PlayerFight();
@@ -312,12 +388,10 @@ namespace Chainfist.Game.Fight
             }
             var attacker = CurrentPlayer!;
             var defender = OpponentPlayer!;
-            attacker.IsTurn = false;
             attacker.AnimationController?.SetAnimationSpeed(1f);
             Ui?.HealthDamageEnd(defender.PlayerIndex, defender.PlayerHealth, false);
-            if (isStageCompleted) return;
-            _afterStepBack ??= AfterStepBack;
-            attacker.FightMoveBack(_afterStepBack, 0.3f, 0.05f);
+            if (FightStates.IsOver(State)) return;
+            attacker.FightMoveBack(_afterStepBack ??= AfterStepBack, 0.3f, 0.05f);
         }
 
         private void AfterStepBack()
@@ -325,11 +399,10 @@ namespace Chainfist.Game.Fight
             var defender = OpponentPlayer;
             if (m_SuperPowerType == SuperPowerType.NONE || defender == null || defender.PlayerHealth <= 0)
             {
-                Invoke(nameof(NextPlayerTurn), 0.3f);
+                Schedule(_nextPlayerTurn ??= NextPlayerTurn, 0.3f);
                 return;
             }
-            _nextTurnLater ??= () => Invoke(nameof(NextPlayerTurn), 0.5f);
-            SuperPowerPlay(_nextTurnLater, 0f);
+            SuperPowerPlay(_nextTurnLater ??= () => Schedule(_nextPlayerTurn ??= NextPlayerTurn, 0.5f), 0f);
         }
 
         // ---- falls, stages, level end ----------------------------------------------------
@@ -340,8 +413,8 @@ namespace Chainfist.Game.Fight
             var defender = OpponentPlayer;
             if (attacker == null || defender == null) return;
             Ui?.HealthDamageEnd(defender.PlayerIndex, defender.PlayerHealth, true);
-            if (FightCount != 0 || isStageCompleted || isPowerStart) return;
-            if (m_SuperPowerType != SuperPowerType.NONE) isPowerDeath = true;
+            if (FightCount != 0 || FightStates.IsOver(State) || State == FightState.Power) return;
+            if (m_SuperPowerType != SuperPowerType.NONE) _nextWalkSeconds = PowerWalkSeconds;
             superPowerEvent = null;
             // Coins are the player's reward: an enemy's win over the player's fighter pays nothing.
             if (m_CoinParticles != null && defender.IsEnemy)
@@ -353,50 +426,58 @@ namespace Chainfist.Game.Fight
             Log.Debug($"{defender.PlayerName} falls, {shift:0.00} m from its place");
             defender.RagdollSetActive(true, attacker.transform.position);
             Cam?.PlayerDeathView(defender.IsEnemy ? 5f : -1f, 0.5f, shift);
-            Invoke(nameof(SlowTimeScale), 0.1f);
+            Schedule(_slowTime ??= SlowTimeScale, 0.1f);
             StageComplete(!defender.IsEnemy);
         }
 
         private void StageComplete(bool isPlayerDeath)
         {
-            isStageCompleted = true;
             FightCount = 0;
-            OnGameStateEnd.Invoke();
             if (isPlayerDeath)
             {
+                Go(FightState.LevelLost);
+                OnGameStateEnd.Invoke();
                 LevelComplete(false);
                 return;
             }
             gameStageIndex++;
+            bool more = gameStageIndex < m_EnemyPlayers.Count;
+            Go(more ? FightState.StageWon : FightState.LevelWon);
+            OnGameStateEnd.Invoke();
             Ui?.ProfileShow(OpponentPlayer!.PlayerIndex, false, 0.5f);
-            if (gameStageIndex < m_EnemyPlayers.Count) Invoke(nameof(NextStage), 0.8f);
+            if (more) Schedule(_nextStage ??= NextStage, 0.8f);
             else LevelComplete(true);
         }
 
         private void NextStage()
         {
             superPowerEvent = null;
-            bool powerDeath = isPowerDeath;
+            float walk = _nextWalkSeconds;
             GameSetup();
-            _raisePlayerTurn ??= () => OnPlayerTurn.Invoke();
-            StageMove(powerDeath ? 2.2f : 2.0f, () =>
-            {
-                var enemy = ActivePlayers[1];
-                if (m_SuperPowerType != SuperPowerType.NONE && enemy.PlayerHealth > 0) SuperPowerPlay(_raisePlayerTurn, 0.5f);
-                else OnPlayerTurn.Invoke();
-            }, 0.5f);
+            StageMove(walk, _arriveAtNextStage ??= ArriveAtNextStage, 0.5f);
+        }
+
+        private void ArriveAtNextStage()
+        {
+            var enemy = ActivePlayers[1];
+            // A power armed against the last enemy goes off on this one before the board comes back.
+            if (m_SuperPowerType != SuperPowerType.NONE && enemy.PlayerHealth > 0) SuperPowerPlay(_playerTurnAfterPower ??= GivePlayerTheBoard, 0.5f);
+            else GivePlayerTheBoard();
         }
 
         private void LevelComplete(bool isCompleted)
         {
             if (isCompleted) Ui?.LevelProgression?.SetProgression(gameStageIndex + 1, m_EnemyPlayers.Count);
-            var winner = CurrentPlayer!;
-            winner.VictoryAnimationPlay(() =>
-            {
-                NormalTimeScale();
-                Cam?.LevelCompleteView(winner.transform.position);
-                OnLevelComplete.Invoke(isCompleted);
-            }, 1f);
+            _winner = CurrentPlayer!;
+            _levelWon = isCompleted;
+            _winner.VictoryAnimationPlay(_victory ??= Victory, 1f);
+        }
+
+        private void Victory()
+        {
+            NormalTimeScale();
+            Cam?.LevelCompleteView(_winner!.transform.position);
+            OnLevelComplete.Invoke(_levelWon);
         }
 
         public void SlowTimeScale()

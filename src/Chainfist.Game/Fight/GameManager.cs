@@ -11,12 +11,11 @@ namespace Chainfist.Game.Fight
 {
     /// <summary>
     /// Conducts one level per scene load: reads the stored progress, scales the level's fighters, starts the
-    /// fight, carries the puzzle's events to the fight and back, and at the end reports, saves and shows the result.
+    /// fight, brings the board in when the fight reaches its first stage, and at the end reports, saves and shows
+    /// the result. The board's chains and the menu's Play go to the fight directly.
     /// </summary>
     public class GameManager : Component
     {
-        public static GameManager? Instance;
-
         public List<FightLevelData> LevelDatas = new();
 
         public const string CurrentLevelKey = "CurrentLevel";
@@ -37,32 +36,23 @@ namespace Chainfist.Game.Fight
         private FighterGameManager? _fight;
         private MatchGameManager? _puzzle;
         private UiManager? _ui;
-        private Action? _onPlayerTurn, _onLevelStart, _onGamePlay;
+        private Action? _onLevelStart;
         private Action<bool>? _onLevelComplete;
-        private Action<int, int>? _onMatched;
-        private Action<SuperPowerType>? _onPower;
         private Action<Dot>? _onSelection;
         private BoardInput? _board;
 
-        protected override void Awake() => Instance = this;
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {
-            _fight = FighterGameManager.Instance;
+            _fight = Services.Get<FighterGameManager>();
             _puzzle = Services.Get<MatchGameManager>();
-            _ui = UiManager.Instance;
+            _ui = Services.Get<UiManager>();
             if (_fight != null)
             {
-                _fight.OnPlayerTurn += _onPlayerTurn = OnPlayerTurn;
                 _fight.OnLevelComplete += _onLevelComplete = OnLevelComplete;
                 _fight.OnLevelStart += _onLevelStart = OnLevelStart;
             }
-            if (_puzzle != null)
-            {
-                _puzzle.OnMatchedItemGoneToTarget += _onMatched = OnMatchedItemGoneToTarget;
-                _puzzle.OnPowerButtonClick += _onPower = OnPowerButtonClicked;
-            }
-            if (_ui != null) _ui.OnGamePlay += _onGamePlay = OnGamePlay;
             if ((_board = _puzzle?.BoardInput) != null) _board!.SelectionStarted += _onSelection = OnSelectionStarted;
 
             if (_ui?.LevelText != null) _ui.LevelText.text = "Level " + GameplayLevel.ToString("00", CultureInfo.CurrentCulture);
@@ -73,16 +63,9 @@ namespace Chainfist.Game.Fight
         {
             if (_fight.IsAlive())
             {
-                if (_onPlayerTurn != null) _fight!.OnPlayerTurn -= _onPlayerTurn;
                 if (_onLevelComplete != null) _fight!.OnLevelComplete -= _onLevelComplete;
                 if (_onLevelStart != null) _fight!.OnLevelStart -= _onLevelStart;
             }
-            if (_puzzle.IsAlive())
-            {
-                if (_onMatched != null) _puzzle!.OnMatchedItemGoneToTarget -= _onMatched;
-                if (_onPower != null) _puzzle!.OnPowerButtonClick -= _onPower;
-            }
-            if (_ui.IsAlive() && _onGamePlay != null) _ui!.OnGamePlay -= _onGamePlay;
             if (_onSelection != null) _board!.SelectionStarted -= _onSelection;
         }
 
@@ -99,21 +82,6 @@ namespace Chainfist.Game.Fight
                 puzzle.InitialiseGrid(CurrentLevel);
                 if (TutorialIndex == 0 && GameplayLevel == 1) TutorialPlay();
             }, 0.5f);
-        }
-
-        private void OnGamePlay() => _fight?.GamePlay();
-
-        private void OnPlayerTurn()
-        {
-            CameraManager.Instance?.PuzzleBoardView(0f);
-            _puzzle?.Restore_Input();
-        }
-
-        private void OnMatchedItemGoneToTarget(int matchCount, int matchIndex) => _fight?.ElementMatch(matchCount, matchIndex);
-
-        private void OnPowerButtonClicked(SuperPowerType type)
-        {
-            if (_fight != null) _fight.m_SuperPowerType = type;
         }
 
         private void OnSelectionStarted(Dot dot)
@@ -197,7 +165,7 @@ namespace Chainfist.Game.Fight
 
         private void ShowResult(int level, bool isComplete)
         {
-            var ui = UiManager.Instance;
+            var ui = Services.Get<UiManager>();
             if (ui == null) return;
             ui.GameOver(level, isComplete, () =>
             {

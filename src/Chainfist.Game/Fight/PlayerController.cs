@@ -23,7 +23,10 @@ namespace Chainfist.Game.Fight
         public Transform? m_RagdollTransform;
         public AnimationController? AnimationController;
 
-        public bool IsTurn;
+        /// <summary>This fighter is the turn's attacker and its turn is not spent (read from the fight).</summary>
+        public bool IsTurn => Services.Get<FighterGameManager>()?.HasTheTurn(this) == true;
+        /// <summary>A blow of this fighter is under way, from its step in to the end of its clip.</summary>
+        public bool IsBlowing { get; private set; }
         public bool IsDeath;
         public int PlayerIndex = -1;
         public bool isStageMove;
@@ -36,8 +39,14 @@ namespace Chainfist.Game.Fight
 
         public Action? OnPlayerHit;
         public Action? OnPlayerDeath;
+        /// <summary>Raised when a blow this fighter started is over: its clip has ended and it is back on guard.</summary>
+        public Action<PlayerController>? OnBlowEnd;
 
-        private static AnimationManager? Anim => AnimationManager.Instance.IsAlive() ? AnimationManager.Instance : null;
+        private HitData? _blow;
+        private Action? _fightMoveThen, _stepBackThen, _stageMoveThen;
+        private Action? _playBlow, _fightMoveDone, _stepBackStart, _stepBackDone, _stageMoveDone, _pulseBack;
+
+        private AnimationManager? Anim => Services.Get<AnimationManager>();
 
         protected override void Awake()
         {
@@ -63,6 +72,7 @@ namespace Chainfist.Game.Fight
             isVictory = false;
             isHitPosition = false;
             IsDeath = false;
+            IsBlowing = false;
             AnimationController?.BoneSetup(IsEnemy);
         }
 
@@ -80,14 +90,19 @@ namespace Chainfist.Game.Fight
                 return;
             }
             isStageMove = true;
+            _stageMoveThen = action;
             AnimationController?.IdleToWalkAnimationPlay();
-            transform.DOLocalMoveX(playerPosition.X, durationTime).SetEase(Ease.Linear).SetDelay(delayTime).OnComplete(() =>
-            {
-                isStageMove = false;
-                AnimationController?.WalkToIdleAnimationPlay();
-                ResetTransform(1f, 1f);
-                action?.Invoke();
-            });
+            transform.DOLocalMoveX(playerPosition.X, durationTime).SetEase(Ease.Linear).SetDelay(delayTime).OnComplete(_stageMoveDone ??= StageMoveDone);
+        }
+
+        private void StageMoveDone()
+        {
+            isStageMove = false;
+            AnimationController?.WalkToIdleAnimationPlay();
+            ResetTransform(1f, 1f);
+            var then = _stageMoveThen;
+            _stageMoveThen = null;
+            then?.Invoke();
         }
 
         public void ResetTransform(float duration, float delayTime)
@@ -111,26 +126,38 @@ namespace Chainfist.Game.Fight
             if (MathF.Abs(transform.localPosition.X - posX) > 0.1f && !isHitPosition)
             {
                 AnimationPlay(AnimationType.FORWARD, 1);
-                transform.DOLocalMoveX(posX, 0.1f).OnComplete(() =>
-                {
-                    isHitPosition = true;
-                    action?.Invoke();
-                });
+                _fightMoveThen = action;
+                transform.DOLocalMoveX(posX, 0.1f).OnComplete(_fightMoveDone ??= FightMoveDone);
             }
             else action?.Invoke();
+        }
+
+        private void FightMoveDone()
+        {
+            isHitPosition = true;
+            var then = _fightMoveThen;
+            _fightMoveThen = null;
+            then?.Invoke();
         }
 
         public void FightMoveBack(Action? action, float durationTime, float delayTime)
         {
             AnimationPlay(AnimationType.BACKWARD, 1);
+            _stepBackThen = action;
             transform.DOMoveX(playerPosition.X, durationTime).SetDelay(delayTime)
-                .OnStart(() => AnimationController?.BackwardToIdleAnimationPlay())
-                .OnComplete(() =>
-                {
-                    ResetTransform(1f, 1.2f);
-                    isHitPosition = false;
-                    action?.Invoke();
-                });
+                .OnStart(_stepBackStart ??= StepBackStart)
+                .OnComplete(_stepBackDone ??= StepBackDone);
+        }
+
+        private void StepBackStart() => AnimationController?.BackwardToIdleAnimationPlay();
+
+        private void StepBackDone()
+        {
+            ResetTransform(1f, 1.2f);
+            isHitPosition = false;
+            var then = _stepBackThen;
+            _stepBackThen = null;
+            then?.Invoke();
         }
 
         public void SuperPowerHitPositionMove(bool isActive, float durationTime, float delayTime, Action? action)
@@ -169,8 +196,15 @@ namespace Chainfist.Game.Fight
             if (PlayerHealth <= 0) return;
             var hit = Anim?.GetHitData();
             if (hit == null) return;
+            _blow = hit;
+            IsBlowing = true;
             float x = IsEnemy ? centerPosX - hit.PositionX : centerPosX + hit.PositionX;
-            FightMove(x, () => AnimationPlay(hit.AnimationType, hit.AnimationIndex));
+            FightMove(x, _playBlow ??= PlayBlow);
+        }
+
+        private void PlayBlow()
+        {
+            if (_blow != null) AnimationPlay(_blow.AnimationType, _blow.AnimationIndex);
         }
 
         public void IdleAnimation() => AnimationController?.ResetAnimation();
@@ -179,13 +213,21 @@ namespace Chainfist.Game.Fight
         {
             if (isStageMove || isVictory) return;
             IdleAnimation();
+            if (!IsBlowing) return;
+            IsBlowing = false;
+            OnBlowEnd?.Invoke(this);
         }
 
         public void OnPlayerHitEvent(int hitIndex) => OnPlayerHit?.Invoke();
 
         public void PowerUpAnimation()
         {
-            transform.DOScale(1.1f, 0.1f).OnComplete(() => transform.DOScale(1f, 0.08f));
+            transform.DOScale(1.1f, 0.1f).OnComplete(_pulseBack ??= PulseBack);
+        }
+
+        private void PulseBack()
+        {
+            transform.DOScale(1f, 0.08f);
         }
 
         public void SuperPowerAnimation(SuperPowerAnimationType animationType)

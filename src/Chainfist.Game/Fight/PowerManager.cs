@@ -6,8 +6,6 @@ namespace Chainfist.Game.Fight;
 /// <summary>Places an element's super-power effect at the caster's hand, facing the way the caster faces.</summary>
 public class PowerManager : Component
 {
-    public static PowerManager? Instance;
-
     public Transform? FirePoint;
     /// <summary>Indexed by element: 0 FIRE, 1 WATER, 2 EARTH, 3 AIR.</summary>
     public SceneObject?[] m_PowerPrefabs = new SceneObject?[4];
@@ -18,7 +16,7 @@ public class PowerManager : Component
     public float rotationY;
     public SuperPowerType m_SuperPowerType;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Set(this);
 
     public void ActivatePower(SuperPowerType _superPowerType, Transform firePoint, float _rotationY, float delayTime)
     {
@@ -32,7 +30,7 @@ public class PowerManager : Component
             case SuperPowerType.EARTH: m_PrefabIndex = 2; delayTime = 0f; break;
             case SuperPowerType.AIR: m_PrefabIndex = 3; delayTime = 0f; break;
         }
-        Invoke(nameof(ConfigureLaserPower), delayTime);
+        Schedule(_configure ??= ConfigureLaserPower, delayTime);
     }
 
     public void ConfigureLaserPower()
@@ -54,7 +52,9 @@ public class PowerManager : Component
         Services.Get<MatchGameManager>()?.PowerBeingUsed(m_SuperPowerType);
     }
 
-    public void DeactivatePower(float durationTime) => Invoke(nameof(DisablePower), durationTime);
+    public void DeactivatePower(float durationTime) => Schedule(_disable ??= DisablePower, durationTime);
+
+    private Action? _configure, _disable;
 
     public void DisablePower()
     {

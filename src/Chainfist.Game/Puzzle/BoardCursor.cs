@@ -70,8 +70,8 @@ namespace Chainfist.Game.Puzzle
             var s = cam.WorldToScreenPoint(world);
             // Slid out of view (between levels) is out of reach too.
             if (s.X < 0f || s.Y < 0f || s.X > rt.Screen.Width || s.Y > rt.Screen.Height) return false;
-            var hit = rt.Input.Raycast(new Vector2(s.X, s.Y));
-            return hit == null || hit.transform is not RectTransform;
+            // Only the interface can be in the way: the world under it is the board itself.
+            return rt.Input.RaycastOverlay(new Vector2(s.X, s.Y)) == null;
         }
 
         private void Press(DotsGrid g)

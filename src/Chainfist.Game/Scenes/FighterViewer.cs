@@ -84,7 +84,7 @@ public sealed class FighterViewer : Component
     private IEnumerator Programme()
     {
         var L = Left!; var R = Right!;
-        var manager = AnimationManager.Instance;
+        var manager = Services.Get<AnimationManager>()!;
         while (true)
         {
             // On guard, face to face, for the first seconds (a screenshot at frame 180 sees the stance).

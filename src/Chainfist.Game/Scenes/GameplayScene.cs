@@ -107,6 +107,7 @@ public static class GameplayScene
         fight.m_FireBallParticle = FightEffects.FireBall(effects.transform);
         fight.m_CoinParticles = FightEffects.Coins(effects.transform);
         fight.m_FloatingTextManager = hud.Numbers;
+        fight.m_Puzzle = board.Coordinator;
         fight.m_EnemyMaxHit = 5;
 
         var powerObj = new SceneObject("PowerManager");

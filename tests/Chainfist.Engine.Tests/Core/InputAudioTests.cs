@@ -80,6 +80,18 @@ public class InputAudioTests : RuntimeTest
         Assert.Contains("a.down", Piece.Shared);
     }
 
+    [Fact]
+    public void The_overlay_ray_finds_only_the_interface_and_none_where_just_the_world_is()
+    {
+        var (btnObj, _) = ButtonOverAPiece();
+        Rt.Step(Dt);
+        Assert.Same(btnObj, Rt.Input.RaycastOverlay(new Vector2(270, 480)));
+        Assert.Same(btnObj, Rt.Input.Raycast(new Vector2(270, 480)));
+        btnObj.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        Assert.Null(Rt.Input.RaycastOverlay(new Vector2(270, 480)));
+        Assert.Equal("a", Rt.Input.Raycast(new Vector2(270, 480))?.name);
+    }
+
     public enum Shrunk { OwnScale, ParentScale, NoWidth, NoHeight, CircleOfNoDiameter }
 
     [Theory]

@@ -63,6 +63,57 @@ public class MathAndLayoutTests : RuntimeTest
     }
 
     [Fact]
+    public void The_canvas_scale_follows_the_screen_the_reference_and_the_match_as_they_change()
+    {
+        Rt.Screen.Width = 540; Rt.Screen.Height = 960;
+        var canvas = SceneObject.CreateUI("canvas").AddComponent<Canvas>();
+        Assert.Equal(0.5f, canvas.scaleFactor, 5);
+        Rt.Screen.Width = 1080; Rt.Screen.Height = 1920;
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        // A wide window: matching the height alone scales by it, the width alone by that.
+        Rt.Screen.Width = 2160;
+        canvas.matchWidthOrHeight = 1f;
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        Rt.Screen.Height = 3840;
+        Assert.Equal(2f, canvas.scaleFactor, 5);
+        Rt.Screen.Height = 1920;
+        canvas.matchWidthOrHeight = 0f;
+        Assert.Equal(2f, canvas.scaleFactor, 5);
+        canvas.referenceResolution = new Vector2(540f, 960f);
+        Assert.Equal(4f, canvas.scaleFactor, 5);
+        Assert.Equal(new Vector2(540f, 480f), canvas.CanvasSize);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(80)]
+    public void A_layout_lands_the_same_under_any_number_of_stretched_wrappers(int wrappers)
+    {
+        Rt.Screen.Width = 540; Rt.Screen.Height = 960;
+        var canvasObj = SceneObject.CreateUI("canvas");
+        canvasObj.AddComponent<Canvas>();
+        var holder = canvasObj.transform;
+        for (int i = 0; i < wrappers; i++) holder = SceneObject.CreateUI("wrap" + i, holder).rectTransform!.Stretch();
+        var panel = SceneObject.CreateUI("panel", holder).rectTransform!;
+        panel.anchorMin = new Vector2(0.1f, 0.2f); panel.anchorMax = new Vector2(0.9f, 0.6f);
+        panel.pivot = new Vector2(0.3f, 0.7f); panel.sizeDelta = new Vector2(-40, 30); panel.anchoredPosition = new Vector2(25, -15);
+        var badge = SceneObject.CreateUI("badge", panel).rectTransform!;
+        badge.anchorMin = badge.anchorMax = new Vector2(1, 1);
+        badge.sizeDelta = new Vector2(120, 60);
+        badge.localScale = new Vector3(1.5f, 0.5f, 1);
+        badge.localEulerAngles = new Vector3(0, 0, 90);
+        var (x, y, w, h) = badge.CanvasRect();
+        // The panel spans 0.8 × 1080 − 40 = 824 by 0.4 × 1920 + 30 = 798, its pivot 25, −15 from the anchors'.
+        float px = 0.1f * 1080 + 0.3f * 864 + 25 - 0.3f * 824, py = 0.2f * 1920 + 0.7f * 768 - 15 - 0.7f * 798;
+        // The badge's centre sits on the panel's top-right corner; turned a quarter, its scaled 180 × 30 stands as 30 × 180.
+        Assert.Equal(px + 824 - 15, x, 2);
+        Assert.Equal(py + 798 - 90, y, 2);
+        Assert.Equal(30f, w, 2);
+        Assert.Equal(180f, h, 2);
+    }
+
+    [Fact]
     public void Fill_amount_stays_in_range()
     {
         var img = SceneObject.CreateUI("i").AddComponent<Image>();

@@ -85,6 +85,66 @@ public class SchedulingTests : RuntimeTest
     }
 
     [Fact]
+    public void Typed_delayed_calls_run_in_order_with_the_named_ones_cancel_by_their_callback_and_allocate_nothing()
+    {
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        Rt.Step(Dt);
+        var order = new List<string>();
+        Action first = () => order.Add("typed first");
+        Action second = () => order.Add("typed second");
+        Action cancelled = () => order.Add("cancelled");
+        w.Schedule(first, 0.1f);
+        w.Invoke("Tick", 0.1f);
+        w.Schedule(second, 0.1f);
+        w.Schedule(cancelled, 0.1f);
+        Assert.True(w.IsScheduled(cancelled));
+        w.Unschedule(cancelled);
+        Assert.False(w.IsScheduled(cancelled));
+        // A typed call answers to its callback only, not to a name.
+        Assert.False(w.IsInvoking("Tick") && w.IsInvoking(""));
+        Rt.StepSeconds(0.05f);
+        Assert.Empty(order);
+        w.gameObject.SetActive(false);
+        Rt.StepSeconds(0.1f);
+        Assert.Equal(new[] { "typed first", "typed second" }, order);
+        Assert.Equal(1, w.Ticks);
+        w.gameObject.SetActive(true);
+
+        int runs = 0;
+        Action kept = () => runs++;
+        long bytes = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Schedule(kept, 0.05f);
+            w.Schedule(kept, 0.2f);
+            w.Unschedule(kept);
+            w.Schedule(kept, 0.05f);
+            for (int i = 0; i < 8; i++) Rt.Step(Dt);
+            if (round >= 2) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(4, runs);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_typed_delayed_call_that_throws_is_logged_the_next_runs_and_a_destroyed_owners_call_is_dropped()
+    {
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        Rt.Step(Dt);
+        w.Schedule(() => throw new InvalidOperationException("boom"), 0.05f);
+        w.Schedule(w.Tick, 0.05f);
+        Rt.StepSeconds(0.1f);
+        Assert.Equal(1, w.Ticks);
+        Assert.Contains(Rt.LogSink.Errors, e => e.Message.Contains("boom"));
+        // A call still waiting when its component goes is dropped with it.
+        w.Schedule(w.Tick, 0.1f);
+        Objects.Destroy(w);
+        Rt.StepSeconds(0.2f);
+        Assert.Equal(1, w.Ticks);
+    }
+
+    [Fact]
     public void Delayed_calls_still_run_while_the_object_is_inactive()
     {
         var w = new SceneObject("w").AddComponent<Waiter>();

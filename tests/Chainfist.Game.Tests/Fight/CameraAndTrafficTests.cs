@@ -14,8 +14,6 @@ public sealed class CameraAndTrafficTests : IDisposable
 
     public void Dispose()
     {
-        CameraManager.Instance = null;
-        EnvironmentManager.Instance = null;
         _rt.Dispose();
     }
 

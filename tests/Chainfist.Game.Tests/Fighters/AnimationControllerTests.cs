@@ -281,7 +281,7 @@ public sealed class AnimationManagerTests : FighterFixture
         Assert.Equal(AnimationType.HIT, Manager.GetAnimationData("Hit")!.Type);
         Assert.Null(Manager.GetAnimationData("hit"));
         Assert.Same(Manager.m_AnimationDatas, Manager.AnimationDatas);
-        Assert.Same(Manager, AnimationManager.Instance);
+        Assert.Same(Manager, Rt.Services.Get<AnimationManager>());
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public sealed class FightTests
 
         // Until the level's end view turns to the winner, the fallen fighter's head and hips stay in the picture,
         // clear of its edges and above the board.
-        var cam = CameraManager.Instance!.MainCamera!;
+        var cam = g.Rt.Services.Get<CameraManager>()!.MainCamera!;
         var parts = new[] { victim.childrenRigidbodies[0].transform, victim.childrenRigidbodies[2].transform };
         float w = g.Rt.Screen.Width, h = g.Rt.Screen.Height, start = g.Rt.Time.UnscaledTime;
         float moved = 0f, startX = parts[0].position.X;
@@ -216,7 +216,7 @@ public sealed class FightTests
         {
             g.Rt.Step(Frame);
             if (enemy.PlayerHealth != last) { drops.Add((Now(g) - start, last - enemy.PlayerHealth)); last = enemy.PlayerHealth; }
-            var fx = PowerManager.Instance!.m_Instance;
+            var fx = g.Rt.Services.Get<PowerManager>()!.m_Instance;
             var beam = fx?.GetComponent<Beam>();
             if (beam != null && beam.HitCollider != null && ReferenceEquals(beam.HitCollider, enemy.m_PowerHitCollider)) beamHit = true;
         }

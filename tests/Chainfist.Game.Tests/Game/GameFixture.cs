@@ -2,7 +2,6 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
-using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
@@ -20,7 +19,6 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture(int seed = 1, FightLevelEntry[]? levels = null, List<M3LevelData>? boards = null)
     {
-        ResetStatics();
         Prefs = PreferenceStore.InMemory();
         Rt = new Runtime(seed, Prefs);
         Rt.Services.Set(new GameplaySceneOptions { LevelsOverride = levels, BoardLevelsOverride = boards });
@@ -30,36 +28,22 @@ public sealed class GameFixture : IDisposable
         SceneCatalog.RegisterAll(Rt);
     }
 
-
     public void Dispose()
     {
-        // Destroy every object for real, so no static slot or static event keeps this runtime's components.
+        // Destroy every object for real, so each component's OnDestroy runs as it would when the game quits.
         Rt.MakeCurrent();
         var scenes = new List<Scene>(Rt.Scenes.LoadedScenes) { Rt.Scenes.Persistent };
         foreach (var scene in scenes)
             foreach (var root in scene.Roots.ToArray())
                 Objects.DestroyImmediate(root);
         Rt.Dispose();
-        ResetStatics();
-    }
-
-    /// <summary>Static slots and events outlive a runtime; every fixture starts and ends clean.</summary>
-    public static void ResetStatics()
-    {
-        GameManager.Instance = null;
-        FighterGameManager.Instance = null;
-        UiManager.Instance = null;
-        CameraManager.Instance = null;
-        PowerManager.Instance = null;
-        EnvironmentManager.Instance = null;
-        AnimationManager.Instance = null!;
     }
 
     /// <summary>Boots and steps until the level's fight has begun its walk to the first stage; then presses Play.</summary>
     public void Boot(bool pressPlay = true)
     {
         Rt.Scenes.LoadScene(BootScene.Name);
-        Assert.True(Rt.StepUntil(() => GameManager.Instance.IsAlive() && FighterGameManager.Instance.IsAlive() && Fight.GamePlayStarted, 600), "the game scene never started its level");
+        Assert.True(Rt.StepUntil(() => Rt.Services.Get<GameManager>() != null && Rt.Services.Get<FighterGameManager>() != null && Fight.GamePlayStarted, 600), "the game scene never started its level");
         if (pressPlay) PressPlay();
     }
 
@@ -69,9 +53,9 @@ public sealed class GameFixture : IDisposable
         Click(Ui.m_PlayButton!);
     }
 
-    public FighterGameManager Fight => FighterGameManager.Instance!;
-    public GameManager Level => GameManager.Instance!;
-    public UiManager Ui => UiManager.Instance!;
+    public FighterGameManager Fight => Rt.Services.Get<FighterGameManager>()!;
+    public GameManager Level => Rt.Services.Get<GameManager>()!;
+    public UiManager Ui => Rt.Services.Get<UiManager>()!;
     public MatchGameManager Puzzle => Rt.Services.Get<MatchGameManager>()!;
     public DotsGrid Grid => Puzzle.m_PuzzleBoard!.GetComponent<DotsGrid>()!;
     public PlayerController Player => Fight.m_ClientPlayer!;
@@ -79,7 +63,7 @@ public sealed class GameFixture : IDisposable
 
     public AutoplayBot Bot(AutoplayMode mode = AutoplayMode.Longest, int levels = 0) => AutoplayBot.Install(Rt, mode, levels);
 
-    public bool BoardReady => Rt.Services.Get<MatchGameManager>() != null && FighterGameManager.Instance.IsAlive() && AutoplayBot.BoardReady(Puzzle, Fight, Grid);
+    public bool BoardReady => Rt.Services.Get<MatchGameManager>() != null && Rt.Services.Get<FighterGameManager>() != null && AutoplayBot.BoardReady(Puzzle, Fight, Grid);
 
     public void WaitPlayerTurn(int maxFrames = 3000) => Assert.True(Rt.StepUntil(() => BoardReady, maxFrames), "the board never became playable");
 
@@ -113,7 +97,7 @@ public sealed class GameFixture : IDisposable
         Rt.Step(1 / 60f);
     }
 
-    public bool ResultShown => UiManager.Instance.IsAlive() && Ui.m_GameOverMenu!.gameObject.activeInHierarchy;
+    public bool ResultShown => Rt.Services.Get<UiManager>() != null && Ui.m_GameOverMenu!.gameObject.activeInHierarchy;
 
     public void WaitResult(int maxFrames = 6000) => Assert.True(Rt.StepUntil(() => ResultShown, maxFrames), "no result screen");
 

@@ -137,11 +137,11 @@ public sealed class KeyPlayTests : IDisposable
 
         // The result screen's button by focus: the first key shows it, the next presses NEXT.
         Assert.True(_g.Rt.StepUntil(() => ButtonFocus.Of(_g.Rt).CanFocus(_g.Ui.m_GameOverMenu!.m_Button!), 600), "NEXT never became pressable");
-        var oldLevel = GameManager.Instance;
+        var oldLevel = _g.Rt.Services.Get<GameManager>();
         hands.Tap(hands.Confirm);
         Assert.True(ButtonFocus.Of(_g.Rt).Focused == _g.Ui.m_GameOverMenu!.m_Button, "focus on " + ButtonFocus.Of(_g.Rt).Focused?.gameObject.name + " of " + string.Join(", ", ButtonFocus.Of(_g.Rt).Candidates.Select(b => b.gameObject.name)));
         hands.Tap(hands.Confirm);
-        Assert.True(_g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && GameManager.Instance != oldLevel, 900), "NEXT did not load the next level");
+        Assert.True(_g.Rt.StepUntil(() => _g.Rt.Services.Get<GameManager>() != null && _g.Rt.Services.Get<GameManager>() != oldLevel, 900), "NEXT did not load the next level");
         Assert.Equal(2, levelBefore);
     }
 

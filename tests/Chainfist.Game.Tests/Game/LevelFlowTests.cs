@@ -57,7 +57,7 @@ public sealed class LevelFlowTests
         Assert.All(loadProgress, p => Assert.InRange(p, 0f, 1f));
 
         // A fresh scene: the next level's fighters, the next number.
-        Assert.True(g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, oldLevel) && g.Fight.GamePlayStarted, 300));
+        Assert.True(g.Rt.StepUntil(() => g.Rt.Services.Get<GameManager>() != null && !ReferenceEquals(g.Rt.Services.Get<GameManager>(), oldLevel) && g.Fight.GamePlayStarted, 300));
         Assert.Equal("Level 08", g.Ui.LevelText!.text);
         Assert.Equal("Dante", g.Fight.m_EnemyPlayers[0].PlayerName);
         Assert.Single(g.Rt.AllComponents<GameManager>());
@@ -117,7 +117,7 @@ public sealed class LevelFlowTests
         var old = g.Level;
         g.Rt.StepSeconds(0.7f);
         g.Click(g.Ui.m_GameOverMenu!.m_Button!);
-        Assert.True(g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, old) && g.Fight.GamePlayStarted, 600));
+        Assert.True(g.Rt.StepUntil(() => g.Rt.Services.Get<GameManager>() != null && !ReferenceEquals(g.Rt.Services.Get<GameManager>(), old) && g.Fight.GamePlayStarted, 600));
         Assert.Equal("Level 07", g.Ui.LevelText!.text);
         Assert.True(g.Ui.m_MainMenuCanvasGroup!.blocksRaycasts);
         Assert.Equal("Dante", g.Fight.m_EnemyPlayers[0].PlayerName);
@@ -170,7 +170,7 @@ public sealed class LevelFlowTests
         }
         // The scene holds the fighters of the level played and no other level's.
         Assert.Equal(1 + entries.Length, player.transform.parent!.childCount);
-        Assert.All(GameManager.Instance!.LevelDatas.Where((_, l) => l != L), d => Assert.Empty(d.EnemyPlayers));
+        Assert.All(g.Rt.Services.Get<GameManager>()!.LevelDatas.Where((_, l) => l != L), d => Assert.Empty(d.EnemyPlayers));
     }
 
     [Theory]

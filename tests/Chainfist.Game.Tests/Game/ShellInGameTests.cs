@@ -22,7 +22,7 @@ public sealed class ShellInGameTests : IDisposable
         Assert.True(_g.Rt.StepUntil(() =>
         {
             if (_shell.Loading.Showing) seen.Add(_shell.Loading.Shown);
-            return GameManager.Instance.IsAlive() && !_shell.Loading.Showing && seen.Count > 0;
+            return _g.Rt.Services.Get<GameManager>() != null && !_shell.Loading.Showing && seen.Count > 0;
         }, 600));
         Assert.Contains(seen, p => p >= 0.2f); // the first load's progress is clamped to 0.2 and up
         _g.Rt.StepSeconds(0.5f);
@@ -45,7 +45,7 @@ public sealed class ShellInGameTests : IDisposable
         _g.Prefs.SetInt("CurrentLevel", 3);
         _g.Prefs.SetInt("GameplayLevel", 9);
         _g.Boot(pressPlay: false);
-        var before = GameManager.Instance;
+        var before = _g.Rt.Services.Get<GameManager>();
         Assert.Equal(9, _g.Prefs.GetInt("GameplayLevel", 1));
 
         _g.Rt.Input.Cancel();
@@ -58,7 +58,7 @@ public sealed class ShellInGameTests : IDisposable
         Assert.False(_shell.Pause.IsPaused);
         Assert.False(_g.Prefs.HasKey("GameplayLevel"));
 
-        Assert.True(_g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, before) && !_shell.Loading.Showing, 600),
+        Assert.True(_g.Rt.StepUntil(() => _g.Rt.Services.Get<GameManager>() != null && !ReferenceEquals(_g.Rt.Services.Get<GameManager>(), before) && !_shell.Loading.Showing, 600),
             "the game scene was not loaded afresh");
         Assert.False(before.IsAlive());
         Assert.Equal(1, _g.Prefs.GetInt("GameplayLevel", 1));

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Chainfist.Engine;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
-using Chainfist.Game.Fight.Animation;
-using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Sdk;
 using Chainfist.Game.Scenes;
@@ -27,26 +24,10 @@ public sealed class TwoWorldsTests
         public int Selects => G.Rt.Audio.History.Count(h => h.clip == "puzzle_SELECT");
     }
 
-    // The fight's managers still sit in static slots of their own; until they too are services of their world,
-    // the test points them at the world about to run, as the world itself would have them.
-    private static void PointFightAt(Runtime rt)
-    {
-        FighterGameManager.Instance = Live<FighterGameManager>(rt);
-        GameManager.Instance = Live<GameManager>(rt);
-        UiManager.Instance = Live<UiManager>(rt);
-        CameraManager.Instance = Live<CameraManager>(rt);
-        PowerManager.Instance = Live<PowerManager>(rt);
-        EnvironmentManager.Instance = Live<EnvironmentManager>(rt);
-        AnimationManager.Instance = Live<AnimationManager>(rt)!;
-    }
-
-    private static T? Live<T>(Runtime rt) where T : Component => rt.AllComponents<T>().LastOrDefault(c => c.IsAlive());
-
     /// <summary>Makes <paramref name="s"/>'s world the one running and reads or steps it.</summary>
     private static T In<T>(Side s, Func<GameFixture, T> read)
     {
         s.G.Rt.MakeCurrent();
-        PointFightAt(s.G.Rt);
         return read(s.G);
     }
 
@@ -80,7 +61,7 @@ public sealed class TwoWorldsTests
             QorAnalytics.Of(s.G.Rt.Services).AddOnLogEvent(e => s.Logged.Add(e.eventName));
             StudioHelper.Of(s.G.Rt.Services).OnProgressionEvent.AddListener((t, info) => s.Reports.Add((t, info.level)));
         }
-        StepBothUntil(a, b, g => GameManager.Instance.IsAlive() && FighterGameManager.Instance.IsAlive() && g.Fight.GamePlayStarted, 900, "a game never started its level");
+        StepBothUntil(a, b, g => g.Rt.Services.Get<GameManager>() != null && g.Rt.Services.Get<FighterGameManager>() != null && g.Fight.GamePlayStarted, 900, "a game never started its level");
         foreach (var s in new[] { a, b })
             In(s, g => { g.PressPlay(); return 0; });
         StepBothUntil(a, b, g => g.BoardReady, 3000, "a board never became playable");

@@ -144,7 +144,7 @@ public sealed class MonkeyInputTests : IDisposable
                     watch.CheckFrame(when);
                     if (clearDone) { clearDone = false; settled++; watch.CheckSettled(when + " (after a clear)"); }
                 }
-                var ui = UiManager.Instance;
+                var ui = rt.Services.Get<UiManager>();
                 var result = ui.IsAlive() ? ui!.m_GameOverMenu : null;
                 resultUp = result != null && result.gameObject.activeInHierarchy;
                 if (resultUp && !ReferenceEquals(result, lastResult))
@@ -167,7 +167,7 @@ public sealed class MonkeyInputTests : IDisposable
                 if (!shell.Pause.IsPaused) { playedSinceResult++; framesInPlay++; }
                 if (playedSinceResult >= StuckFrames)
                     Assert.Fail($"{when}: no result screen for {StuckFrames} frames in play (paused {shell.Pause.IsPaused}, time scale {rt.Time.TimeScale}, " +
-                                $"input seized {rt.Services.Get<MatchGameManager>()?.seizeInput}, selection {grid?.Input.hasSelection}, pointer held {rt.Input.Held}, main menu up {UiManager.Instance?.m_MainMenuCanvasGroup?.blocksRaycasts}, advert {Objects.FindObjectOfType<HouseAdView>()?.CardShowing})");
+                                $"input seized {rt.Services.Get<MatchGameManager>()?.seizeInput}, selection {grid?.Input.hasSelection}, pointer held {rt.Input.Held}, main menu up {rt.Services.Get<UiManager>()?.m_MainMenuCanvasGroup?.blocksRaycasts}, advert {Objects.FindObjectOfType<HouseAdView>()?.CardShowing})");
             }
             errors.AssertNone(when);
         }

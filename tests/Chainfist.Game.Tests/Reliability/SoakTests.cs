@@ -103,7 +103,7 @@ public sealed class SoakTests : IDisposable
         {
             rt.Step(1 / 60f);
             frames++;
-            var gm = GameManager.Instance;
+            var gm = rt.Services.Get<GameManager>();
             if (gm.IsAlive() && !ReferenceEquals(gm, seen))
             {
                 seen = gm;

@@ -1,4 +1,3 @@
-using Chainfist.Engine;
 using Chainfist.Game.Tests.Game;
 using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
@@ -47,7 +46,7 @@ public sealed class GameWiringTests
                 Network.InterstitialReadyFlag = true;
                 Network.FireOnWorker(AdCallback.InterstitialReady);
             }
-            Assert.True(rt.StepUntil(() => GameManager.Instance.IsAlive() && FighterGameManager.Instance.IsAlive() && G.Fight.GamePlayStarted, 600));
+            Assert.True(rt.StepUntil(() => G.Rt.Services.Get<GameManager>() != null && G.Rt.Services.Get<FighterGameManager>() != null && G.Fight.GamePlayStarted, 600));
             G.PressPlay();
             G.WaitPlayerTurn();
             G.Enemy.PlayerHealth = 40;
@@ -94,7 +93,7 @@ public sealed class GameWiringTests
         g.Rt.StepSeconds(0.7f);
         var first = g.Level;
         g.Click(g.Ui.m_GameOverMenu!.m_Button!);
-        Assert.True(g.Rt.StepUntil(() => GameManager.Instance.IsAlive() && !ReferenceEquals(GameManager.Instance, first) && g.Fight.GamePlayStarted, 600));
+        Assert.True(g.Rt.StepUntil(() => g.Rt.Services.Get<GameManager>() != null && !ReferenceEquals(g.Rt.Services.Get<GameManager>(), first) && g.Fight.GamePlayStarted, 600));
         g.WaitPlayerTurn();
         Assert.Equal("Level 02", g.Ui.LevelText!.text);
         var ads = g.Rt.Services.Get<IsAdsManager>()!;

@@ -99,8 +99,10 @@ namespace Chainfist.Game.Fight.Animation
         public void ForwardToIdleAnimationPlay() => FireIdleTrigger(forwardToIdle);
         public void BackwardToIdleAnimationPlay() => FireIdleTrigger(backwardToIdle);
 
-        public void ForwardToIdleAnimationPlay(float delayTime) => Invoke(nameof(ForwardToIdleAnimationPlay), delayTime);
-        public void BackwardToIdleAnimationPlay(float delayTime) => Invoke(nameof(BackwardToIdleAnimationPlay), delayTime);
+        public void ForwardToIdleAnimationPlay(float delayTime) => Schedule(_forwardToIdle ??= ForwardToIdleAnimationPlay, delayTime);
+        public void BackwardToIdleAnimationPlay(float delayTime) => Schedule(_backwardToIdle ??= BackwardToIdleAnimationPlay, delayTime);
+
+        private Action? _forwardToIdle, _backwardToIdle;
 
         // The animator's own transitions take these states back to idle, so idle must not be forced.
         private void FireIdleTrigger(string trigger)

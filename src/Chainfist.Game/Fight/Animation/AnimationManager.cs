@@ -5,8 +5,6 @@ namespace Chainfist.Game.Fight.Animation
     /// <summary>The scene's table of animation kinds and blows, and the relay of the fighters' state reports.</summary>
     public class AnimationManager : Component
     {
-        public static AnimationManager Instance = null!;
-
         public List<AnimationData> m_AnimationDatas = new();
         public List<HitData> m_HitDatas = new();
         public HitData? CurrentHitData;
@@ -14,7 +12,7 @@ namespace Chainfist.Game.Fight.Animation
         public Action<AnimationType, SceneObject>? OnAnimationStateEnter;
         public Action<AnimationType, SceneObject>? OnAnimationStateExit;
 
-        protected override void Awake() => Instance = this;
+        protected override void Awake() => Services.Set(this);
 
         public List<AnimationData> AnimationDatas => m_AnimationDatas;
 

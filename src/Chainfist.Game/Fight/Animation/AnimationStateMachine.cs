@@ -12,13 +12,11 @@ public class AnimationStateMachine : StateMachineBehaviour
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        var manager = AnimationManager.Instance;
-        if (manager.IsAlive()) manager.StateEnter(m_AnimationType, animator);
+        animator.Services.Get<AnimationManager>()?.StateEnter(m_AnimationType, animator);
     }
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        var manager = AnimationManager.Instance;
-        if (manager.IsAlive()) manager.StateExit(m_AnimationType, animator);
+        animator.Services.Get<AnimationManager>()?.StateExit(m_AnimationType, animator);
     }
 }

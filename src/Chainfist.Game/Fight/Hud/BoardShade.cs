@@ -24,7 +24,7 @@ namespace Chainfist.Game.Fight.Hud
 
         protected override void LateUpdate()
         {
-            var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
+            var fight = Services.Get<FighterGameManager>();
             var state = FightTurn.Read(fight, Services.Get<MatchGameManager>());
             Hover(state, Services.Get<MatchGameManager>()?.BoardInput);
             if (m_Shade == null) return;

@@ -41,7 +41,7 @@ namespace Chainfist.Game.Fight.Hud
 
         protected override void Update()
         {
-            var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
+            var fight = Services.Get<FighterGameManager>();
             var cs = m_Grid?.connectionSystem;
             var chain = cs?.activeConnections;
             if (cs == null || chain == null || chain.Count == 0 || !m_Grid!.Input.hasSelection

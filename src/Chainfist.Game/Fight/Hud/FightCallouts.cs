@@ -45,7 +45,7 @@ namespace Chainfist.Game.Fight.Hud
 
         protected override void Update()
         {
-            var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
+            var fight = Services.Get<FighterGameManager>();
             var state = FightTurn.Read(fight, Services.Get<MatchGameManager>());
             if (state != _last)
             {
@@ -74,10 +74,10 @@ namespace Chainfist.Game.Fight.Hud
         {
             // The word belongs to the fallen fighter: once the walk to the next foe begins (the fight leaves its
             // knock-out) it would hang over the winner. Checked late so the frame the walk starts shows none.
-            var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
+            var fight = Services.Get<FighterGameManager>();
             if (_follow != null && FightTurn.Read(fight, Services.Get<MatchGameManager>()) != TurnState.KnockOut) Hide();
             // The result screen says it all; a callout still fading would show through it.
-            var ui = UiManager.Instance.IsAlive() ? UiManager.Instance : null;
+            var ui = Services.Get<UiManager>();
             if (m_Group != null && m_Group.alpha > 0f && ui?.m_GameOverMenu != null && ui.m_GameOverMenu.gameObject.activeInHierarchy)
                 Hide();
             Place();
@@ -100,11 +100,10 @@ namespace Chainfist.Game.Fight.Hud
             Place();
             m_Group.alpha = 1f;
             m_Rect.localScale = new Vector3(0.3f, 0.3f, 1f);
-            var group = m_Group;
             Tweens.Sequence().SetTarget(this)
                 .Append(m_Rect.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
                 .AppendInterval(hold)
-                .Append(Tweens.To(() => group.alpha, v => group.alpha = v, 0f, 0.3f));
+                .Append(m_Group.DOFade(0f, 0.3f));
             Services.Get<Puzzle.AudioManager>()?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
         }
 

@@ -27,7 +27,7 @@ namespace Chainfist.Game.Fight.Hud
 
         protected override void LateUpdate()
         {
-            var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
+            var fight = Services.Get<FighterGameManager>();
             if (fight == null || fight.ActivePlayers.Count < 2) return;
             for (int i = 0; i < 2; i++)
             {

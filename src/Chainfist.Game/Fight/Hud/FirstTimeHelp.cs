@@ -94,13 +94,13 @@ namespace Chainfist.Game.Fight.Hud
 
         protected override void Update()
         {
-            var fight = FighterGameManager.Instance.IsAlive() ? FighterGameManager.Instance : null;
+            var fight = Services.Get<FighterGameManager>();
             var puzzle = Services.Get<MatchGameManager>();
             if (_lineLeft > 0f) _lineLeft -= Time.deltaTime;
             ShowWaiting();
             var state = FightTurn.Read(fight, puzzle);
             // Under the main menu the fight may stand ready, but nobody is playing yet.
-            if (UiManager.Instance.IsAlive() && UiManager.Instance!.MainMenuUp) state = TurnState.None;
+            if (Services.Get<UiManager>()?.MainMenuUp == true) state = TurnState.None;
             var grid = puzzle?.m_PuzzleBoard?.GetComponent<DotsGrid>();
             if (state != _last)
             {

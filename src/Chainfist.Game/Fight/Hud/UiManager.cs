@@ -7,8 +7,6 @@ namespace Chainfist.Game.Fight.Hud
     /// <summary>The fight's overlay: main menu, level menu, the two fighter panels, result screen and strip.</summary>
     public class UiManager : Component
     {
-        public static UiManager? Instance;
-
         public Text? LevelText;
         public List<ProfileUI> PlayerProfiles = new();
         public GameOverMenu? m_GameOverMenu;
@@ -26,7 +24,7 @@ namespace Chainfist.Game.Fight.Hud
         /// <summary>The main menu covers the game: the fight behind it is not the player's yet.</summary>
         public bool MainMenuUp => m_MainMenuCanvasGroup != null && m_MainMenuCanvasGroup.blocksRaycasts;
 
-        protected override void Awake() => Instance = this;
+        protected override void Awake() => Services.Set(this);
 
         protected override void Start()
         {

@@ -79,7 +79,7 @@ public sealed class AutoplayBot : Component
     protected override void Update()
     {
         if (Finished) return;
-        var ui = UiManager.Instance;
+        var ui = Services.Get<UiManager>();
         if (!ReferenceEquals(ui, _ui)) { _ui = ui; _uiSeenAt = Time.unscaledTime; _pressedPlay = false; _chainStep = -1; _chain.Clear(); _readySince = -1f; _pressPhase = 0; }
         if (ui == null || !ui.IsAlive()) return;
         WatchLevel();
@@ -134,9 +134,9 @@ public sealed class AutoplayBot : Component
 
     private void WatchLevel()
     {
-        var fight = FighterGameManager.Instance;
+        var fight = Services.Get<FighterGameManager>();
         if (fight == null || !fight.IsAlive() || ReferenceEquals(fight, _fight)) return;
-        var gm = GameManager.Instance;
+        var gm = Services.Get<GameManager>();
         // The level flow picks the level when it starts; until then there is nothing to note.
         if (gm == null || !gm.IsAlive() || gm.CurrentLevelData == null) return;
         _fight = fight;
@@ -187,7 +187,7 @@ public sealed class AutoplayBot : Component
     private void PlayBoard()
     {
         var puzzle = Services.Get<MatchGameManager>();
-        var fight = FighterGameManager.Instance;
+        var fight = Services.Get<FighterGameManager>();
         var grid = puzzle?.m_PuzzleBoard?.GetComponent<DotsGrid>();
         if (puzzle == null || fight == null || !fight.IsAlive() || grid == null || puzzle.RenderCam == null) return;
 
