@@ -11,17 +11,9 @@ namespace Chainfist.Game.Tests.Reliability;
 /// </summary>
 public sealed class StaticStateTests
 {
-    // Still static, each for a reason given here; a name leaves the list when its slot becomes a service.
+    // Still static, each for a reason given here.
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        // The fight's managers, until the fight's own rework makes them services of their world.
-        "Chainfist.Game.Fight.FighterGameManager.Instance",
-        "Chainfist.Game.Fight.GameManager.Instance",
-        "Chainfist.Game.Fight.PowerManager.Instance",
-        "Chainfist.Game.Fight.CameraManager.Instance",
-        "Chainfist.Game.Fight.EnvironmentManager.Instance",
-        "Chainfist.Game.Fight.Animation.AnimationManager.Instance",
-        "Chainfist.Game.Fight.Hud.UiManager.Instance",
         // Art and sound made by code, the same in every world and never changed once made.
         "Chainfist.Game.Puzzle.Art.DotArt.Cache",
         "Chainfist.Game.Shell.Utilities.UtilityArt.Cache",
