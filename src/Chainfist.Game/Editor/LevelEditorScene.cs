@@ -55,7 +55,7 @@ namespace Chainfist.Game.Editor
             var editor = gridObj.AddComponent<LevelEditor>();
             editor.board = board;
             editor.view = cam;
-            editor.cellSprite = UtilityArt.RoundedRect(64, 10);
+            editor.cellSprite = UtilityArt.RoundedRect(scene.Services, 64, 10);
             editor.startFile = startFile;
             var buttons = new List<Button?>();
 
@@ -122,7 +122,7 @@ namespace Chainfist.Game.Editor
             var o = SceneObject.CreateUI(name, parent);
             o.rectTransform!.anchoredPosition = pos;
             o.rectTransform.sizeDelta = size;
-            return UtilityWidgets.AddImage(o, UtilityArt.RoundedRect(), color);
+            return UtilityWidgets.AddImage(o, UtilityArt.RoundedRect(parent.Services), color);
         }
 
         private static Button Btn(Transform parent, string name, string caption, Vector2 pos, Vector2 size, Color face, Action onClick)

@@ -159,7 +159,7 @@ internal static class GameplayHud
         var kinds = new[] { (SuperPowerType.FIRE, DotType.FIRE), (SuperPowerType.WATER, DotType.WATER), (SuperPowerType.EARTH, DotType.EARTH), (SuperPowerType.AIR, DotType.AIR) };
         foreach (var (power, kind) in kinds)
         {
-            strips.m_ElementIcons[(int)power] = DotArt.Piece(kind);
+            strips.m_ElementIcons[(int)power] = DotArt.Piece(strips.Services, kind);
             strips.m_ElementColors[(int)power] = Color.Lerp(DotArt.ColorOf(kind), Ink, 0.55f);
         }
         return strips;

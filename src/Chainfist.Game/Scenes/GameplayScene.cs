@@ -52,7 +52,7 @@ public static class GameplayScene
         GameplayArena.BuildLights();
         var cam = BuildCameraRig();
 
-        var music = PuzzleSoundTables.BuildFightSoundPlayer();
+        var music = PuzzleSoundTables.BuildFightSoundPlayer(scene.Services);
         _ = music;
 
         var boardCamObj = new SceneObject("BoardCamera") { layer = 8 };
@@ -180,7 +180,7 @@ public static class GameplayScene
         var obj = new SceneObject("TurnShade", overlay?.transform.parent ?? board.Board) { layer = board.Root.gameObject.layer };
         if (overlay != null) obj.transform.localPosition = overlay.transform.localPosition;
         var sr = obj.AddComponent<SpriteRenderer>();
-        sr.sprite = DotArt.White();
+        sr.sprite = DotArt.White(sr.Services);
         sr.color = new Color(0.03f, 0.04f, 0.12f, 0f);
         sr.sortingOrder = PuzzleBoardBuilder.OverlayOrder;
         sr.size = overlay?.size;

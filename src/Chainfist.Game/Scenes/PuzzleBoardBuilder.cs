@@ -67,6 +67,7 @@ namespace Chainfist.Game.Scenes
         public static PuzzleBoard Build(Scene scene, Transform? parent = null, PuzzleBoardOptions? options = null)
         {
             var o = options ?? new PuzzleBoardOptions();
+            var services = scene.Services;
             var result = new PuzzleBoard();
             var root = new SceneObject("Puzzle", parent) { layer = o.Layer };
             result.Root = root.transform;
@@ -87,7 +88,7 @@ namespace Chainfist.Game.Scenes
             }
             result.Camera = cam;
 
-            var theme = BuildTheme(o.Layer);
+            var theme = BuildTheme(services, o.Layer);
             result.Theme = theme;
 
             // The board that slides, with its markers.
@@ -97,34 +98,34 @@ namespace Chainfist.Game.Scenes
             var connections = boardObj.AddComponent<ConnectionSystem>();
             grid.dotSpacing = o.DotSpacing;
             grid.dotPPU = o.DotPPU;
-            grid.dotPrefab = BuildDotPrefab(o.Layer);
-            grid.cellPrefab = BuildCellPrefab(o.Layer);
+            grid.dotPrefab = BuildDotPrefab(services, o.Layer);
+            grid.cellPrefab = BuildCellPrefab(services, o.Layer);
             result.Grid = grid;
             result.Connections = connections;
             result.Board = boardObj.transform;
 
             var backing = new SceneObject("Backing", boardObj.transform) { layer = o.Layer };
             var backingSprite = backing.AddComponent<SpriteRenderer>();
-            backingSprite.sprite = DotArt.Panel("#161C36", "#4A5590");
+            backingSprite.sprite = DotArt.Panel(services, "#161C36", "#4A5590");
             backingSprite.sortingOrder = CellOrder - 1;
             backingSprite.size = new Vector2(5.9f, 5.9f);
 
             var overlayObj = new SceneObject("Overlay", boardObj.transform) { layer = o.Layer };
             var overlay = overlayObj.AddComponent<SpriteRenderer>();
-            overlay.sprite = DotArt.White();
+            overlay.sprite = DotArt.White(services);
             overlay.color = new Color(0.02f, 0.02f, 0.08f, 0f);
             overlay.sortingOrder = OverlayOrder;
             overlay.size = new Vector2(5.9f, 5.9f);
 
             var maskObj = new SceneObject("BoardMask", boardObj.transform) { layer = o.Layer };
             var mask = maskObj.AddComponent<SpriteMask>();
-            mask.sprite = DotArt.White();
+            mask.sprite = DotArt.White(services);
             mask.Size = new Vector2(5.9f, 5.9f);
 
             // The keyboard's cursor, over the pieces and everything flying off them.
             var cursorObj = new SceneObject("KeyCursor", boardObj.transform) { layer = o.Layer };
             var cursorSprite = cursorObj.AddComponent<SpriteRenderer>();
-            cursorSprite.sprite = DotArt.CursorFrame();
+            cursorSprite.sprite = DotArt.CursorFrame(services);
             cursorSprite.sortingOrder = FragmentOrder + 1;
             cursorObj.SetActive(false);
             var cursor = boardObj.AddComponent<BoardCursor>();
@@ -154,7 +155,7 @@ namespace Chainfist.Game.Scenes
             result.Lines = lines;
 
             // Element bar, in a canvas whose units are the board camera's world units.
-            var (canvas, elementsUI, fill) = BuildElementBar(root.transform, cam, o);
+            var (canvas, elementsUI, fill) = BuildElementBar(services, root.transform, cam, o);
             result.ElementsCanvas = canvas;
             result.PowerFill = fill;
 
@@ -207,7 +208,7 @@ namespace Chainfist.Game.Scenes
             mgr.PowerFillAmount = o.PowerFillAmount;
             result.Coordinator = mgr;
 
-            if (o.CreatePuzzleSounds) result.Sounds = PuzzleSoundTables.BuildPuzzleSoundPlayer();
+            if (o.CreatePuzzleSounds) result.Sounds = PuzzleSoundTables.BuildPuzzleSoundPlayer(services);
             if (o.CreateHaptics)
             {
                 var h = new SceneObject("VibrationManager");
@@ -221,27 +222,27 @@ namespace Chainfist.Game.Scenes
 
         // ---- templates -------------------------------------------------------------------
 
-        public static DotsTheme BuildTheme(int layer)
+        public static DotsTheme BuildTheme(ServiceRegistry services, int layer)
         {
             var theme = new DotsTheme
             {
-                FIRE = BuildPieceTemplate(DotType.FIRE, layer),
-                WATER = BuildPieceTemplate(DotType.WATER, layer),
-                EARTH = BuildPieceTemplate(DotType.EARTH, layer),
-                AIR = BuildPieceTemplate(DotType.AIR, layer),
-                BREAKABLE = BuildPieceTemplate(DotType.BREAKABLE, layer),
-                STONE = BuildPieceTemplate(DotType.STONE, layer),
+                FIRE = BuildPieceTemplate(services, DotType.FIRE, layer),
+                WATER = BuildPieceTemplate(services, DotType.WATER, layer),
+                EARTH = BuildPieceTemplate(services, DotType.EARTH, layer),
+                AIR = BuildPieceTemplate(services, DotType.AIR, layer),
+                BREAKABLE = BuildPieceTemplate(services, DotType.BREAKABLE, layer),
+                STONE = BuildPieceTemplate(services, DotType.STONE, layer),
             };
             return theme;
         }
 
-        private static SceneObject BuildPieceTemplate(DotType kind, int layer)
+        private static SceneObject BuildPieceTemplate(ServiceRegistry services, DotType kind, int layer)
         {
             return SceneObject.CreateTemplate("Theme_" + kind, t =>
             {
                 t.layer = layer;
                 var main = t.AddComponent<SpriteRenderer>();
-                main.sprite = DotArt.Piece(kind);
+                main.sprite = DotArt.Piece(services, kind);
                 main.sortingOrder = PieceOrder;
                 main.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
                 var extras = t.AddComponent<DotExtras>();
@@ -252,7 +253,7 @@ namespace Chainfist.Game.Scenes
                 // The piece's own silhouette, a little larger and behind it: a white rim.
                 outline.transform.localScale = new Vector3(1.17f, 1.17f, 1f);
                 var os = outline.AddComponent<SpriteRenderer>();
-                os.sprite = DotArt.Outline(kind);
+                os.sprite = DotArt.Outline(services, kind);
                 os.sortingOrder = OutlineOrder;
                 os.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
                 outline.SetActive(false);
@@ -261,7 +262,7 @@ namespace Chainfist.Game.Scenes
                 var glow = new SceneObject("Glow", t.transform) { layer = layer };
                 glow.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
                 var gs = glow.AddComponent<SpriteRenderer>();
-                gs.sprite = DotArt.Glow();
+                gs.sprite = DotArt.Glow(services);
                 gs.sortingOrder = GlowOrder;
                 gs.color = DotArt.ColorOf(kind).WithAlpha(0.8f);
                 var ge = glow.AddComponent<PuzzleEffect>();
@@ -273,7 +274,7 @@ namespace Chainfist.Game.Scenes
             });
         }
 
-        private static SceneObject BuildDotPrefab(int layer)
+        private static SceneObject BuildDotPrefab(ServiceRegistry services, int layer)
         {
             return SceneObject.CreateTemplate("Dot", t =>
             {
@@ -284,11 +285,11 @@ namespace Chainfist.Game.Scenes
                 // A round area a little smaller than the step, so a diagonal drag passes the corners cleanly.
                 hit.circle = true;
                 hit.size = new Vector2(0.68f, 0.68f);
-                dot.BreakableSprites = new List<Sprite> { DotArt.Cracked(1), DotArt.Cracked(2) };
+                dot.BreakableSprites = new List<Sprite> { DotArt.Cracked(services, 1), DotArt.Cracked(services, 2) };
 
                 var ripple = new SceneObject("Ripple", t.transform) { layer = layer };
                 var rs = ripple.AddComponent<SpriteRenderer>();
-                rs.sprite = DotArt.Ripple();
+                rs.sprite = DotArt.Ripple(services);
                 rs.sortingOrder = GlowOrder;
                 rs.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
                 ripple.AddComponent<DotTouchAnimation>();
@@ -302,7 +303,7 @@ namespace Chainfist.Game.Scenes
                 {
                     var f = new SceneObject("Fragment" + i, burst.transform) { layer = layer };
                     var fs = f.AddComponent<SpriteRenderer>();
-                    fs.sprite = DotArt.Fragment();
+                    fs.sprite = DotArt.Fragment(services);
                     fs.sortingOrder = FragmentOrder;
                     f.transform.localEulerAngles = new Vector3(0, 0, i * 37f);
                     f.SetActive(false);
@@ -311,14 +312,14 @@ namespace Chainfist.Game.Scenes
             });
         }
 
-        private static SceneObject BuildCellPrefab(int layer)
+        private static SceneObject BuildCellPrefab(ServiceRegistry services, int layer)
         {
             return SceneObject.CreateTemplate("Cell", t =>
             {
                 t.layer = layer;
                 t.transform.localScale = new Vector3(0.93f, 0.93f, 1f);
                 var sr = t.AddComponent<SpriteRenderer>();
-                sr.sprite = DotArt.Cell();
+                sr.sprite = DotArt.Cell(services);
                 sr.sortingOrder = CellOrder;
             });
         }
@@ -339,7 +340,7 @@ namespace Chainfist.Game.Scenes
 
         // ---- element bar ---------------------------------------------------------------------
 
-        private static (Canvas, RectTransform, ElementsPowerFill) BuildElementBar(Transform root, Camera cam, PuzzleBoardOptions o)
+        private static (Canvas, RectTransform, ElementsPowerFill) BuildElementBar(ServiceRegistry services, Transform root, Camera cam, PuzzleBoardOptions o)
         {
             var canvasObj = SceneObject.CreateUI("ElementsCanvas", null);
             canvasObj.transform.SetParent(root, false);
@@ -364,7 +365,7 @@ namespace Chainfist.Game.Scenes
             DotType[] kinds = { DotType.FIRE, DotType.WATER, DotType.EARTH, DotType.AIR };
             for (int i = 0; i < 4; i++)
             {
-                var (holder, image) = BuildHolder(bar.transform, kinds[i], HolderXs[i]);
+                var (holder, image) = BuildHolder(services, bar.transform, kinds[i], HolderXs[i]);
                 switch (kinds[i])
                 {
                     case DotType.FIRE: fill.FireHolder = holder; fill.FIRE_FILL = image; break;
@@ -376,7 +377,7 @@ namespace Chainfist.Game.Scenes
             return (canvas, brt, fill);
         }
 
-        private static (RectTransform, Image) BuildHolder(Transform bar, DotType kind, float x)
+        private static (RectTransform, Image) BuildHolder(ServiceRegistry services, Transform bar, DotType kind, float x)
         {
             var color = DotArt.ColorOf(kind);
             var holder = SceneObject.CreateUI(kind + "Holder", bar);
@@ -399,20 +400,20 @@ namespace Chainfist.Game.Scenes
                 return img;
             }
 
-            var halo = Layer("Halo", DotArt.Glow(), color.WithAlpha(0f), 1.7f, false);
-            var frame = Layer("Frame", DotArt.Panel("#10152B", "#55608F"), Color.White, 1.0f, true);
+            var halo = Layer("Halo", DotArt.Glow(services), color.WithAlpha(0f), 1.7f, false);
+            var frame = Layer("Frame", DotArt.Panel(services, "#10152B", "#55608F"), Color.White, 1.0f, true);
             // What a chain being dragged would add, under the fill itself (the fight's chain preview drives it).
-            var preview = Layer("Preview", DotArt.Panel("#FFFFFF", "#FFFFFF"), Color.Lerp(color, Color.White, 0.55f).WithAlpha(0.55f), 0.84f, false);
+            var preview = Layer("Preview", DotArt.Panel(services, "#FFFFFF", "#FFFFFF"), Color.Lerp(color, Color.White, 0.55f).WithAlpha(0.55f), 0.84f, false);
             preview.type = ImageType.Filled;
             preview.fillMethod = FillMethod.Vertical;
             preview.fillOrigin = 0;
             preview.fillAmount = 0f;
-            var fillImg = Layer("Fill", DotArt.Panel("#FFFFFF", "#FFFFFF"), color.WithAlpha(0.9f), 0.84f, false);
+            var fillImg = Layer("Fill", DotArt.Panel(services, "#FFFFFF", "#FFFFFF"), color.WithAlpha(0.9f), 0.84f, false);
             fillImg.type = ImageType.Filled;
             fillImg.fillMethod = FillMethod.Vertical;
             fillImg.fillOrigin = 0;
             fillImg.fillAmount = 0f;
-            var icon = Layer("Icon", DotArt.Piece(kind), new Color(1f, 1f, 1f, 0.95f), 0.56f, false);
+            var icon = Layer("Icon", DotArt.Piece(services, kind), new Color(1f, 1f, 1f, 0.95f), 0.56f, false);
             _ = icon;
             holder.AddComponent<Button>().targetGraphic = frame;
             var light = holder.AddComponent<ElementBarLight>();

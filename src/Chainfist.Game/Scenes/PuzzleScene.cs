@@ -32,11 +32,11 @@ namespace Chainfist.Game.Scenes
             var backdrop = new SceneObject("Backdrop") { layer = o.Layer };
             backdrop.transform.position = new Vector3(0f, 3f, 5f);
             var bs = backdrop.AddComponent<SpriteRenderer>();
-            bs.sprite = DotArt.Backdrop();
+            bs.sprite = DotArt.Backdrop(scene.Services);
             bs.size = new Vector2(8f, 6.2f);
             bs.sortingOrder = -10;
 
-            var music = PuzzleSoundTables.BuildFightSoundPlayer();
+            var music = PuzzleSoundTables.BuildFightSoundPlayer(scene.Services);
 
             int level = chosen?.LevelIndex ?? -1;
             if (level < 0 && int.TryParse(Environment.GetEnvironmentVariable("CHAINFIST_PUZZLE_LEVEL"), out var fromEnv)) level = fromEnv;

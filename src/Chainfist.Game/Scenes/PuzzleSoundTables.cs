@@ -10,13 +10,13 @@ namespace Chainfist.Game.Scenes
     public static class PuzzleSoundTables
     {
         /// <summary>The puzzle's sound player on its own root object (it moves itself to the surviving scene).</summary>
-        public static Puzzle.AudioManager BuildPuzzleSoundPlayer()
+        public static Puzzle.AudioManager BuildPuzzleSoundPlayer(ServiceRegistry services)
         {
             var obj = new SceneObject("PuzzleAudioManager");
             var player = obj.AddComponent<Puzzle.AudioManager>();
             void Row(Puzzle.AudioType kind, int sources)
             {
-                var row = new Puzzle.AudioData { AudioType = kind, AudioClip = SoundSynth.Puzzle(kind) };
+                var row = new Puzzle.AudioData { AudioType = kind, AudioClip = SoundSynth.Puzzle(services, kind) };
                 for (int i = 0; i < sources; i++)
                 {
                     var s = new SceneObject(kind + "_" + i, obj.transform).AddComponent<AudioSource>();
@@ -37,20 +37,20 @@ namespace Chainfist.Game.Scenes
         }
 
         /// <summary>The game's sound player with a row for every kind; its pool starts empty and grows.</summary>
-        public static AudioManager BuildFightSoundPlayer(Transform? parent = null)
+        public static AudioManager BuildFightSoundPlayer(ServiceRegistry services, Transform? parent = null)
         {
             var obj = new SceneObject("AudioManager", parent);
             var player = obj.AddComponent<AudioManager>();
-            player.m_AudioDataList.AddRange(BuildFightSoundPlayerRows());
+            player.m_AudioDataList.AddRange(BuildFightSoundPlayerRows(services));
             return player;
         }
 
         /// <summary>The fight's sound table: every kind, with its volume and loop flag.</summary>
-        public static List<AudioData> BuildFightSoundPlayerRows()
+        public static List<AudioData> BuildFightSoundPlayerRows(ServiceRegistry services)
         {
             var rows = new List<AudioData>();
             void Row(AudioType kind, float volume, bool loop) =>
-                rows.Add(new AudioData { AudioType = kind, AudioClip = SoundSynth.Fight(kind), Volume = volume, Loop = loop });
+                rows.Add(new AudioData { AudioType = kind, AudioClip = SoundSynth.Fight(services, kind), Volume = volume, Loop = loop });
             Row(AudioType.CLICK, 0.6f, false);
             Row(AudioType.HIT, 0.9f, false);
             Row(AudioType.LEVEL_COMPLETE, 0.9f, false);

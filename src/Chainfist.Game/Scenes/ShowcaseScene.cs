@@ -38,11 +38,11 @@ public static class ShowcaseScene
         var counter = SceneObject.CreateUI("CoinCounter", root).rectTransform!;
         counter.anchoredPosition = new Vector2(330f, 880f);
         counter.sizeDelta = new Vector2(300f, 90f);
-        UtilityWidgets.AddImage(counter.gameObject, UtilityArt.RoundedRect(), new Color(0f, 0f, 0f, 0.35f));
+        UtilityWidgets.AddImage(counter.gameObject, UtilityArt.RoundedRect(scene.Services), new Color(0f, 0f, 0f, 0.35f));
         var coinIcon = SceneObject.CreateUI("CoinTarget", counter).rectTransform!;
         coinIcon.anchoredPosition = new Vector2(-100f, 0f);
         coinIcon.sizeDelta = new Vector2(70f, 70f);
-        UtilityWidgets.AddImage(coinIcon.gameObject, UtilityArt.Coin(), Color.White, sliced: false);
+        UtilityWidgets.AddImage(coinIcon.gameObject, UtilityArt.Coin(scene.Services), Color.White, sliced: false);
         driver.coinsText = UtilityWidgets.AddText(counter, "Coins", "0", 44f, new Vector2(40f, 0f), new Vector2(200f, 80f), UtilityWidgets.Gold);
 
         // The upgrade panel wires itself and rises in when it starts.
@@ -71,7 +71,7 @@ public static class ShowcaseScene
         var revealPanel = SceneObject.CreateUI("RevealPanel", root).rectTransform!;
         revealPanel.anchoredPosition = new Vector2(0f, -265f);
         revealPanel.sizeDelta = new Vector2(1000f, 150f);
-        UtilityWidgets.AddImage(revealPanel.gameObject, UtilityArt.RoundedRect(), new Color(0f, 0f, 0f, 0.35f));
+        UtilityWidgets.AddImage(revealPanel.gameObject, UtilityArt.RoundedRect(scene.Services), new Color(0f, 0f, 0f, 0.35f));
         driver.overlayReveal = UtilityWidgets.AddText(revealPanel, "RevealText", "", 34f, Vector2.Zero, new Vector2(950f, 130f), Color.FromHex("#FFE9A8"), bold: false);
         driver.overlayReveal.alignment = TextAnchor.MiddleLeft;
 
@@ -83,7 +83,7 @@ public static class ShowcaseScene
         line.endColor = Color.FromHex("#FF6B6B");
         var mover = new SceneObject("PathRunner");
         var moverSprite = mover.AddComponent<SpriteRenderer>();
-        moverSprite.sprite = UtilityArt.Coin();
+        moverSprite.sprite = UtilityArt.Coin(scene.Services);
         moverSprite.size = new Vector2(0.32f, 0.32f);
         moverSprite.sortingOrder = 5;
         var runner = pathObj.AddComponent<ShowcasePathRunner>();
@@ -123,7 +123,7 @@ public static class ShowcaseScene
         var o = SceneObject.CreateUI(name, parent);
         o.rectTransform!.anchoredPosition = pos;
         o.rectTransform.sizeDelta = size;
-        var img = UtilityWidgets.AddImage(o, UtilityArt.RoundedRect(), face, raycast: true);
+        var img = UtilityWidgets.AddImage(o, UtilityArt.RoundedRect(parent.Services), face, raycast: true);
         var b = o.AddComponent<Button>();
         b.targetGraphic = img;
         b.transition = ButtonTransition.Scale;

@@ -136,10 +136,13 @@ public sealed class MusicHeardTests(PulseSink sink, ITestOutputHelper output)
     private static double Gain(SoundSession s, double clock, double from, double length) =>
         Gain(s.Heard, s.Heard.At(s.Of(Music).First().At), s.Heard.At(clock, from), s.Heard.Count(length));
 
+    // The theme as the game makes it, synthesised once for every stretch measured against it.
+    private static readonly Lazy<AudioClip> Theme = new(() => SoundSynth.Fight(new ServiceRegistry(), AudioType.BGMUSIC));
+
     /// <summary>The level of a stretch of the recording against the clip's, the clip's first sample heard at <paramref name="clipStart"/>.</summary>
     private static double Gain(Heard h, int clipStart, int start, int count)
     {
-        var clip = SoundSynth.Fight(AudioType.BGMUSIC);
+        var clip = Theme.Value;
         int a = (int)((start - clipStart) / (double)h.Rate * clip.frequency), n = (int)(count / (double)h.Rate * clip.frequency);
         double sum = 0;
         for (int i = 0; i < n; i++)

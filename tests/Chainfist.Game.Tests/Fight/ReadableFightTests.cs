@@ -293,7 +293,7 @@ public sealed class ReadableFightTests
         var strips = Objects.FindObjectOfType<FighterStrips>()!;
         Assert.NotEqual(strips.m_NameFills[0]!.color, strips.m_NameFills[1]!.color);
         Assert.True(strips.m_ElementBadge!.gameObject.activeInHierarchy, "the enemy's element is not shown");
-        Assert.Same(DotArt.Piece(DotType.WATER), strips.m_ElementIcon!.sprite);
+        Assert.Same(DotArt.Piece(g.Rt.Services, DotType.WATER), strips.m_ElementIcon!.sprite);
 
         var pause = Objects.FindObjectsOfType<Button>().Single(b => b.gameObject.name == "PauseButton");
         var rect = ((RectTransform)pause.transform).ScreenRect();

@@ -25,11 +25,11 @@ public sealed class PuzzleSoundPlayerTests : IDisposable
     {
         var obj = new SceneObject("PuzzleSounds");
         var p = obj.AddComponent<PuzzleAudio>();
-        var row = new Chainfist.Game.Puzzle.AudioData { AudioType = PuzzleKind.SELECT, AudioClip = SoundSynth.Puzzle(PuzzleKind.SELECT) };
+        var row = new Chainfist.Game.Puzzle.AudioData { AudioType = PuzzleKind.SELECT, AudioClip = SoundSynth.Puzzle(p.Services, PuzzleKind.SELECT) };
         for (int i = 0; i < selectSources; i++) row.AudioSources.Add(new SceneObject("S" + i, obj.transform).AddComponent<AudioSource>());
         p.m_AudioDataList.Add(row);
         // A second row of the same kind is never used: the first row wins.
-        p.m_AudioDataList.Add(new Chainfist.Game.Puzzle.AudioData { AudioType = PuzzleKind.SELECT, AudioClip = SoundSynth.Puzzle(PuzzleKind.COLLECT) });
+        p.m_AudioDataList.Add(new Chainfist.Game.Puzzle.AudioData { AudioType = PuzzleKind.SELECT, AudioClip = SoundSynth.Puzzle(p.Services, PuzzleKind.COLLECT) });
         return p;
     }
 
@@ -90,7 +90,7 @@ public sealed class FightSoundPlayerTests : IDisposable
     [Fact]
     public void Pool_GrowsOnlyWhenAllAreBusy_NamedByChildCount_AndKeepsACallersPitch()
     {
-        var m = PuzzleSoundTables.BuildFightSoundPlayer();
+        var m = PuzzleSoundTables.BuildFightSoundPlayer(_rt.Services);
         var a = m.Play(AudioType.HIT);
         Assert.Equal("AudioSource_0", a!.gameObject.name);
         _rt.Step(1 / 60f);
@@ -110,7 +110,7 @@ public sealed class FightSoundPlayerTests : IDisposable
     [Fact]
     public void APlay_ReturnsItsSourceBeforeItSounds_SoTheCallersSetUpIsHeard()
     {
-        var m = PuzzleSoundTables.BuildFightSoundPlayer();
+        var m = PuzzleSoundTables.BuildFightSoundPlayer(_rt.Services);
         var hit = m.Play(AudioType.HIT)!;
         Assert.False(hit.isPlaying);
         hit.pitch = 1.7f;
@@ -124,7 +124,7 @@ public sealed class FightSoundPlayerTests : IDisposable
     [InlineData(0.2f, 0.4f)]
     public void PlaysAskedForTogether_TakeTheirOwnSources_AndAreAllHeard(float first, float second)
     {
-        var m = PuzzleSoundTables.BuildFightSoundPlayer();
+        var m = PuzzleSoundTables.BuildFightSoundPlayer(_rt.Services);
         var x = m.Play(AudioType.HIT, first)!;
         var y = m.Play(AudioType.CLICK, second)!;
         Assert.NotSame(x, y);
@@ -141,7 +141,7 @@ public sealed class FightSoundPlayerTests : IDisposable
     [Fact]
     public void StopAll_ThenResumeAll_RestartsMusicAndReplaysHeldOneShots()
     {
-        var m = PuzzleSoundTables.BuildFightSoundPlayer();
+        var m = PuzzleSoundTables.BuildFightSoundPlayer(_rt.Services);
         var music = m.Play(AudioType.BGMUSIC)!;
         var hit = m.Play(AudioType.HIT)!;
         _rt.StepSeconds(2f);
@@ -173,7 +173,7 @@ public sealed class SynthesisedSoundTests
     [MemberData(nameof(PuzzleKinds))]
     public void EveryPuzzleSound_IsAudibleAndShort(PuzzleKind kind)
     {
-        var clip = SoundSynth.Puzzle(kind);
+        var clip = SoundSynth.Puzzle(new ServiceRegistry(), kind);
         Assert.InRange(clip.length, 0.05f, 3f);
         Assert.True(Rms(clip.Samples) > 0.02, $"{kind} is silent");
         Assert.True(clip.Samples.All(x => MathF.Abs(x) <= 1f));
@@ -188,7 +188,8 @@ public sealed class SynthesisedSoundTests
     [InlineData(AudioType.BGMUSIC, 30f, 120f)]
     public void EveryFightSound_IsAudible_MusicLongEnoughAndSeamless(AudioType kind, float min, float max)
     {
-        var clip = SoundSynth.Fight(kind);
+        var services = new ServiceRegistry();
+        var clip = SoundSynth.Fight(services, kind);
         Assert.InRange(clip.length, min, max);
         Assert.True(Rms(clip.Samples) > 0.02, $"{kind} is silent");
         if (kind is AudioType.BGMUSIC or AudioType.LEVEL_COMPLETE_BGMUSIC)
@@ -196,7 +197,7 @@ public sealed class SynthesisedSoundTests
             // The loop point must not click: the last sample leads smoothly into the first.
             var s = clip.Samples;
             Assert.True(MathF.Abs(s[^1] - s[0]) < 0.1f);
-            var row = PuzzleSoundTables.BuildFightSoundPlayerRows().Single(r => r.AudioType == kind);
+            var row = PuzzleSoundTables.BuildFightSoundPlayerRows(services).Single(r => r.AudioType == kind);
             Assert.True(row.Loop);
         }
     }
@@ -256,7 +257,8 @@ public sealed class SoundRecipeTests
     public void The_samples_made_are_as_long_as_the_clip_said_and_not_silent(string kind)
     {
         var parts = kind.Split(' ');
-        var clip = parts[0] == "puzzle" ? SoundSynth.Puzzle(Enum.Parse<PuzzleKind>(parts[1])) : SoundSynth.Fight(Enum.Parse<AudioType>(parts[1]));
+        var services = new ServiceRegistry();
+        var clip = parts[0] == "puzzle" ? SoundSynth.Puzzle(services, Enum.Parse<PuzzleKind>(parts[1])) : SoundSynth.Fight(services, Enum.Parse<AudioType>(parts[1]));
         int promised = clip.samples;
         var samples = clip.Samples;
         Assert.Equal(promised, samples.Length);

@@ -2,6 +2,11 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Chainfist.Engine;
 using Chainfist.Game.Puzzle;
+using Chainfist.Game.Puzzle.Art;
+using Chainfist.Game.Shell.Sound;
+using Chainfist.Game.Shell.Utilities;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
+using PuzzleKind = Chainfist.Game.Puzzle.AudioType;
 
 namespace Chainfist.Game.Tests.Reliability;
 
@@ -11,14 +16,6 @@ namespace Chainfist.Game.Tests.Reliability;
 /// </summary>
 public sealed class StaticStateTests
 {
-    // Still static, each for a reason given here.
-    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
-    {
-        // Art and sound made by code, the same in every world and never changed once made.
-        "Chainfist.Game.Puzzle.Art.DotArt.Cache",
-        "Chainfist.Game.Shell.Utilities.UtilityArt.Cache",
-        "Chainfist.Game.Shell.Sound.SoundSynth.Cache",
-    };
 
     // Containers whose contents change even when the field holding them cannot.
     private static bool Mutable(Type t)
@@ -47,10 +44,29 @@ public sealed class StaticStateTests
     }
 
     [Fact]
-    public void The_game_keeps_no_changeable_static_state_but_the_known_slots()
+    public void The_game_keeps_no_changeable_static_state()
     {
-        var unknown = ChangeableStatics().Where(n => !Known.Contains(n)).ToList();
-        Assert.True(unknown.Count == 0, "static state: " + string.Join(", ", unknown));
+        var found = ChangeableStatics().ToList();
+        Assert.True(found.Count == 0, "static state: " + string.Join(", ", found));
+    }
+
+    [Fact]
+    public void Art_and_sound_made_by_code_are_made_once_per_world_and_never_shared()
+    {
+        using var a = new Runtime(1);
+        using var b = new Runtime(2);
+        Func<ServiceRegistry, object>[] made =
+        {
+            s => DotArt.Piece(s, DotType.FIRE), s => DotArt.Panel(s, "#161C36", "#4A5590"), s => UtilityArt.RoundedRect(s),
+            s => UtilityArt.CursorArrow(s, pressed: true), s => SoundSynth.Puzzle(s, PuzzleKind.SELECT), s => SoundSynth.Fight(s, AudioType.HIT),
+        };
+        foreach (var make in made)
+        {
+            var first = make(a.Services);
+            Assert.Same(first, make(a.Services));
+            Assert.NotSame(first, make(b.Services));
+        }
+        Assert.NotSame(UtilityArt.CursorArrow(a.Services, pressed: true), UtilityArt.CursorArrow(a.Services, pressed: false));
     }
 }
 

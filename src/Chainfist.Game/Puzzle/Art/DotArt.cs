@@ -1,10 +1,11 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Puzzle.Art
 {
     /// <summary>
-    /// The board's pictures, drawn by code once per process: four element pieces that differ in shape as well
+    /// The board's pictures, drawn by code once per world: four element pieces that differ in shape as well
     /// as colour, the breakable crate with its cracks, the stone, outlines, glows, the ripple and the cell.
     /// </summary>
     public static class DotArt
@@ -20,9 +21,6 @@ namespace Chainfist.Game.Puzzle.Art
         public static readonly Color BreakableColor = Color.FromHex("#B0773F");
         public static readonly Color StoneColor = Color.FromHex("#8A8F98");
 
-        private static readonly Dictionary<string, Sprite> Cache = new();
-        private static readonly object Gate = new();
-
         public static Color ColorOf(DotType t) => t switch
         {
             DotType.FIRE => FireColor,
@@ -34,14 +32,7 @@ namespace Chainfist.Game.Puzzle.Art
             _ => Color.White,
         };
 
-        private static Sprite Get(string key, Func<Sprite> make)
-        {
-            lock (Gate)
-            {
-                if (!Cache.TryGetValue(key, out var s)) { s = make(); Cache[key] = s; }
-                return s;
-            }
-        }
+        private static Sprite Get(ServiceRegistry services, string key, Func<Sprite> make) => WorldCache.Of(services).Get(key, make);
 
         // ---- shapes, as signed distances in units of the half-size (negative inside) ----------------
 
@@ -165,7 +156,7 @@ namespace Chainfist.Game.Puzzle.Art
 
         private static Sprite Make(Texture2D tex, float ppu = PiecePPU) => new(tex, ppu, new Vector2(0.5f, 0.5f), tex.name);
 
-        public static Sprite Piece(DotType t) => Get("piece_" + t, () =>
+        public static Sprite Piece(ServiceRegistry services, DotType t) => Get(services, "dot.piece_" + t, () =>
         {
             var baseColor = ColorOf(t);
             Func<float, float, float> shape = (x, y) => ShapeOf(t, x, y);
@@ -178,7 +169,7 @@ namespace Chainfist.Game.Puzzle.Art
         });
 
         /// <summary>The breakable crate after one hit (stage 1) or two hits (stage 2).</summary>
-        public static Sprite Cracked(int stage) => Get("crack_" + stage, () =>
+        public static Sprite Cracked(ServiceRegistry services, int stage) => Get(services, "dot.crack_" + stage, () =>
             Make(Paint(PieceTexels, "crack_" + stage, (x, y) => ShapeOf(DotType.BREAKABLE, x, y), (x, y, d) => Crate(x, y, d, stage))));
 
         private static Color Crate(float x, float y, float d, int cracks)
@@ -220,22 +211,22 @@ namespace Chainfist.Game.Puzzle.Art
         }
 
         /// <summary>A white halo a little larger than the piece's shape, drawn behind it while chained.</summary>
-        public static Sprite Outline(DotType t) => Get("outline_" + t, () =>
+        public static Sprite Outline(ServiceRegistry services, DotType t) => Get(services, "dot.outline_" + t, () =>
             Make(Paint(PieceTexels, "outline_" + t, (x, y) => ShapeOf(t, x, y), (x, y, d) => Color.White)));
 
-        public static Sprite Glow() => Get("glow", () => Make(Paint(PieceTexels, "glow", (x, y) => Circle(x, y, 1f), (x, y, d) =>
+        public static Sprite Glow(ServiceRegistry services) => Get(services, "dot.glow", () => Make(Paint(PieceTexels, "glow", (x, y) => Circle(x, y, 1f), (x, y, d) =>
         {
             float r = MathF.Sqrt(x * x + y * y);
             float a = MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 1.6f);
             return new Color(1f, 1f, 1f, a * 0.9f);
         })));
 
-        public static Sprite Ripple() => Get("ripple", () => Make(Paint(PieceTexels, "ripple", (x, y) => MathF.Abs(Circle(x, y, 0.5f)) - 0.07f, (x, y, d) => new Color(1f, 1f, 1f, 0.9f))));
+        public static Sprite Ripple(ServiceRegistry services) => Get(services, "dot.ripple", () => Make(Paint(PieceTexels, "ripple", (x, y) => MathF.Abs(Circle(x, y, 0.5f)) - 0.07f, (x, y, d) => new Color(1f, 1f, 1f, 0.9f))));
 
-        public static Sprite Fragment() => Get("fragment", () => Make(Paint(24, "fragment", (x, y) => Box(x, y, 0.8f, 0.5f, 0.15f), (x, y, d) => Shade(BreakableColor, x, y, d)), 200f));
+        public static Sprite Fragment(ServiceRegistry services) => Get(services, "dot.fragment", () => Make(Paint(24, "fragment", (x, y) => Box(x, y, 0.8f, 0.5f, 0.15f), (x, y, d) => Shade(BreakableColor, x, y, d)), 200f));
 
         /// <summary>The cell under each piece: a dark rounded square, 0.8 units across.</summary>
-        public static Sprite Cell() => Get("cell", () => Make(Paint(96, "cell", (x, y) => Box(x, y, 0.96f, 0.96f, 0.22f), (x, y, d) =>
+        public static Sprite Cell(ServiceRegistry services) => Get(services, "dot.cell", () => Make(Paint(96, "cell", (x, y) => Box(x, y, 0.96f, 0.96f, 0.22f), (x, y, d) =>
         {
             var c = Color.FromHex("#232B4A");
             if (d > -0.08f) c = Color.FromHex("#39426A");
@@ -243,11 +234,11 @@ namespace Chainfist.Game.Puzzle.Art
         }), 120f));
 
         /// <summary>The keyboard cursor: a white rounded frame a cell across, tinted where drawn.</summary>
-        public static Sprite CursorFrame() => Get("cursor_frame", () => Make(Paint(96, "cursor_frame",
+        public static Sprite CursorFrame(ServiceRegistry services) => Get(services, "dot.cursor_frame", () => Make(Paint(96, "cursor_frame",
             (x, y) => MathF.Abs(Box(x, y, 0.9f, 0.9f, 0.28f)) - 0.07f, (x, y, d) => Color.White), 120f));
 
         /// <summary>A rounded panel, nine-sliced, for the board's backing and the bar holders.</summary>
-        public static Sprite Panel(string hexFill, string hexRim) => Get("panel_" + hexFill + hexRim, () =>
+        public static Sprite Panel(ServiceRegistry services, string hexFill, string hexRim) => Get(services, "dot.panel_" + hexFill + hexRim, () =>
         {
             var fill = Color.FromHex(hexFill);
             var rim = Color.FromHex(hexRim);
@@ -256,7 +247,7 @@ namespace Chainfist.Game.Puzzle.Art
             return s;
         });
 
-        public static Sprite White() => Get("white", () =>
+        public static Sprite White(ServiceRegistry services) => Get(services, "dot.white", () =>
         {
             var t = new Texture2D(4, 4, "white");
             for (int j = 0; j < 4; j++) for (int i = 0; i < 4; i++) t.SetPixel(i, j, Color.White);
@@ -265,7 +256,7 @@ namespace Chainfist.Game.Puzzle.Art
         });
 
         /// <summary>The backdrop above the board: a dusk gradient with a faint horizon.</summary>
-        public static Sprite Backdrop() => Get("backdrop", () =>
+        public static Sprite Backdrop(ServiceRegistry services) => Get(services, "dot.backdrop", () =>
         {
             var t = new Texture2D(8, 128, "backdrop");
             var top = Color.FromHex("#141A33");

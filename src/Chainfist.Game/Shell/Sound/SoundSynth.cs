@@ -1,9 +1,10 @@
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Shell.Sound;
 
 /// <summary>
-/// Every sound of both sound tables as a recipe of mono PCM, made once per process and shared by every scene
+/// Every sound of both sound tables as a recipe of mono PCM, made once per world and shared by every scene
 /// load. The chain sounds are pitched high on purpose: the board plays them slowed down and rising.
 /// </summary>
 public static class SoundSynth
@@ -18,11 +19,8 @@ public static class SoundSynth
     private static readonly int[] WonNotes = { 72, 76, 79, 84 };
     private static readonly int[] LostNotes = { 67, 65, 62, 59 };
 
-    private static readonly Dictionary<string, AudioClip> Cache = new();
-    private static readonly object Gate = new();
-
-    public static AudioClip Puzzle(Game.Puzzle.AudioType kind) => Get("puzzle_" + kind, () => MakePuzzle(kind));
-    public static AudioClip Fight(AudioType kind) => Get("fight_" + kind, () => MakeFight(kind));
+    public static AudioClip Puzzle(ServiceRegistry services, Game.Puzzle.AudioType kind) => Get(services, "puzzle_" + kind, () => MakePuzzle(kind));
+    public static AudioClip Fight(ServiceRegistry services, AudioType kind) => Get(services, "fight_" + kind, () => MakeFight(kind));
 
     /// <summary>A sound's length and how to make its samples: the clip knows its length before any is made.</summary>
     private readonly record struct Recipe(int Frames, int Rate, Func<float[]> Make);
@@ -32,23 +30,14 @@ public static class SoundSynth
     /// on a worker, when the runtime has an audio device; a run without one (headless play, the tests) keeps
     /// only their length, which is all the engine's model of what plays needs.
     /// </summary>
-    private static AudioClip Get(string name, Func<Recipe> recipe)
+    private static AudioClip Get(ServiceRegistry services, string name, Func<Recipe> recipe) => WorldCache.Of(services).Get(name, () =>
     {
-        lock (Gate)
-        {
-            if (Cache.TryGetValue(name, out var c)) return c;
-        }
         var r = recipe();
         bool music = name == "fight_BGMUSIC" || name == "fight_LEVEL_COMPLETE_BGMUSIC";
         var clip = new AudioClip(name, r.Frames, r.Make, r.Rate, 1) { isMusic = music };
-        lock (Gate)
-        {
-            if (Cache.TryGetValue(name, out var c)) return c;
-            Cache[name] = clip;
-        }
         if (Runtime.Current?.Audio.Audible == true) clip.MakeAhead();
         return clip;
-    }
+    });
 
     // ---- building blocks ------------------------------------------------------------
 

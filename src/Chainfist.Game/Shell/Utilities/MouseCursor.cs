@@ -93,7 +93,7 @@ public class MouseCursor : Component
             var o = SceneObject.CreateUI(name, holder);
             o.rectTransform!.Stretch();
             var img = o.AddComponent<Image>();
-            img.sprite = UtilityArt.CursorArrow(pressed);
+            img.sprite = UtilityArt.CursorArrow(img.Services, pressed);
             img.raycastTarget = false;
             return o;
         }

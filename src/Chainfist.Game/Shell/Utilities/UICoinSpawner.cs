@@ -114,7 +114,7 @@ public class UISparkBurst : Component
                 var o = SceneObject.CreateUI("Spark", transform);
                 o.rectTransform!.sizeDelta = new Vector2(40f, 40f);
                 var img = o.AddComponent<Image>();
-                img.sprite = UtilityArt.Spark();
+                img.sprite = UtilityArt.Spark(Services);
                 img.raycastTarget = false;
                 _sparks[i] = img;
             }

@@ -5,12 +5,10 @@ namespace Chainfist.Game.Shell.Utilities;
 
 /// <summary>
 /// Sprites drawn by code for the utility pieces (cursor, upgrade panel, coins), shaded from signed distances
-/// so edges come out smooth. Made once per process and shared.
+/// so edges come out smooth. Made once per world and shared among its objects.
 /// </summary>
 internal static class UtilityArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
-
     /// <summary>Signed distance from a point to the edge of a rounded square filling the texture (negative inside).</summary>
     private static float RoundedSquareDistance(float x, float y, int size, int radius)
     {
@@ -20,9 +18,9 @@ internal static class UtilityArt
     }
 
     /// <summary>A rounded rectangle, white with a soft edge, nine-sliced by its corner radius.</summary>
-    public static Sprite RoundedRect(int size = 64, int radius = 18)
+    public static Sprite RoundedRect(ServiceRegistry services, int size = 64, int radius = 18)
     {
-        return Cached($"rrect{size}_{radius}", () =>
+        return Cached(services, $"utility.rrect{size}_{radius}", () =>
         {
             var tex = Paint(size, size, (x, y) =>
             {
@@ -34,9 +32,9 @@ internal static class UtilityArt
     }
 
     /// <summary>A vertical glow band: transparent at top and bottom, bright in the middle.</summary>
-    public static Sprite GlowBand()
+    public static Sprite GlowBand(ServiceRegistry services)
     {
-        return Cached("glowband", () => new Sprite(Paint(8, 64, (x, y) =>
+        return Cached(services, "utility.glowband", () => new Sprite(Paint(8, 64, (x, y) =>
         {
             float t = 1f - MathF.Abs(y - 32f) / 32f;
             return new Color(1, 1, 1, t * t);
@@ -44,9 +42,9 @@ internal static class UtilityArt
     }
 
     /// <summary>A ring of light hugging a rounded rectangle's edge.</summary>
-    public static Sprite EdgeGlow(int size = 64, int radius = 18)
+    public static Sprite EdgeGlow(ServiceRegistry services, int size = 64, int radius = 18)
     {
-        return Cached($"edge{size}_{radius}", () =>
+        return Cached(services, $"utility.edge{size}_{radius}", () =>
         {
             var tex = Paint(size, size, (x, y) =>
             {
@@ -59,9 +57,9 @@ internal static class UtilityArt
     }
 
     /// <summary>A gold coin with a rim and a raised centre.</summary>
-    public static Sprite Coin()
+    public static Sprite Coin(ServiceRegistry services)
     {
-        return Cached("coin", () => new Sprite(Paint(64, 64, (x, y) =>
+        return Cached(services, "utility.coin", () => new Sprite(Paint(64, 64, (x, y) =>
         {
             float d = new Vector2(x - 32f, y - 32f).Length();
             var rim = new Color(0.78f, 0.52f, 0.08f, 1);
@@ -75,9 +73,9 @@ internal static class UtilityArt
     }
 
     /// <summary>A round, soft spark for bursts.</summary>
-    public static Sprite Spark()
+    public static Sprite Spark(ServiceRegistry services)
     {
-        return Cached("spark", () => new Sprite(Paint(32, 32, (x, y) =>
+        return Cached(services, "utility.spark", () => new Sprite(Paint(32, 32, (x, y) =>
         {
             float d = new Vector2(x - 16f, y - 16f).Length() / 16f;
             float a = MathF.Max(0f, 1f - d);
@@ -86,9 +84,9 @@ internal static class UtilityArt
     }
 
     /// <summary>An arrow pointer with its tip at the top-left corner; pressed is smaller and tinted.</summary>
-    public static Sprite CursorArrow(bool pressed)
+    public static Sprite CursorArrow(ServiceRegistry services, bool pressed)
     {
-        return Cached(pressed ? "cursor_down" : "cursor_up", () =>
+        return Cached(services, pressed ? "utility.cursor_down" : "utility.cursor_up", () =>
         {
             const int W = 48, H = 64;
             // Arrow outline, tip at (2, 2), in pixels from the top-left.
@@ -114,14 +112,7 @@ internal static class UtilityArt
 
     // ---- drawing ----------------------------------------------------------
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(ServiceRegistry services, string key, Func<Sprite> make) => WorldCache.Of(services).Get(key, make);
 
     /// <summary>Fills a texture from a shader; (x, y) are pixel centres from the top-left.</summary>
     private static Texture2D Paint(int w, int h, Func<float, float, Color> shade, string name)

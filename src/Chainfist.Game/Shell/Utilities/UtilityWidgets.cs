@@ -54,6 +54,7 @@ internal static class UtilityWidgets
 
     private static UIUpgadeItem BuildItem(Transform parent, int index, UpgradeType kind, Color face, Vector2 pos)
     {
+        var services = parent.Services;
         var root = SceneObject.CreateUI($"Upgrade {kind}", parent);
         var rr = root.rectTransform!;
         rr.anchoredPosition = pos;
@@ -67,16 +68,16 @@ internal static class UtilityWidgets
         var edgeObj = SceneObject.CreateUI("EdgeGlow", holder);
         edgeObj.rectTransform!.Stretch();
         edgeObj.rectTransform.sizeDelta = new Vector2(36f, 36f);
-        var edge = AddImage(edgeObj, UtilityArt.EdgeGlow(), Gold);
+        var edge = AddImage(edgeObj, UtilityArt.EdgeGlow(services), Gold);
 
-        var bg = AddImage(holderObj, UtilityArt.RoundedRect(), face, raycast: true);
+        var bg = AddImage(holderObj, UtilityArt.RoundedRect(services), face, raycast: true);
         var button = holderObj.AddComponent<Button>();
         button.targetGraphic = bg;
 
         var inner = SceneObject.CreateUI("Inner", holder);
         inner.rectTransform!.Stretch();
         inner.rectTransform.sizeDelta = new Vector2(-24f, -24f);
-        AddImage(inner, UtilityArt.RoundedRect(), Color.Lerp(face, Color.White, 0.18f));
+        AddImage(inner, UtilityArt.RoundedRect(services), Color.Lerp(face, Color.White, 0.18f));
 
         // The card's name, over the level line the upgrade keeps.
         var title = AddText(holder, "Title", CardName(kind), 32f, new Vector2(0f, 162f), new Vector2(280f, 44f), new Color(1f, 0.95f, 0.8f, 1f));
@@ -87,21 +88,21 @@ internal static class UtilityWidgets
         var badge = SceneObject.CreateUI("Badge", holder);
         badge.rectTransform!.anchoredPosition = new Vector2(0f, 10f);
         badge.rectTransform.sizeDelta = new Vector2(120f, 120f);
-        AddImage(badge, UtilityArt.Coin(), Color.White, sliced: false);
+        AddImage(badge, UtilityArt.Coin(services), Color.White, sliced: false);
 
         var priceBar = SceneObject.CreateUI("PriceBar", holder);
         priceBar.rectTransform!.anchoredPosition = new Vector2(0f, -120f);
         priceBar.rectTransform.sizeDelta = new Vector2(240f, 80f);
-        AddImage(priceBar, UtilityArt.RoundedRect(), new Color(0f, 0f, 0f, 0.35f));
+        AddImage(priceBar, UtilityArt.RoundedRect(services), new Color(0f, 0f, 0f, 0.35f));
         var price = AddText(priceBar.transform, "Price", "", 50f, Vector2.Zero, new Vector2(220f, 70f), Gold);
 
         var glowObj = SceneObject.CreateUI("Glow", holder);
         glowObj.rectTransform!.sizeDelta = new Vector2(280f, 120f);
-        var glow = AddImage(glowObj, UtilityArt.GlowBand(), new Color(1f, 1f, 1f, 0f), sliced: false);
+        var glow = AddImage(glowObj, UtilityArt.GlowBand(services), new Color(1f, 1f, 1f, 0f), sliced: false);
 
         var cover = SceneObject.CreateUI("Disabled", holder);
         cover.rectTransform!.Stretch();
-        AddImage(cover, UtilityArt.RoundedRect(), new Color(0.05f, 0.05f, 0.08f, 0.6f));
+        AddImage(cover, UtilityArt.RoundedRect(services), new Color(0.05f, 0.05f, 0.08f, 0.6f));
         cover.SetActive(false);
 
         var item = root.AddComponent<UIUpgadeItem>();
@@ -130,6 +131,7 @@ internal static class UtilityWidgets
     /// <summary>A coin burst: a holder covering the parent, a template coin and a spark effect at the spawn point.</summary>
     public static UICoinSpawner BuildCoinSpawner(Transform parent, RectTransform spawnPoint, RectTransform targetPoint, int amount = 20, float radius = 250f)
     {
+        var services = parent.Services;
         var holderObj = SceneObject.CreateUI("Coins", parent);
         var holder = holderObj.rectTransform!;
         holder.Stretch();
@@ -137,7 +139,7 @@ internal static class UtilityWidgets
         var template = SceneObject.CreateTemplate("Coin", t =>
         {
             t.rectTransform!.sizeDelta = new Vector2(80f, 80f);
-            AddImage(t, UtilityArt.Coin(), Color.White, sliced: false);
+            AddImage(t, UtilityArt.Coin(services), Color.White, sliced: false);
         }, ui: true);
 
         var sparkObj = SceneObject.CreateUI("CoinSparks", spawnPoint);

@@ -3,8 +3,9 @@ using Chainfist.Engine;
 namespace Chainfist.Game.Shell.Utilities;
 
 /// <summary>
-/// What a world makes once on first use and shares among its objects (art drawn by code, the fighters'
-/// animator), kept in its services so two worlds never share a made thing. Main thread only.
+/// What a world makes once on first use and shares among its objects (art and sound made by code, the
+/// fighters' animator), kept in its services so two worlds never share a made thing. Safe to ask from any
+/// thread: a made sound is shared with the worker that synthesises it.
 /// </summary>
 public sealed class WorldCache
 {
@@ -15,9 +16,12 @@ public sealed class WorldCache
     /// <summary>The thing kept under <paramref name="key"/>, made by <paramref name="make"/> the first time.</summary>
     public T Get<T>(string key, Func<T> make) where T : class
     {
-        if (_made.TryGetValue(key, out var o)) return (T)o;
-        var made = make();
-        _made[key] = made;
-        return made;
+        lock (_made)
+        {
+            if (_made.TryGetValue(key, out var o)) return (T)o;
+            var made = make();
+            _made[key] = made;
+            return made;
+        }
     }
 }
