@@ -53,9 +53,7 @@ namespace Chainfist.Game.Puzzle
                 if (value == DotType.EMPTY) return;
                 var template = Services.Get<MatchGameManager>()?.selectedTheme.FromDotType(value);
                 if (template == null) return;
-                long __b = GC.GetAllocatedBytesForCurrentThread();
                 var clone = grid?.TakeVisual(value, template, transform) ?? Instantiate(template, transform);
-                if (Diag.On) { Diag.CloneBytes += GC.GetAllocatedBytesForCurrentThread() - __b; Diag.Clones++; }
                 clone.transform.localRotation = Quaternion.Identity;
                 clone.transform.localScale = template.transform.localScale;
                 clone.transform.localPosition = Vector3.Zero;
