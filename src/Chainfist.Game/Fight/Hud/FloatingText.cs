@@ -61,12 +61,21 @@ public class FloatingText : Component
     private KeptTween? _pop, _drift, _tilt;
     private Action? _shrink, _hide, _untilt;
     private bool _untiltArmed;
+    // A number made this frame starts its updates next frame: its first step then covers the frame it was shown in.
+    private int _armedFrame = -1;
+    private float _armedDelta;
 
     private KeptTween PopTween => _pop ??= new KeptTween(() => transform.localScale, v => transform.localScale = v);
     private KeptTween Drift => _drift ??= new KeptTween(() => WorldPosition, w => WorldPosition = w);
-    private KeptTween Tilt => _tilt ??= new KeptTween(
-        () => new Vector3(0f, 0f, MathX.ToEuler(transform.localRotation).Z),
-        v => transform.localRotation = MathX.Euler(0f, 0f, v.Z));
+    // The tilt is kept as a signed angle: turning back goes the short way, as a rotation tween does.
+    private float _angle;
+    private KeptTween Tilt => _tilt ??= new KeptTween(() => new Vector3(0f, 0f, _angle), TiltTo);
+
+    private void TiltTo(Vector3 v)
+    {
+        _angle = v.Z;
+        transform.localRotation = MathX.Euler(0f, 0f, v.Z);
+    }
 
     public void SetText(string txt, bool toLeft)
     {
@@ -80,7 +89,11 @@ public class FloatingText : Component
         _untilt ??= () => { Tilt.Arm(Vector3.Zero, 0.5f, 0f, Ease.OutQuad); _untiltArmed = true; };
         Drift.Arm(end, 0.7f, 0f, Ease.OutCubic, _shrink);
         float r = Rand.Range(-35f, 35f);
+        // Every number tilts out from upright (a shown-again one was set upright when it was taken).
+        _angle = 0f;
         Tilt.Arm(new Vector3(0f, 0f, r), 0.5f, 0f, Ease.OutQuad, _untilt);
+        _armedFrame = Time.frameCount;
+        _armedDelta = Time.deltaTime;
         Place();
     }
 
@@ -89,6 +102,11 @@ public class FloatingText : Component
     protected override void LateUpdate()
     {
         float dt = Time.deltaTime;
+        if (_armedFrame >= 0)
+        {
+            if (_armedFrame != Time.frameCount) dt += _armedDelta;
+            _armedFrame = -1;
+        }
         _drift?.Step(dt);
         _pop?.Step(dt);
         _untiltArmed = false;
