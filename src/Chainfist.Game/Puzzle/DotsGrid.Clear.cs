@@ -172,8 +172,6 @@ namespace Chainfist.Game.Puzzle
         private void ArriveWithoutCopy(int total, int index, DotType kind) =>
             Tweens.DelayedCall(0.15f * index + 0.5f, () => Arrived(total, index, kind, index == total - 1)).SetTarget(this);
 
-        internal void CopyArrived(FlyingCopy copy) => Arrived(copy.total, copy.index, copy.kind, copy.isLast);
-
         internal void ReturnCopy(FlyingCopy copy)
         {
             Tweens.Kill(copy.transform);
@@ -181,7 +179,8 @@ namespace Chainfist.Game.Puzzle
             (_parkedCopies[(int)copy.kind] ??= new Stack<FlyingCopy>(columns * rows)).Push(copy);
         }
 
-        private void Arrived(int total, int index, DotType kind, bool isLast)
+        /// <summary>Copy <paramref name="index"/> of a chain of <paramref name="total"/> has reached its bar (told by the copy itself).</summary>
+        internal void Arrived(int total, int index, DotType kind, bool isLast)
         {
             Services.Get<MatchGameManager>()?.MatchedItemGoneToTarget(total, index, kind);
             Services.Get<AudioManager>()?.Play(AudioType.COLLECT, 0.4f, false, 0.65f + index / 10f);

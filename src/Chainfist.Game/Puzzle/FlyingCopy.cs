@@ -53,7 +53,7 @@ namespace Chainfist.Game.Puzzle
         private void Arrived()
         {
             ScaleTween.Arm(Vector3.Zero, 0.5f, 0f, Ease.OutQuad, _shrunk);
-            _grid?.CopyArrived(this);
+            _grid?.Arrived(total, index, kind, isLast);
         }
 
         private void Shrunk()

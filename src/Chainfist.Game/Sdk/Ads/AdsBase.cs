@@ -1,5 +1,6 @@
 using Chainfist.Engine;
 using Chainfist.Game.Sdk.Remote;
+using Chainfist.Game.Services;
 
 namespace Chainfist.Game.Sdk.Ads
 {
@@ -39,7 +40,10 @@ namespace Chainfist.Game.Sdk.Ads
         public abstract void AdsEvent(AdsEvents adsEvents, AdType adType, bool isLoadedAds);
     }
 
-    /// <summary>One advert format of the network.</summary>
+    /// <summary>
+    /// One advert format of the network. It registers its network listeners when it starts, and moves every
+    /// callback step that touches game state onto the main thread, since the network calls back from its own.
+    /// </summary>
     public abstract class AdsInterface : Component
     {
         protected string _adUnitId = "";
@@ -59,7 +63,34 @@ namespace Chainfist.Game.Sdk.Ads
             complete?.Invoke(shown);
         }
 
+        private IAdNetwork? _network;
+        private Runtime? _rt;
+        private bool _registered;
+
+        /// <summary>The world's ad network; found on first use, so a request before the start still reaches it.</summary>
+        protected IAdNetwork Network => _network ??= SdkServices.AdNetwork(Services);
+
+        protected override void Start()
+        {
+            _rt = Runtime.Current;
+            _network = SdkServices.AdNetwork(Services);
+            RegisterEvents();
+            _registered = true;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_registered) UnregisterEvents();
+        }
+
+        /// <summary>Moves a step that touches game state onto the main thread; it runs in the next frame.</summary>
+        protected void Queued(Action step) => _rt?.MainThread.Enqueue(step);
+
+        /// <summary>Reports a lifecycle event through the network manager, which logs it and tells the advert system.</summary>
+        protected void Report(AdsEvents e, AdType t, bool loaded) => Services.Get<IsAdsManager>()?.AdsEvent(e, t, loaded);
+
         public abstract void RegisterEvents();
+        protected abstract void UnregisterEvents();
         public abstract void Initialize();
         public abstract void ShowAds(Action<bool>? onComplete);
     }

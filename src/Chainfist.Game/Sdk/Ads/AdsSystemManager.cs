@@ -96,7 +96,10 @@ namespace Chainfist.Game.Sdk.Ads
         }
     }
 
-    /// <summary>The scene's advert system: also keeps the remote level-interval record.</summary>
+    /// <summary>
+    /// The scene's advert system: also keeps the remote level-interval record. Its requests are the base's,
+    /// with no level rule applied, so it inherits the request handler rather than restating it.
+    /// </summary>
     public sealed class AdsCustomSystem : AdsSystemManager
     {
         public AdsInterval? adsInterval;
@@ -106,9 +109,6 @@ namespace Chainfist.Game.Sdk.Ads
             base.Start();
             StudioHelper.Of(Services).OnRemoteAdsIntervalLoad += OnRemoteAdsIntervalLoad;
         }
-
-        public override void StudiosHelperOnOnRequestAd(AdType adType, string placement, Action<bool> OnCompleteAds) =>
-            base.StudiosHelperOnOnRequestAd(adType, placement, OnCompleteAds);
 
         protected override void OnDestroy()
         {

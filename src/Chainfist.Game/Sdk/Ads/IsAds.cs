@@ -173,48 +173,20 @@ namespace Chainfist.Game.Sdk.Ads
         protected override void OnApplicationPause(bool paused) => Network.OnApplicationPause(paused);
     }
 
-    /// <summary>Shared plumbing of the format components: the network and the main-thread queue.</summary>
-    public abstract class IsFormatAds : AdsInterface
-    {
-        protected IAdNetwork? Network;
-        private Runtime? _rt;
-        private bool _registered;
-
-        protected override void Start()
-        {
-            _rt = Runtime.Current;
-            Network = SdkServices.AdNetwork(Services);
-            RegisterEvents();
-            _registered = true;
-        }
-
-        protected override void OnDestroy()
-        {
-            if (_registered) UnregisterEvents();
-        }
-
-        protected abstract void UnregisterEvents();
-
-        /// <summary>Moves a step that touches game state onto the main thread; it runs in the next frame.</summary>
-        protected void Queued(Action step) => _rt?.MainThread.Enqueue(step);
-
-        protected void Report(AdsEvents e, AdType t, bool loaded) => Services.Get<IsAdsManager>()?.AdsEvent(e, t, loaded);
-    }
-
-    public sealed class IsBannerAds : IsFormatAds
+    public sealed class IsBannerAds : AdsInterface
     {
         public string bannerPlacementName = "DefaultBanner";
         public BannerPosition ironSourceBannerPosition = BannerPosition.BOTTOM;
 
         public override void RegisterEvents()
         {
-            Network!.BannerLoaded += OnLoaded;
+            Network.BannerLoaded += OnLoaded;
             Network.BannerLoadFailed += OnLoadFailed;
         }
 
         protected override void UnregisterEvents()
         {
-            Network!.BannerLoaded -= OnLoaded;
+            Network.BannerLoaded -= OnLoaded;
             Network.BannerLoadFailed -= OnLoadFailed;
         }
 
@@ -225,18 +197,17 @@ namespace Chainfist.Game.Sdk.Ads
 
         public override void ShowAds(Action<bool>? onComplete)
         {
-            var network = Network ?? SdkServices.AdNetwork(Services);
-            network.DestroyBanner();
-            network.LoadBanner(AdBannerSize.SMART, ironSourceBannerPosition, bannerPlacementName);
+            Network.DestroyBanner();
+            Network.LoadBanner(AdBannerSize.SMART, ironSourceBannerPosition, bannerPlacementName);
             AdBannerSize.SMART.SetAdaptive(true);
         }
     }
 
-    public sealed class IsInterstitialAds : IsFormatAds
+    public sealed class IsInterstitialAds : AdsInterface
     {
         public override void RegisterEvents()
         {
-            Network!.InterstitialReady += OnReady;
+            Network.InterstitialReady += OnReady;
             Network.InterstitialLoadFailed += OnLoadFailed;
             Network.InterstitialOpened += OnOpened;
             Network.InterstitialShowFailed += OnShowFailed;
@@ -245,7 +216,7 @@ namespace Chainfist.Game.Sdk.Ads
 
         protected override void UnregisterEvents()
         {
-            Network!.InterstitialReady -= OnReady;
+            Network.InterstitialReady -= OnReady;
             Network.InterstitialLoadFailed -= OnLoadFailed;
             Network.InterstitialOpened -= OnOpened;
             Network.InterstitialShowFailed -= OnShowFailed;
@@ -282,24 +253,23 @@ namespace Chainfist.Game.Sdk.Ads
 
         public override void Initialize() => LoadInterstitialAd();
 
-        public void LoadInterstitialAd() => (Network ?? SdkServices.AdNetwork(Services)).LoadInterstitial();
+        public void LoadInterstitialAd() => Network.LoadInterstitial();
 
         public override void ShowAds(Action<bool>? onComplete)
         {
-            var network = Network ?? SdkServices.AdNetwork(Services);
             OnComplete = onComplete;
-            if (!network.IsInterstitialReady()) LoadInterstitialAd();
-            if (network.IsInterstitialReady()) network.ShowInterstitial();
+            if (!Network.IsInterstitialReady()) LoadInterstitialAd();
+            if (Network.IsInterstitialReady()) Network.ShowInterstitial();
             else CompleteOnce(false);
             isAdsLoaded = false;
         }
     }
 
-    public sealed class IsRewardedAds : IsFormatAds
+    public sealed class IsRewardedAds : AdsInterface
     {
         public override void RegisterEvents()
         {
-            Network!.RewardedOpened += OnOpened;
+            Network.RewardedOpened += OnOpened;
             Network.RewardedClosed += OnClosed;
             Network.RewardedAvailable += OnAvailable;
             Network.RewardedUnavailable += OnUnavailable;
@@ -309,7 +279,7 @@ namespace Chainfist.Game.Sdk.Ads
 
         protected override void UnregisterEvents()
         {
-            Network!.RewardedOpened -= OnOpened;
+            Network.RewardedOpened -= OnOpened;
             Network.RewardedClosed -= OnClosed;
             Network.RewardedAvailable -= OnAvailable;
             Network.RewardedUnavailable -= OnUnavailable;
@@ -344,15 +314,14 @@ namespace Chainfist.Game.Sdk.Ads
 
         public override void Initialize() { }
 
-        public void LoadRewarded() => isAdsLoaded = (Network ?? SdkServices.AdNetwork(Services)).IsRewardedVideoAvailable();
+        public void LoadRewarded() => isAdsLoaded = Network.IsRewardedVideoAvailable();
 
         public override void ShowAds(Action<bool>? onComplete)
         {
-            var network = Network ?? SdkServices.AdNetwork(Services);
             OnComplete = onComplete;
-            if (!network.IsRewardedVideoAvailable()) LoadRewarded();
+            if (!Network.IsRewardedVideoAvailable()) LoadRewarded();
             isAdsLoaded = false;
-            if (network.IsRewardedVideoAvailable()) network.ShowRewardedVideo();
+            if (Network.IsRewardedVideoAvailable()) Network.ShowRewardedVideo();
             else CompleteOnce(false);
         }
     }
