@@ -190,9 +190,17 @@ namespace Chainfist.Game.Fight
             AnimationController.Play(data.HashKey, animationIndex);
         }
 
+        // The fighter's scale (the pulse of each matched piece, the settle before a blow) is one kept tween, re-armed
+        // each time: the newest motion wins, as it would over tweens made one after another.
+        private KeptTween? _scale;
+        private KeptTween ScaleTween => _scale ??= new KeptTween(() => transform.localScale, v => transform.localScale = v);
+
+        // Stepped after the updates, where the tween manager would have stepped it.
+        protected override void LateUpdate() => _scale?.Step(Time.deltaTime);
+
         public void FightAnimationPlay()
         {
-            transform.DOScale(1f, 0.3f);
+            ScaleTween.Arm(Vector3.One, 0.3f, 0f, Ease.OutQuad);
             if (PlayerHealth <= 0) return;
             var hit = Anim?.GetHitData();
             if (hit == null) return;
@@ -222,12 +230,12 @@ namespace Chainfist.Game.Fight
 
         public void PowerUpAnimation()
         {
-            transform.DOScale(1.1f, 0.1f).OnComplete(_pulseBack ??= PulseBack);
+            ScaleTween.Arm(new Vector3(1.1f), 0.1f, 0f, Ease.OutQuad, _pulseBack ??= PulseBack);
         }
 
         private void PulseBack()
         {
-            transform.DOScale(1f, 0.08f);
+            ScaleTween.Arm(Vector3.One, 0.08f, 0f, Ease.OutQuad);
         }
 
         public void SuperPowerAnimation(SuperPowerAnimationType animationType)
@@ -240,6 +248,7 @@ namespace Chainfist.Game.Fight
         {
             isVictory = true;
             Tweens.Kill(transform);
+            _scale?.Kill();
             Tweens.DelayedCall(delayTime, () =>
             {
                 if (!this.IsAlive()) return;

@@ -28,27 +28,37 @@ namespace Chainfist.Game.Puzzle
         /// <summary>The board that owns the piece (set when it is created).</summary>
         public DotsGrid? grid;
         private HitArea2D? _hitArea;
+        private SceneObject? _childTemplate;
 
         public DotType dotType
         {
             get => _dotType;
             set
             {
+                var was = _dotType;
                 _dotType = value;
                 StopToon();
-                if (Extra != null) { Destroy(Extra); Extra = null; }
-                if (Child != null) { Destroy(Child); Child = null; }
+                if (Child != null && grid != null && grid.ParkVisual(was, Child, _childTemplate)) { if (Extra != null) Extra.owner = null; }
+                else
+                {
+                    if (Extra != null) Destroy(Extra);
+                    if (Child != null) Destroy(Child);
+                }
+                Extra = null;
+                Child = null;
+                _childTemplate = null;
                 // An emptied piece takes no touches (it is shrunk to nothing, and a zero-size area would catch all).
                 _hitArea ??= GetComponent<HitArea2D>();
                 if (_hitArea != null) _hitArea.enabled = value != DotType.EMPTY;
                 if (value == DotType.EMPTY) return;
                 var template = Services.Get<MatchGameManager>()?.selectedTheme.FromDotType(value);
                 if (template == null) return;
-                var clone = Instantiate(template, transform);
+                var clone = grid?.TakeVisual(value, template, transform) ?? Instantiate(template, transform);
                 clone.transform.localRotation = Quaternion.Identity;
                 clone.transform.localScale = template.transform.localScale;
                 clone.transform.localPosition = Vector3.Zero;
                 Child = clone;
+                _childTemplate = template;
                 Extra = clone.GetComponentInChildren<DotExtras>(true);
                 if (Extra != null) Extra.owner = this;
                 if (value == DotType.BREAKABLE) life = 3;

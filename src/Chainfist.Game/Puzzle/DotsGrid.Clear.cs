@@ -116,6 +116,58 @@ namespace Chainfist.Game.Puzzle
             return copy;
         }
 
+        // Pieces' visuals, kept per kind when a piece empties or changes kind and handed out again at a refill: a
+        // visual is built once by its template's recipe, then reused, so a refill clones nothing.
+        // Each is kept with the template that built it: a theme changed since hands out its own pieces.
+        private readonly Stack<(SceneObject Visual, SceneObject Template)>?[] _parkedVisuals = new Stack<(SceneObject, SceneObject)>?[DotTypes.COUNT];
+
+        /// <summary>Keeps a piece's visual for a later refill; false when it cannot be kept (destroy it then).</summary>
+        internal bool ParkVisual(DotType kind, SceneObject visual, SceneObject? template)
+        {
+            if (template == null) return false;
+            // A cracked block shows its damage in its picture: it is never handed out again.
+            if (kind is DotType.EMPTY or DotType.BREAKABLE || (int)kind >= DotTypes.COUNT || !visual.IsAlive()) return false;
+            visual.SetActive(false);
+            visual.transform.SetParent(transform, false);
+            (_parkedVisuals[(int)kind] ??= new Stack<(SceneObject, SceneObject)>(columns * rows)).Push((visual, template));
+            return true;
+        }
+
+        /// <summary>A kept visual of this kind, put back as its template shows it and placed under the piece, or none.</summary>
+        internal SceneObject? TakeVisual(DotType kind, SceneObject template, Transform piece)
+        {
+            if ((int)kind >= DotTypes.COUNT || _parkedVisuals[(int)kind] is not { } parked) return null;
+            while (parked.Count > 0)
+            {
+                var (v, madeBy) = parked.Pop();
+                if (!v.IsAlive()) continue;
+                if (!ReferenceEquals(madeBy, template)) { Destroy(v); continue; }
+                v.transform.SetParent(piece, false);
+                Restore(v, template);
+                v.SetActive(true);
+                return v;
+            }
+            return null;
+        }
+
+        // What a piece's look changes on its visual (the wiggle's turn and swell, the dim, the outline and glow)
+        // goes back to the template's.
+        private static void Restore(SceneObject visual, SceneObject template)
+        {
+            visual.transform.localRotation = template.transform.localRotation;
+            visual.transform.localScale = template.transform.localScale;
+            var sr = visual.GetComponent<SpriteRenderer>();
+            var srOf = template.GetComponent<SpriteRenderer>();
+            if (sr != null && srOf != null) sr.color = srOf.color;
+            var ex = visual.GetComponentInChildren<DotExtras>(true);
+            var exOf = template.GetComponentInChildren<DotExtras>(true);
+            if (ex == null || exOf == null) return;
+            ex.InitialScale = ex.transform.localScale;
+            if (ex.MainSprite != null && exOf.MainSprite != null) ex.MainSprite.color = exOf.MainSprite.color;
+            ex.outLine?.SetActive(exOf.outLine?.activeSelf ?? false);
+            if (ex.Glow != null) ex.Glow.gameObject.SetActive(exOf.Glow?.gameObject.activeSelf ?? false);
+        }
+
         // A piece without a visual still counts: report it when its copy would have arrived.
         private void ArriveWithoutCopy(int total, int index, DotType kind) =>
             Tweens.DelayedCall(0.15f * index + 0.5f, () => Arrived(total, index, kind, index == total - 1)).SetTarget(this);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
 using Chainfist.Game.Shell.Haptics;
@@ -63,18 +64,12 @@ namespace Chainfist.Game.Puzzle
                 if (holder != null)
                 {
                     Tweens.Kill(holder);
+                    _pulses[(int)power]?.Stop();
                     holder.DOScale(1.5f, 0.2f).SetEase(Ease.OutBack);
                 }
                 mgr?.OnPowerButtonClick.Invoke(power);
             }
-            else if (holder != null)
-            {
-                // Both halves are made now: a tween made when the first ends would allocate while pieces fall.
-                Tweens.Sequence()
-                    .Append(holder.DOScale(1.5f, 0.2f))
-                    .Append(holder.DOScale(1f, 0.1f))
-                    .SetTarget(holder);
-            }
+            else if (holder != null) PulseOf(power, holder).Start();
             Services.Get<VibrationManager>()?.PlayHapticMedium();
         }
 
@@ -87,7 +82,53 @@ namespace Chainfist.Game.Puzzle
                 var f = fill;
                 Tweens.To(() => f.fillAmount, v => f.fillAmount = v, 0f, 1f).SetTarget(f);
             }
+            if (holder != null) _pulses[(int)type]?.Stop();
             holder?.DOScale(1f, 1f);
+        }
+
+        // A bar's swell at each piece that reaches it, kept per bar and re-armed: the newest swell wins, as the
+        // newest of tweens made one after another would.
+        private readonly BarPulse?[] _pulses = new BarPulse?[8];
+
+        private BarPulse PulseOf(SuperPowerType power, RectTransform holder)
+        {
+            var p = _pulses[(int)power];
+            if (p == null || !ReferenceEquals(p.Holder, holder)) p = _pulses[(int)power] = new BarPulse(holder);
+            return p;
+        }
+
+        // Stepped after the updates, where the tween manager would have stepped them.
+        protected override void LateUpdate()
+        {
+            float dt = Time.deltaTime;
+            for (int i = 0; i < _pulses.Length; i++) _pulses[i]?.Step(dt);
+        }
+
+        private sealed class BarPulse
+        {
+            public readonly RectTransform Holder;
+            private readonly KeptTween _scale;
+            private readonly Action _back;
+            private bool _backArmed;
+
+            public BarPulse(RectTransform holder)
+            {
+                Holder = holder;
+                _scale = new KeptTween(() => Holder.localScale, v => Holder.localScale = v);
+                _back = () => { _scale.Arm(Vector3.One, 0.1f, 0f, Ease.OutQuad); _backArmed = true; };
+            }
+
+            public void Start() => _scale.Arm(new Vector3(1.5f), 0.2f, 0f, Ease.OutQuad, _back);
+            public void Stop() => _scale.Kill();
+
+            // The second half plays from the frame the first ends, for the time left over, as a sequence's next tween does.
+            public void Step(float dt)
+            {
+                _backArmed = false;
+                float played = _scale.HasBegun ? _scale.Elapsed : 0f, first = _scale.Duration;
+                _scale.Step(dt);
+                if (_backArmed) _scale.Step(MathF.Max(0f, played + dt - first));
+            }
         }
     }
 }

@@ -57,30 +57,63 @@ public class FloatingText : Component
     public Text? Text;
     /// <summary>The label's point in the arena.</summary>
     public Vector3 WorldPosition;
-    // Made once a number, not once a blow.
-    private Func<Vector3>? _getPosition;
-    private Action<Vector3>? _setPosition;
+    // Kept for good and re-armed each blow: a number shown again costs no new tweens.
+    private KeptTween? _pop, _drift, _tilt;
     private Action? _shrink, _hide, _untilt;
+    private bool _untiltArmed;
+    // A number made this frame starts its updates next frame: its first step then covers the frame it was shown in.
+    private int _armedFrame = -1;
+    private float _armedDelta;
+
+    private KeptTween PopTween => _pop ??= new KeptTween(() => transform.localScale, v => transform.localScale = v);
+    private KeptTween Drift => _drift ??= new KeptTween(() => WorldPosition, w => WorldPosition = w);
+    // The tilt is kept as a signed angle: turning back goes the short way, as a rotation tween does.
+    private float _angle;
+    private KeptTween Tilt => _tilt ??= new KeptTween(() => new Vector3(0f, 0f, _angle), TiltTo);
+
+    private void TiltTo(Vector3 v)
+    {
+        _angle = v.Z;
+        transform.localRotation = MathX.Euler(0f, 0f, v.Z);
+    }
 
     public void SetText(string txt, bool toLeft)
     {
         if (Text != null) Text.text = txt;
         var p = WorldPosition;
         float v = Rand.value;
-        transform.DOScale(1f, 0.25f);
+        PopTween.Arm(Vector3.One, 0.25f, 0f, Ease.OutQuad);
         var end = new Vector3(toLeft ? p.X - 0.28f : p.X + 0.28f, p.Y + v / 5f + 0.15f, p.Z);
-        _getPosition ??= () => WorldPosition;
-        _setPosition ??= w => WorldPosition = w;
         _hide ??= () => gameObject.SetActive(false);
-        _shrink ??= () => transform.DOScale(0f, 0.2f).OnComplete(_hide);
-        _untilt ??= () => transform.DOLocalRotate(Vector3.Zero, 0.5f);
-        Tweens.To(_getPosition, _setPosition, end, 0.7f).SetEase(Ease.OutCubic).SetTarget(this).OnComplete(_shrink);
+        _shrink ??= () => PopTween.Arm(Vector3.Zero, 0.2f, 0f, Ease.OutQuad, _hide);
+        _untilt ??= () => { Tilt.Arm(Vector3.Zero, 0.5f, 0f, Ease.OutQuad); _untiltArmed = true; };
+        Drift.Arm(end, 0.7f, 0f, Ease.OutCubic, _shrink);
         float r = Rand.Range(-35f, 35f);
-        transform.DOLocalRotate(new Vector3(0f, 0f, r), 0.5f).OnComplete(_untilt);
+        // Every number tilts out from upright (a shown-again one was set upright when it was taken).
+        _angle = 0f;
+        Tilt.Arm(new Vector3(0f, 0f, r), 0.5f, 0f, Ease.OutQuad, _untilt);
+        _armedFrame = Time.frameCount;
+        _armedDelta = Time.deltaTime;
         Place();
     }
 
-    protected override void LateUpdate() => Place();
+    // Stepped where the tween manager would have stepped them: after the updates, before this number is placed.
+    // A motion armed by another's end plays from the same frame, as a tween made in a tween's callback does.
+    protected override void LateUpdate()
+    {
+        float dt = Time.deltaTime;
+        if (_armedFrame >= 0)
+        {
+            if (_armedFrame != Time.frameCount) dt += _armedDelta;
+            _armedFrame = -1;
+        }
+        _drift?.Step(dt);
+        _pop?.Step(dt);
+        _untiltArmed = false;
+        _tilt?.Step(dt);
+        if (_untiltArmed) _tilt!.Step(dt);
+        Place();
+    }
 
     private void Place()
     {

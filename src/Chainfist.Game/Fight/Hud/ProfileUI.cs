@@ -95,18 +95,57 @@ namespace Chainfist.Game.Fight.Hud
             m_YellowBackground?.DOSizeDelta(full, durationTime).SetDelay(delayTime);
         }
 
+        // A blow's motions are kept and re-armed, one of each: a hit costs no new tweens.
+        private KeptTween? _redCut, _yellowCatch, _flashFade;
+        private StripShake? _nameShake, _healthShake;
+        // The count of one blow may still run when the next starts (their writes overlap as they always have: a
+        // negative count leaves the label alone, so the one still counting down to zero finishes the label).
+        // Kept in the order they were armed, the newest last, so the newest writes last.
+        private readonly List<KeptTween> _counts = new(4);
+        private Action<Vector3>? _showCount;
+
+        private void CountHealth(float from, float to)
+        {
+            KeptTween? count = null;
+            for (int i = 0; i < _counts.Count; i++)
+            {
+                if (_counts[i].IsRunning) continue;
+                count = _counts[i];
+                _counts.RemoveAt(i);
+                break;
+            }
+            _showCount ??= v => Health = (int)MathF.Round(v.X, MidpointRounding.ToEven);
+            count ??= new KeptTween(() => Vector3.Zero, _showCount);
+            _counts.Add(count);
+            count.Arm(new Vector3(from, 0f, 0f), new Vector3(to, 0f, 0f), 0.3f, 0f, Ease.OutQuad);
+        }
+        private static KeptTween BarWidthTween(RectTransform bar) => new(
+            () => new Vector3(bar.sizeDelta, 0f), v => bar.sizeDelta = new Vector2(v.X, v.Y));
+
+        // Stepped after the updates, where the tween manager would have stepped them.
+        protected override void LateUpdate()
+        {
+            float dt = Time.deltaTime;
+            _nameShake?.Step(dt);
+            _healthShake?.Step(dt);
+            _redCut?.Step(dt);
+            _flashFade?.Step(dt);
+            for (int i = 0; i < _counts.Count; i++) _counts[i].Step(dt);
+            _yellowCatch?.Step(dt);
+        }
+
         public void HealthDamage(int damage)
         {
-            if (m_NameBackground != null) ShakeY(m_NameBackground);
-            if (m_HealthBackground != null) ShakeY(m_HealthBackground);
+            if (m_NameBackground != null) (_nameShake ??= new StripShake(m_NameBackground)).Start();
+            if (m_HealthBackground != null) (_healthShake ??= new StripShake(m_HealthBackground)).Start();
             if (m_RedBackground != null)
             {
                 float end = m_RedBackground.sizeDelta.X;
                 float w = end - m_healthOffet * damage;
-                if (w >= 0f) m_RedBackground.DOSizeDelta(new Vector2(w, BarHeight), 0.01f);
+                if (w >= 0f) (_redCut ??= BarWidthTween(m_RedBackground)).Arm(new Vector3(w, BarHeight, 0f), 0.01f, 0f, Ease.OutQuad);
                 FlashLoss(m_RedBackground, end, m_healthOffet * damage);
             }
-            TweenHealth(m_Health, m_Health - damage, 0.3f);
+            CountHealth(m_Health, m_Health - damage);
         }
 
         // Lights the part of the bar the hit took, from the bar's old end inwards, held a moment and then faded.
@@ -124,33 +163,54 @@ namespace Chainfist.Game.Fight.Hud
             r.sizeDelta = new Vector2(width, BarHeight);
             m_HitFlash.DOKill();
             m_HitFlash.color = m_HitFlash.color.WithAlpha(1f);
-            m_HitFlash.DOFade(0f, 0.35f).SetDelay(0.12f);
+            var flash = m_HitFlash;
+            _flashFade ??= new KeptTween(() => new Vector3(flash.color.a, 0f, 0f), v => flash.color = flash.color.WithAlpha(v.X));
+            _flashFade.Arm(Vector3.Zero, 0.35f, 0.12f, Ease.OutQuad);
         }
 
         public void HealthDamageEnd(int currentHealth, bool isDeath)
         {
-            TweenHealth(m_Health, isDeath ? 0 : currentHealth, 0.3f);
+            CountHealth(m_Health, isDeath ? 0 : currentHealth);
             if (m_YellowBackground != null)
             {
                 float w = isDeath ? 0f : (m_RedBackground?.sizeDelta.X ?? 0f);
-                m_YellowBackground.DOSizeDelta(new Vector2(w, BarHeight), 0.3f);
+                (_yellowCatch ??= BarWidthTween(m_YellowBackground)).Arm(new Vector3(w, BarHeight, 0f), 0.3f, 0f, Ease.OutQuad);
             }
         }
 
-        // A vertical shake of the strip's anchored position: 10 vibrations fading out, back exactly where it was.
-        private static void ShakeY(RectTransform r)
+        /// <summary>
+        /// A vertical shake of a strip's anchored position: 10 vibrations fading out over a tenth of a second, back
+        /// exactly where it was. A strip already shaking finishes its shake.
+        /// </summary>
+        private sealed class StripShake
         {
-            if (Tweens.IsTweening(r.gameObject)) return;
-            float baseY = r.anchoredPosition.Y;
-            float phase = Rand.Range(0f, MathF.PI * 2f);
-            float t = 0f;
-            Tweens.To(() => t, v =>
+            private readonly RectTransform _r;
+            private readonly KeptTween _tween;
+            private readonly Action _settle;
+            private float _baseY, _phase;
+
+            public StripShake(RectTransform r)
             {
-                t = v;
-                float offset = MathF.Sin(phase + v * MathF.PI * 2f * 10f) * 10f * (1f - v);
-                r.anchoredPosition = new Vector2(r.anchoredPosition.X, baseY + offset);
-            }, 1f, 0.1f).SetEase(Ease.Linear).SetTarget(r.gameObject)
-              .OnComplete(() => r.anchoredPosition = new Vector2(r.anchoredPosition.X, baseY));
+                _r = r;
+                _tween = new KeptTween(() => Vector3.Zero, Show);
+                _settle = () => _r.anchoredPosition = new Vector2(_r.anchoredPosition.X, _baseY);
+            }
+
+            public void Start()
+            {
+                if (_tween.IsRunning) return;
+                _baseY = _r.anchoredPosition.Y;
+                _phase = Rand.Range(0f, MathF.PI * 2f);
+                _tween.Arm(Vector3.Zero, Vector3.UnitX, 0.1f, 0f, Ease.Linear, _settle);
+            }
+
+            public void Step(float dt) => _tween.Step(dt);
+
+            private void Show(Vector3 v)
+            {
+                float offset = MathF.Sin(_phase + v.X * MathF.PI * 2f * 10f) * 10f * (1f - v.X);
+                _r.anchoredPosition = new Vector2(_r.anchoredPosition.X, _baseY + offset);
+            }
         }
 
         /// <summary>The label <see cref="FormatNumber"/> gives, reused when this world made it before.</summary>
