@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Chainfist.Engine;
-using Raylib_cs;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Autoplay;
 using Chainfist.Game.Shell.SceneLoading;
 using Chainfist.Game.Shell.Settings;
+using Raylib_cs;
 
 namespace Chainfist.Bench;
 

@@ -4,10 +4,10 @@ using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Desktop.Rendering;
 using Chainfist.Engine;
-using Raylib_cs;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Shell.Settings;
+using Raylib_cs;
 
 namespace Chainfist.Bench;
 
@@ -39,8 +39,17 @@ internal sealed class DrawnRounds
         {
             var options = new HostOptions
             {
-                Scene = "Boot", Autoplay = "longest", FixedFrame = true, MaxFps = 0, Mute = true, Seed = seed, ProfileDirectory = profile,
-                WindowWidth = DesktopBench.Width, WindowHeight = DesktopBench.Height, WindowSizeGiven = true, Frames = 20_000,
+                Scene = "Boot",
+                Autoplay = "longest",
+                FixedFrame = true,
+                MaxFps = 0,
+                Mute = true,
+                Seed = seed,
+                ProfileDirectory = profile,
+                WindowWidth = DesktopBench.Width,
+                WindowHeight = DesktopBench.Height,
+                WindowSizeGiven = true,
+                Frames = 20_000,
             };
             var result = HostProgram.Run(options, new HostHooks { AfterFrame = rounds.AfterFrame });
             if (!rounds._done) Console.WriteLine($"rounds incomplete: {rounds._round} of {Rounds} after {result.Frames} frames");

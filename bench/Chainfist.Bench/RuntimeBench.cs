@@ -18,7 +18,7 @@ public sealed class RuntimeBench : IBench
     {
         private static readonly WaitForSeconds Wait = new(0.25f);
         protected internal override void Start() => StartCoroutine(Loop());
-        private System.Collections.IEnumerator Loop() { while (true) yield return Wait; }
+        private static System.Collections.IEnumerator Loop() { while (true) yield return Wait; }
     }
 
     public void Run(BenchReport report)

@@ -1,7 +1,7 @@
 using Chainfist.Desktop.Balance;
 using Chainfist.Desktop.Cli;
-using Xunit.Abstractions;
 using Chainfist.Game.Content.FightLevels;
+using Xunit.Abstractions;
 
 namespace Chainfist.Desktop.Tests;
 

@@ -116,14 +116,14 @@ public class CanvasDrawListTests : IDisposable
                 break;
             case "label out of the panel": _label.transform.SetParent(_canvas.transform); break;
             case "group above the canvas":
-            {
-                // Disabled, it still fades the canvas under it, as the overlay always had it.
-                var above = SceneObject.CreateUI("above").AddComponent<CanvasGroup>();
-                above.alpha = 0.4f;
-                above.enabled = false;
-                _canvas.transform.SetParent(above.transform);
-                break;
-            }
+                {
+                    // Disabled, it still fades the canvas under it, as the overlay always had it.
+                    var above = SceneObject.CreateUI("above").AddComponent<CanvasGroup>();
+                    above.alpha = 0.4f;
+                    above.enabled = false;
+                    _canvas.transform.SetParent(above.transform);
+                    break;
+                }
         }
         _rt.Step(1f / 60f);
         Assert.Equal(expected, Drawn());

@@ -2,9 +2,9 @@ using System.Numerics;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
-using Raylib_cs;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Shell.Settings;
+using Raylib_cs;
 
 namespace Chainfist.Desktop.Tests;
 

@@ -36,8 +36,8 @@ internal static class XdotoolRun
         return $"{(int)(p.X + window.X)} {(int)(p.Y + window.Y)}";
     }
 
-        public static Process Start(string arguments) =>
-        Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })!;
+    public static Process Start(string arguments) =>
+    Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })!;
 }
 
 public sealed class QuickClickWindowTests
@@ -96,8 +96,14 @@ public sealed class KeyPlayWindowTests
 {
     private static string KeyOf(int dx, int dy) => (dx, dy) switch
     {
-        (0, 1) => "Up", (0, -1) => "Down", (-1, 0) => "Left", (1, 0) => "Right",
-        (-1, 1) => "q", (1, 1) => "e", (-1, -1) => "z", _ => "c",
+        (0, 1) => "Up",
+        (0, -1) => "Down",
+        (-1, 0) => "Left",
+        (1, 0) => "Right",
+        (-1, 1) => "q",
+        (1, 1) => "e",
+        (-1, -1) => "z",
+        _ => "c",
     };
 
     [XdotoolFact]

@@ -34,7 +34,9 @@ public class ReferenceFrameTests(ITestOutputHelper output)
             // A process of its own, as a player starts the game: nothing left behind by other tests in this one.
             var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Chainfist.Desktop"))
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
             };
             foreach (var a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
                                       "--profile", dir, "--seed", "1", "--fixed-frame", "--mute" })

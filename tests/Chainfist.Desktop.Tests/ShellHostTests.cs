@@ -2,9 +2,9 @@ using System.Numerics;
 using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Host;
 using Chainfist.Engine;
+using Chainfist.Game.Shell.Settings;
 using Raylib_cs;
 using Xunit.Abstractions;
-using Chainfist.Game.Shell.Settings;
 
 namespace Chainfist.Desktop.Tests;
 

@@ -1,10 +1,10 @@
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
-using Raylib_cs;
 using Chainfist.Game.Editor;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Utilities;
+using Raylib_cs;
 using MouseCursor = Chainfist.Game.Shell.Utilities.MouseCursor;
 
 namespace Chainfist.Desktop.Editor;

@@ -69,7 +69,7 @@ internal sealed class RunStats
         Log.Info($"First frame drawn {_firstFrameMs.ToString("0", CultureInfo.InvariantCulture)} ms after the process started");
     }
 
-    public void Frame() { }
+    public static void Frame() { }
 
     private long _step, _draw, _present;
 

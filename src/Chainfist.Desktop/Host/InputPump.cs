@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Chainfist.Engine;
-using Raylib_cs;
 using Chainfist.Game.Editor;
+using Raylib_cs;
 
 namespace Chainfist.Desktop.Host;
 

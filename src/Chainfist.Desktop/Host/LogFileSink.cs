@@ -110,7 +110,7 @@ internal sealed class LogFileSink : ILogSink, IDisposable
     private void ReportFailure(string path, string? why = null)
     {
         if (Interlocked.Exchange(ref _failureReported, 1) == 0)
-            Console.Error.WriteLine($"[warning] The log file '{path}' could not be written{(why == null ? "" : $" ({Chainfist.Engine.Log.Cap(why)})")}; the game goes on without it");
+            Console.Error.WriteLine($"[warning] The log file '{path}' could not be written{(why == null ? "" : $" ({Engine.Log.Cap(why)})")}; the game goes on without it");
     }
 
     /// <summary>Waits for Serilog to be set up (so no waiting line is lost), then closes the file.</summary>

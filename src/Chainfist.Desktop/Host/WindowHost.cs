@@ -3,11 +3,11 @@ using Chainfist.Desktop.Cli;
 using Chainfist.Desktop.Rendering;
 using Chainfist.Desktop.Rendering3D;
 using Chainfist.Engine;
-using Raylib_cs;
-using RColor = Raylib_cs.Color;
 using Chainfist.Game.Editor;
 using Chainfist.Game.Shell.Settings;
+using Raylib_cs;
 using MouseCursor = Chainfist.Game.Shell.Utilities.MouseCursor;
+using RColor = Raylib_cs.Color;
 
 namespace Chainfist.Desktop.Host;
 
@@ -226,7 +226,7 @@ internal sealed class WindowHost : IDisposable
             bool pictured = wantShot || (last && _options.ScreenshotPath != null);
             if (frames >= 30 && !pictured) steadyAlloc += (afterInput - before) + (after - afterStep);
             if (frames == 0) stats.FirstFrameDrawn();
-            stats.Frame();
+            RunStats.Frame();
             frames++;
             try { _hooks.AfterFrame?.Invoke(frames, _rt); }
             catch (Exception ex) { _faults.Report(ex, "host hook"); }
@@ -345,7 +345,7 @@ internal sealed class WindowHost : IDisposable
         return first == null ? RColor.Black : Gpu.ToRay(first.backgroundColor.WithAlpha(1f));
     }
 
-    private void Present(string? screenshotPath, ref string? written)
+    private static void Present(string? screenshotPath, ref string? written)
     {
         if (screenshotPath != null) written = Capture(screenshotPath);
         Raylib.EndDrawing();

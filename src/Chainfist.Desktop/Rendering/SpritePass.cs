@@ -163,8 +163,8 @@ internal sealed class SpritePass
             var next = Projection2D.Apply(view, line.WorldPosition(i));
             float t0 = (i - 1) / (float)(n - 1), t1 = i / (float)(n - 1);
             float h0 = Lerp(line.startWidth, line.endWidth, t0) * k, h1 = Lerp(line.startWidth, line.endWidth, t1) * k;
-            RColor c0 = Gpu.ToRay(Engine.Color.Lerp(line.startColor, line.endColor, t0));
-            RColor c1 = Gpu.ToRay(Engine.Color.Lerp(line.startColor, line.endColor, t1));
+            RColor c0 = Gpu.ToRay(Color.Lerp(line.startColor, line.endColor, t0));
+            RColor c1 = Gpu.ToRay(Color.Lerp(line.startColor, line.endColor, t1));
             var d = next - prev;
             float len = d.Length();
             if (len > 1e-4f)

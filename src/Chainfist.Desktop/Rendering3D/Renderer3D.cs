@@ -1,11 +1,11 @@
 using System.Numerics;
-using Chainfist.Engine;
 using Chainfist.Desktop.Rendering;
+using Chainfist.Engine;
 using Raylib_cs;
-using Material = Chainfist.Engine.Material;
+using ECamera = Chainfist.Engine.Camera;
 using EColor = Chainfist.Engine.Color;
 using ELight = Chainfist.Engine.Light;
-using ECamera = Chainfist.Engine.Camera;
+using Material = Chainfist.Engine.Material;
 
 namespace Chainfist.Desktop.Rendering3D;
 
@@ -109,15 +109,15 @@ internal static class Renderer3D
             switch (list[i])
             {
                 case ContactShadow s when s.isActiveAndEnabled:
-                {
-                    float a = s.CurrentOpacity;
-                    if (a <= 0.001f) break;
-                    SetMode(Lit3DShader.ModeDisc);
-                    var p = s.GroundPoint;
-                    var w = Matrix4x4.CreateScale(s.radius * 2f, 0.002f, s.radius * 2f) * Matrix4x4.CreateTranslation(p);
-                    DrawMesh(_cylinders[^1], ToR(w), new EColor(0.05f, 0.06f, 0.08f, a));
-                    break;
-                }
+                    {
+                        float a = s.CurrentOpacity;
+                        if (a <= 0.001f) break;
+                        SetMode(Lit3DShader.ModeDisc);
+                        var p = s.GroundPoint;
+                        var w = Matrix4x4.CreateScale(s.radius * 2f, 0.002f, s.radius * 2f) * Matrix4x4.CreateTranslation(p);
+                        DrawMesh(_cylinders[^1], ToR(w), new EColor(0.05f, 0.06f, 0.08f, a));
+                        break;
+                    }
                 case MeshRenderer m when m.isActiveAndEnabled && m.material is { transparent: true, additive: false } mat:
                     DrawRenderer(m, mat);
                     break;
@@ -349,22 +349,22 @@ internal static class Renderer3D
             case PrimitiveMesh.Cylinder: DrawMesh(_cylinders[lod], ToR(CylinderBase * Matrix4x4.CreateScale(s) * placed), mat.color); break;
             case PrimitiveMesh.Cone: DrawMesh(_cone, ToR(CylinderBase * Matrix4x4.CreateScale(s) * placed), mat.color); break;
             case PrimitiveMesh.Capsule:
-            {
-                // A cylinder with half a ball at each end, so the ends stay round however the capsule is stretched.
-                float d = MathF.Min(s.X, s.Z);
-                float body = MathF.Max(0f, s.Y - d);
-                var ball = Matrix4x4.CreateScale(s.X, d, s.Z);
-                if (d > 0f && CapsuleMesh(lod, body / d) is { } whole)
                 {
-                    // The body is in the mesh, in diameters: the one scale left is the ends'.
-                    DrawMesh(whole, ToR(ball * placed), mat.color);
+                    // A cylinder with half a ball at each end, so the ends stay round however the capsule is stretched.
+                    float d = MathF.Min(s.X, s.Z);
+                    float body = MathF.Max(0f, s.Y - d);
+                    var ball = Matrix4x4.CreateScale(s.X, d, s.Z);
+                    if (d > 0f && CapsuleMesh(lod, body / d) is { } whole)
+                    {
+                        // The body is in the mesh, in diameters: the one scale left is the ends'.
+                        DrawMesh(whole, ToR(ball * placed), mat.color);
+                        break;
+                    }
+                    if (body > 0f) DrawMesh(_cylinders[lod], ToR(CylinderBase * Matrix4x4.CreateScale(s.X, body, s.Z) * placed), mat.color);
+                    DrawMesh(_upperHalves[lod], ToR(ball * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * placed), mat.color);
+                    DrawMesh(_lowerHalves[lod], ToR(ball * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * placed), mat.color);
                     break;
                 }
-                if (body > 0f) DrawMesh(_cylinders[lod], ToR(CylinderBase * Matrix4x4.CreateScale(s.X, body, s.Z) * placed), mat.color);
-                DrawMesh(_upperHalves[lod], ToR(ball * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * placed), mat.color);
-                DrawMesh(_lowerHalves[lod], ToR(ball * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * placed), mat.color);
-                break;
-            }
         }
     }
 

@@ -143,7 +143,7 @@ public sealed class Runtime : IDisposable
         StepFrames(n, dt);
     }
 
-    private void RunList(List<Component> list, LifecycleMask which)
+    private static void RunList(List<Component> list, LifecycleMask which)
     {
         for (int i = 0; i < list.Count; i++)
         {

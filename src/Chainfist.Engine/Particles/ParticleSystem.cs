@@ -205,16 +205,16 @@ public sealed class ParticleSystem : Drawable3D
                 local = dir * shapeRadius * Next();
                 break;
             case ParticleShape.Cone:
-            {
-                float half = coneAngle * MathX.Deg2Rad;
-                float cosT = 1f - Next() * (1f - MathF.Cos(half));
-                float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
-                float a = Range(0f, MathF.Tau);
-                dir = new Vector3(sinT * MathF.Cos(a), sinT * MathF.Sin(a), cosT);
-                float rr = shapeRadius * MathF.Sqrt(Next());
-                local = new Vector3(rr * MathF.Cos(a), rr * MathF.Sin(a), 0f);
-                break;
-            }
+                {
+                    float half = coneAngle * MathX.Deg2Rad;
+                    float cosT = 1f - Next() * (1f - MathF.Cos(half));
+                    float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
+                    float a = Range(0f, MathF.Tau);
+                    dir = new Vector3(sinT * MathF.Cos(a), sinT * MathF.Sin(a), cosT);
+                    float rr = shapeRadius * MathF.Sqrt(Next());
+                    local = new Vector3(rr * MathF.Cos(a), rr * MathF.Sin(a), 0f);
+                    break;
+                }
             default:
                 dir = RandomDirection();
                 local = dir * shapeRadius * MathF.Cbrt(Next());

@@ -29,7 +29,7 @@ namespace Chainfist.Game.Fight
             if (attacker == null) return;
             Cam?.FireBallView(attacker.transform.position);
             attacker.SuperPowerAnimation(SuperPowerAnimationType.LOAD_SUPER_POWER);
-            Services.Get<Puzzle.AudioManager>()?.Play(Puzzle.AudioType.POWER_CHARGE, 0.25f, false, 1f);
+            Services.Get<AudioManager>()?.Play(AudioType.POWER_CHARGE, 0.25f, false, 1f);
         }
 
         public void FireBallActive()

@@ -4,8 +4,8 @@ using Chainfist.Engine;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Shell.Haptics;
-using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 
 namespace Chainfist.Game.Fight
 {

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Game.Shell.Utilities;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Puzzle.Art;
 using Chainfist.Game.Shell.Result;
 using Chainfist.Game.Shell.Settings;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Scenes;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
-using Chainfist.Game.Shell.Utilities;
-using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Fight.Hud;
@@ -10,6 +9,7 @@ using Chainfist.Game.Puzzle;
 using Chainfist.Game.Puzzle.Art;
 using Chainfist.Game.Shell.Settings;
 using Chainfist.Game.Shell.Tutorial;
+using Chainfist.Game.Shell.Utilities;
 
 namespace Chainfist.Game.Scenes;
 

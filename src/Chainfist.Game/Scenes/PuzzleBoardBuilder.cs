@@ -51,7 +51,7 @@ namespace Chainfist.Game.Scenes
         public Transform Board = null!;
         public Transform Root = null!;
         public DotsTheme Theme = null!;
-        public Puzzle.AudioManager? Sounds;
+        public AudioManager? Sounds;
         public VibrationManager? Haptics;
     }
 

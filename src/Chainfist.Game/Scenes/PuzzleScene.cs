@@ -2,8 +2,8 @@ using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Puzzle.Art;
-using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 
 namespace Chainfist.Game.Scenes
 {

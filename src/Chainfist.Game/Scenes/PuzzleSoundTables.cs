@@ -1,8 +1,8 @@
 using Chainfist.Engine;
 using Chainfist.Game.Shell.Sound;
-using AudioType = Chainfist.Game.Shell.Sound.AudioType;
-using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 using AudioData = Chainfist.Game.Shell.Sound.AudioData;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 
 namespace Chainfist.Game.Scenes
 {

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
-using Xunit.Abstractions;
 using Chainfist.Game.Shell.Autoplay;
 using Chainfist.Game.Shell.Settings;
+using Xunit.Abstractions;
 
 namespace Chainfist.Desktop.Tests.Sound;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using Chainfist.Desktop.Cli;
 using Chainfist.Engine;
-using Xunit.Abstractions;
 using Chainfist.Game.Sdk;
 using Chainfist.Game.Shell.Autoplay;
 using Chainfist.Game.Shell.Settings;
 using Chainfist.Game.Shell.Sound;
+using Xunit.Abstractions;
 using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 
 namespace Chainfist.Desktop.Tests.Sound;

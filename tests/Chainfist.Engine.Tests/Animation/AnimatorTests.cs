@@ -12,8 +12,8 @@ public sealed class EventProbe : Component
     public void AnimationStart() => Calls.Add("Start@" + Now);
     public void AnimationEnd() => Calls.Add("End@" + Now);
     public void OnHitEvent(int i) { Calls.Add($"Hit{i}@" + Now); PlayOnHit?.Play("Idle"); }
-    public void Boom() => throw new InvalidOperationException("boom");
-    private string Now => Runtime.Current!.Time.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+    public static void Boom() => throw new InvalidOperationException("boom");
+    private static string Now => Runtime.Current!.Time.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 }
 
 public sealed class StateLog : StateMachineBehaviour
@@ -74,7 +74,7 @@ public sealed class AnimatorTests : RuntimeTest
         _animator.runtimeAnimatorController = _controller;
     }
 
-    private Transform Bone(string name, Transform parent, B bone, Vector3 at)
+    private static Transform Bone(string name, Transform parent, B bone, Vector3 at)
     {
         var o = new SceneObject(name, parent);
         o.transform.localPosition = at;

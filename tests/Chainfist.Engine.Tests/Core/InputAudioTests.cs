@@ -14,7 +14,7 @@ public class InputAudioTests : RuntimeTest
         public void OnPointerUp(PointerEventData e) => Events.Add(name + ".up");
     }
 
-    private Camera BoardCamera()
+    private static Camera BoardCamera()
     {
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.orthographic = true;
@@ -51,7 +51,7 @@ public class InputAudioTests : RuntimeTest
     }
 
     // A piece in the world under a button that covers the screen.
-    private (SceneObject btnObj, Button button) ButtonOverAPiece()
+    private static (SceneObject btnObj, Button button) ButtonOverAPiece()
     {
         Piece.Shared.Clear();
         BoardCamera();

@@ -259,7 +259,7 @@ public class RoutineFaultTests : RuntimeTest
     private sealed class Faulty : Component
     {
         public int After;
-        public IEnumerator Breaks()
+        public static IEnumerator Breaks()
         {
             yield return null;
             throw new InvalidOperationException("routine broke");
@@ -274,7 +274,7 @@ public class RoutineFaultTests : RuntimeTest
     public void A_throwing_routine_is_logged_with_its_stack_and_the_others_go_on()
     {
         var f = new SceneObject("f").AddComponent<Faulty>();
-        f.StartCoroutine(f.Breaks());
+        f.StartCoroutine(Faulty.Breaks());
         f.StartCoroutine(f.Counts());
         Rt.StepFrames(5);
         Assert.Equal(6, f.After);

@@ -5,7 +5,7 @@ public class Recorder : Component
 {
     public static readonly List<string> Journal = new();
     /// <summary>Label for the next recorder made, since run-time AddComponent wakes before fields can be set.</summary>
-    public static string NextLabel = "r";
+    internal static string NextLabel = "r";
     public string Label = NextLabel;
 
     public static T Add<T>(SceneObject o, string label) where T : Recorder, new()

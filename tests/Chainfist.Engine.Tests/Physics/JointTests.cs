@@ -9,7 +9,7 @@ public sealed class JointTests : RuntimeTest
     private readonly ITestOutputHelper _out;
     public JointTests(ITestOutputHelper output) { _out = output; }
 
-    private (Rigidbody upper, Rigidbody lower) Limb(bool hinge)
+    private static (Rigidbody upper, Rigidbody lower) Limb(bool hinge)
     {
         // A thigh held in place and a shin hanging from it, 0.4 long, both along −Y.
         var thigh = new SceneObject("thigh");
@@ -30,7 +30,7 @@ public sealed class JointTests : RuntimeTest
         return (trb, srb);
     }
 
-    private float Swing(Rigidbody shin) => MathF.Atan2(-(shin.worldCenterOfMass - new Vector3(0f, 1.6f, 0f)).Z, -(shin.worldCenterOfMass - new Vector3(0f, 1.6f, 0f)).Y) * MathX.Rad2Deg;
+    private static float Swing(Rigidbody shin) => MathF.Atan2(-(shin.worldCenterOfMass - new Vector3(0f, 1.6f, 0f)).Z, -(shin.worldCenterOfMass - new Vector3(0f, 1.6f, 0f)).Y) * MathX.Rad2Deg;
 
     private float Pushed(Vector3 push)
     {

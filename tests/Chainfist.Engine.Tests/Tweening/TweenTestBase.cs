@@ -11,7 +11,7 @@ public abstract class TweenTestBase : IDisposable
     protected TweenTestBase() { Rt = new Runtime(seed: 11); }
     public void Dispose() => Rt.Dispose();
 
-    protected Transform NewTransform(string name = "t") => new SceneObject(name).transform;
+    protected static Transform NewTransform(string name = "t") => new SceneObject(name).transform;
 
     /// <summary>Frames stepped until the condition holds (the frame on which it first holds counts).</summary>
     protected int FramesUntil(Func<bool> cond, int max = 2000)

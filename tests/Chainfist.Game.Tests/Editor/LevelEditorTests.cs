@@ -83,7 +83,7 @@ public class LevelEditorTests : IDisposable
         return null;
     }
 
-    private Vector2 ScreenOfCell(LevelEditor ed, int column, int row)
+    private static Vector2 ScreenOfCell(LevelEditor ed, int column, int row)
     {
         var s = ed.view!.WorldToScreenPoint(ed.board!.allCells[column, row].position);
         return new Vector2(s.X, s.Y);

@@ -108,7 +108,7 @@ public sealed class CameraAndTrafficTests : IDisposable
         Assert.Equal(5f, cam.transform.position.X, 2);
     }
 
-    private EnvironmentManager Road(int cars)
+    private static EnvironmentManager Road(int cars)
     {
         var env = new SceneObject("Environment").AddComponent<EnvironmentManager>();
         env.StartTrafficOnStart = false;

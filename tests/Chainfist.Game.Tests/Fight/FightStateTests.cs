@@ -1,7 +1,7 @@
-using Chainfist.Game.Puzzle;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Fight.Animation;
+using Chainfist.Game.Puzzle;
 using Chainfist.Game.Shell.Autoplay;
 using Chainfist.Game.Tests.Game;
 using static Chainfist.Game.Tests.Game.GameFixture;

@@ -1,12 +1,12 @@
 using Chainfist.Engine;
-using Chainfist.Game.Tests.Game;
-using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Puzzle.Art;
 using Chainfist.Game.Shell.Settings;
+using Chainfist.Game.Tests.Game;
+using static Chainfist.Game.Tests.Game.GameFixture;
 
 namespace Chainfist.Game.Tests.Fight;
 

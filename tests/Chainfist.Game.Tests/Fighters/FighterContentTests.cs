@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
-using Xunit.Abstractions;
 using Chainfist.Game.Content.Fighters;
 using Chainfist.Game.Fight.Animation;
+using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Fighters;
 

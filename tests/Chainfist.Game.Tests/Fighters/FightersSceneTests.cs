@@ -1,7 +1,7 @@
 using Chainfist.Engine;
-using Xunit.Abstractions;
 using Chainfist.Game.Content.Fighters;
 using Chainfist.Game.Scenes;
+using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Fighters;
 

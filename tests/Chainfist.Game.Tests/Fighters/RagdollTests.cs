@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainfist.Engine;
-using Xunit.Abstractions;
 using Chainfist.Game.Fight.Rig;
+using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Fighters;
 

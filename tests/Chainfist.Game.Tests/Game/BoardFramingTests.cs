@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
-using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Puzzle;
+using static Chainfist.Game.Tests.Game.GameFixture;
 
 namespace Chainfist.Game.Tests.Game;
 

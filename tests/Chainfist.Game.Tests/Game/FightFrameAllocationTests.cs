@@ -1,5 +1,5 @@
-using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
+using static Chainfist.Game.Tests.Game.GameFixture;
 
 namespace Chainfist.Game.Tests.Game;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Chainfist.Engine;
-using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
+using static Chainfist.Game.Tests.Game.GameFixture;
 
 namespace Chainfist.Game.Tests.Game;
 

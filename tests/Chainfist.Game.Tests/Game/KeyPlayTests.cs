@@ -34,8 +34,14 @@ public sealed class KeyHands(Runtime rt, bool pad)
         }
         Tap((dx, dy) switch
         {
-            (0, 1) => "Up", (0, -1) => "Down", (-1, 0) => "Left", (1, 0) => "Right",
-            (-1, 1) => "Q", (1, 1) => "E", (-1, -1) => "Z", _ => "C",
+            (0, 1) => "Up",
+            (0, -1) => "Down",
+            (-1, 0) => "Left",
+            (1, 0) => "Right",
+            (-1, 1) => "Q",
+            (1, 1) => "E",
+            (-1, -1) => "Z",
+            _ => "C",
         });
     }
 

@@ -1,5 +1,4 @@
 using Chainfist.Engine;
-using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Puzzle;
@@ -7,6 +6,7 @@ using Chainfist.Game.Scenes;
 using Chainfist.Game.Sdk;
 using Chainfist.Game.Shell.SceneLoading;
 using Chainfist.Game.Shell.Tutorial;
+using static Chainfist.Game.Tests.Game.GameFixture;
 
 namespace Chainfist.Game.Tests.Game;
 

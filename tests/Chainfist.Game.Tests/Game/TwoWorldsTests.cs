@@ -2,8 +2,8 @@ using System.Numerics;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Puzzle;
-using Chainfist.Game.Sdk;
 using Chainfist.Game.Scenes;
+using Chainfist.Game.Sdk;
 using Chainfist.Game.Sdk.Analytics;
 using static Chainfist.Game.Tests.Game.GameFixture;
 

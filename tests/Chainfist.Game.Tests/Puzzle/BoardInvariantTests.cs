@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using Chainfist.Game.Puzzle;
+using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Puzzle;
 

@@ -161,8 +161,10 @@ public sealed class ClearTests
         var fill = rig.Mgr.ElemPowerFill!;
         var bars = new Dictionary<SuperPowerType, Image>
         {
-            [SuperPowerType.FIRE] = fill.FIRE_FILL!, [SuperPowerType.WATER] = fill.WATER_FILL!,
-            [SuperPowerType.EARTH] = fill.EARTH_FILL!, [SuperPowerType.AIR] = fill.AIR_FILL!,
+            [SuperPowerType.FIRE] = fill.FIRE_FILL!,
+            [SuperPowerType.WATER] = fill.WATER_FILL!,
+            [SuperPowerType.EARTH] = fill.EARTH_FILL!,
+            [SuperPowerType.AIR] = fill.AIR_FILL!,
         };
         foreach (var b in bars.Values) b.fillAmount = 0.6f;
         rig.Rt.Audio.History.Clear();

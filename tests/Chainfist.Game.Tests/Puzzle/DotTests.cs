@@ -150,7 +150,7 @@ public sealed class DotTests : IDisposable
     // Dimming and restoring run 0.25 s with OutQuad easing: f(x) = 1 − (1 − x)².
     private static float OutQuad(float x) => x >= 1f ? 1f : 1f - (1f - x) * (1f - x);
 
-    private (float scale, float alpha) Look(Dot d)
+    private static (float scale, float alpha) Look(Dot d)
     {
         var x = d.GetChildComponent()!;
         return (x.transform.localScale.X, x.MainSprite!.color.a);

@@ -32,7 +32,7 @@ public sealed class SceneDragTests
         Assert.False(rig.Mgr.seizeInput);
         Assert.Equal(0, rig.Grid.EmptyDotCount);
         Assert.Empty(rig.Rt.LogSink.Errors);
-    
+
     }
 
     [Fact]

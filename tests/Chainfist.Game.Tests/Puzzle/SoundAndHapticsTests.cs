@@ -1,11 +1,11 @@
 using Chainfist.Engine;
-using PuzzleAudio = Chainfist.Game.Puzzle.AudioManager;
-using PuzzleKind = Chainfist.Game.Puzzle.AudioType;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Shell.Haptics;
 using Chainfist.Game.Shell.Sound;
 using AudioType = Chainfist.Game.Shell.Sound.AudioType;
+using PuzzleAudio = Chainfist.Game.Puzzle.AudioManager;
+using PuzzleKind = Chainfist.Game.Puzzle.AudioType;
 
 namespace Chainfist.Game.Tests.Puzzle;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Chainfist.Engine;
-using Chainfist.Game.Tests.Game;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Puzzle;
@@ -10,6 +9,7 @@ using Chainfist.Game.Scenes;
 using Chainfist.Game.Sdk;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Settings;
+using Chainfist.Game.Tests.Game;
 
 namespace Chainfist.Game.Tests.Reliability;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Chainfist.Engine;
-using Xunit.Abstractions;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
@@ -8,6 +7,7 @@ using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Result;
 using Chainfist.Game.Shell.Settings;
+using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Reliability;
 

@@ -1,8 +1,8 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Globalization;
 using Chainfist.Engine;
-using Xunit.Abstractions;
 using Chainfist.Game.Fight;
+using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Reliability;
 

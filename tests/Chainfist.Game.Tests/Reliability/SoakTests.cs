@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Chainfist.Engine;
-using Xunit.Abstractions;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Scenes;
 using Chainfist.Game.Services;
 using Chainfist.Game.Shell.Autoplay;
+using Xunit.Abstractions;
 
 namespace Chainfist.Game.Tests.Reliability;
 

@@ -2,9 +2,9 @@ using Chainfist.Engine;
 using Chainfist.Game.Sdk;
 using Chainfist.Game.Sdk.Ads;
 using Chainfist.Game.Services;
-using AudioType = Chainfist.Game.Shell.Sound.AudioType;
-using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
 using AudioData = Chainfist.Game.Shell.Sound.AudioData;
+using AudioManager = Chainfist.Game.Shell.Sound.AudioManager;
+using AudioType = Chainfist.Game.Shell.Sound.AudioType;
 
 namespace Chainfist.Game.Tests.Sdk;
 

@@ -58,7 +58,13 @@ public sealed class AnalyticsTests : IDisposable
         Ready();
         var map = new OrderedDictionary<string, object?>
         {
-            ["flag"] = true, ["text"] = "a", ["single"] = 1.5f, ["int"] = -3, ["absent"] = null, ["long"] = 1L << 40, ["double"] = 0.25,
+            ["flag"] = true,
+            ["text"] = "a",
+            ["single"] = 1.5f,
+            ["int"] = -3,
+            ["absent"] = null,
+            ["long"] = 1L << 40,
+            ["double"] = 0.25,
         };
         QorAnalytics.Of(_w.Rt.Services).LogEvent("mixed", map);
         var ps = Assert.Single(_w.Analytics.Logged).parameters;

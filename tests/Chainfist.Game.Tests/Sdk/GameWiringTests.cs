@@ -1,5 +1,3 @@
-using Chainfist.Game.Tests.Game;
-using static Chainfist.Game.Tests.Game.GameFixture;
 using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
 using Chainfist.Game.Scenes;
@@ -7,6 +5,8 @@ using Chainfist.Game.Sdk;
 using Chainfist.Game.Sdk.Ads;
 using Chainfist.Game.Services;
 using Chainfist.Game.Services.Fakes;
+using Chainfist.Game.Tests.Game;
+using static Chainfist.Game.Tests.Game.GameFixture;
 
 namespace Chainfist.Game.Tests.Sdk;
 

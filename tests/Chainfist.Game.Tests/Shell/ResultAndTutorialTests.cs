@@ -19,7 +19,7 @@ public sealed class ResultScreenTests : IDisposable
         return bar;
     }
 
-    private GameOverMenu Menu()
+    private static GameOverMenu Menu()
     {
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
@@ -106,7 +106,7 @@ public sealed class TutorialHandTests : IDisposable
     private readonly Runtime _rt = new(3);
     public void Dispose() => _rt.Dispose();
 
-    private (TutorialManager tm, SpriteRenderer hand, Transform start, Transform end) Build(int demos = 1)
+    private static (TutorialManager tm, SpriteRenderer hand, Transform start, Transform end) Build(int demos = 1)
     {
         var root = new SceneObject("Tutorial");
         var handT = new SceneObject("Hand", root.transform).transform;

@@ -162,7 +162,7 @@ public sealed class SettingsApplyTests : IDisposable
     public SettingsApplyTests() { _s = SettingsService.InMemory(_rt); }
     public void Dispose() => _rt.Dispose();
 
-    private AudioSource Playing(bool music)
+    private static AudioSource Playing(bool music)
     {
         var src = new SceneObject(music ? "music" : "sfx").AddComponent<AudioSource>();
         src.clip = new AudioClip(music ? "tune" : "hit", new float[44100]) { isMusic = music };

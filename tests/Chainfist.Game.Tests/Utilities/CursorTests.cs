@@ -6,7 +6,7 @@ namespace Chainfist.Game.Tests.Utilities;
 
 public class CursorTests : UtilityTestBase
 {
-    private MouseCursor MakeCursor()
+    private static MouseCursor MakeCursor()
     {
         var c = MouseCursor.CreateOverlay();
         return c;

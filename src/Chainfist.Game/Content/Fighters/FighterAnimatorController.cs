@@ -1,7 +1,7 @@
 using Chainfist.Engine;
+using Chainfist.Game.Fight.Animation;
 using Chainfist.Game.Shell.Utilities;
 using static Chainfist.Game.Content.Fighters.FighterPoses;
-using Chainfist.Game.Fight.Animation;
 
 namespace Chainfist.Game.Content.Fighters;
 

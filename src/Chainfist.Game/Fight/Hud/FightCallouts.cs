@@ -104,7 +104,7 @@ namespace Chainfist.Game.Fight.Hud
                 .Append(m_Rect.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
                 .AppendInterval(hold)
                 .Append(m_Group.DOFade(0f, 0.3f));
-            Services.Get<Puzzle.AudioManager>()?.Play(Puzzle.AudioType.REVEAL, 0.45f, false, pitch);
+            Services.Get<AudioManager>()?.Play(AudioType.REVEAL, 0.45f, false, pitch);
         }
 
         // Over a fallen fighter the word sits a little above its body, kept inside the window.

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
-using B = Chainfist.Engine.HumanBodyBones;
 using Chainfist.Game.Content.Fighters;
 using Chainfist.Game.Fight.Animation;
+using B = Chainfist.Engine.HumanBodyBones;
 
 namespace Chainfist.Game.Fight.Rig;
 

@@ -125,29 +125,29 @@ namespace Chainfist.Game.Puzzle.Art
             {
                 case DotType.FIRE: g = Flame(x * 2.1f, (y + 0.25f) * 2.1f) < 0 ? 1f : 0f; break;
                 case DotType.WATER:
-                {
-                    // Two wave bars.
-                    float w1 = MathF.Abs(y - 0.12f - 0.1f * MathF.Sin(x * 7f)) - 0.07f;
-                    float w2 = MathF.Abs(y + 0.22f - 0.1f * MathF.Sin(x * 7f)) - 0.07f;
-                    g = (MathF.Min(w1, w2) < 0 && MathF.Abs(x) < 0.5f) ? 1f : 0f;
-                    break;
-                }
+                    {
+                        // Two wave bars.
+                        float w1 = MathF.Abs(y - 0.12f - 0.1f * MathF.Sin(x * 7f)) - 0.07f;
+                        float w2 = MathF.Abs(y + 0.22f - 0.1f * MathF.Sin(x * 7f)) - 0.07f;
+                        g = (MathF.Min(w1, w2) < 0 && MathF.Abs(x) < 0.5f) ? 1f : 0f;
+                        break;
+                    }
                 case DotType.EARTH:
-                {
-                    // A three-stone heap.
-                    float a = Circle(x + 0.22f, y + 0.18f, 0.17f), b = Circle(x - 0.22f, y + 0.18f, 0.17f), e = Circle(x, y - 0.14f, 0.17f);
-                    g = MathF.Min(a, MathF.Min(b, e)) < 0 ? 1f : 0f;
-                    break;
-                }
+                    {
+                        // A three-stone heap.
+                        float a = Circle(x + 0.22f, y + 0.18f, 0.17f), b = Circle(x - 0.22f, y + 0.18f, 0.17f), e = Circle(x, y - 0.14f, 0.17f);
+                        g = MathF.Min(a, MathF.Min(b, e)) < 0 ? 1f : 0f;
+                        break;
+                    }
                 case DotType.AIR:
-                {
-                    // A swirl: a ring open on one side.
-                    float r = MathF.Sqrt(x * x + y * y);
-                    float ang = MathF.Atan2(y, x);
-                    g = MathF.Abs(r - 0.3f) < 0.07f && ang > -2.2f ? 1f : 0f;
-                    if (Circle(x, y, 0.09f) < 0) g = 1f;
-                    break;
-                }
+                    {
+                        // A swirl: a ring open on one side.
+                        float r = MathF.Sqrt(x * x + y * y);
+                        float ang = MathF.Atan2(y, x);
+                        g = MathF.Abs(r - 0.3f) < 0.07f && ang > -2.2f ? 1f : 0f;
+                        if (Circle(x, y, 0.09f) < 0) g = 1f;
+                        break;
+                    }
             }
             if (g <= 0f) return c;
             var ink = t == DotType.AIR ? Color.FromHex("#2A6F8A") : Color.Lerp(c, Color.White, 0.7f);

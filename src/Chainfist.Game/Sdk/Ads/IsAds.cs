@@ -123,20 +123,20 @@ namespace Chainfist.Game.Sdk.Ads
             switch (adType)
             {
                 case AdType.INTERSTITIAL:
-                {
-                    bool loaded = _interstitialAds != null && _interstitialAds.isAdsLoaded;
-                    Log.Debug("ISLOAD " + (loaded ? "True" : "False"));
-                    OnLoaded?.Invoke(loaded);
-                    if (!loaded) _interstitialAds?.Initialize();
-                    break;
-                }
+                    {
+                        bool loaded = _interstitialAds != null && _interstitialAds.isAdsLoaded;
+                        Log.Debug("ISLOAD " + (loaded ? "True" : "False"));
+                        OnLoaded?.Invoke(loaded);
+                        if (!loaded) _interstitialAds?.Initialize();
+                        break;
+                    }
                 case AdType.REWARDED:
-                {
-                    bool loaded = _isRewardedAds != null && _isRewardedAds.isAdsLoaded;
-                    OnLoaded?.Invoke(loaded);
-                    if (!loaded) _isRewardedAds?.LoadRewarded();
-                    break;
-                }
+                    {
+                        bool loaded = _isRewardedAds != null && _isRewardedAds.isAdsLoaded;
+                        OnLoaded?.Invoke(loaded);
+                        if (!loaded) _isRewardedAds?.LoadRewarded();
+                        break;
+                    }
                 default:
                     OnLoaded?.Invoke(false);
                     break;

@@ -19,7 +19,7 @@ public static class SoundSynth
     private static readonly int[] WonNotes = { 72, 76, 79, 84 };
     private static readonly int[] LostNotes = { 67, 65, 62, 59 };
 
-    public static AudioClip Puzzle(ServiceRegistry services, Game.Puzzle.AudioType kind) => Get(services, "puzzle_" + kind, () => MakePuzzle(kind));
+    public static AudioClip Puzzle(ServiceRegistry services, Puzzle.AudioType kind) => Get(services, "puzzle_" + kind, () => MakePuzzle(kind));
     public static AudioClip Fight(ServiceRegistry services, AudioType kind) => Get(services, "fight_" + kind, () => MakeFight(kind));
 
     /// <summary>A sound's length and how to make its samples: the clip knows its length before any is made.</summary>
