@@ -95,7 +95,15 @@ public sealed class Camera : Component
     protected internal override void OnEnable() { var d = DrawLists.Of(gameObject); if (d != null && !d.Cameras.Contains(this)) d.Cameras.Add(this); }
     protected internal override void OnDisable() => DrawLists.Of(gameObject)?.Cameras.Remove(this);
 
-    public static float aspect => Screen.width / (float)Math.Max(1, Screen.height);
+    /// <summary>Width over height of the screen of the world this camera is in.</summary>
+    public float aspect
+    {
+        get
+        {
+            var screen = gameObject.Runtime?.Screen;
+            return screen == null ? Screen.width / (float)Math.Max(1, Screen.height) : screen.Width / (float)Math.Max(1, screen.Height);
+        }
+    }
 
     /// <summary>Screen pixels (origin bottom-left) plus a distance in front of the camera, to a world point.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)

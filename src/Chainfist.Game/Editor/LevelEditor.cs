@@ -359,7 +359,7 @@ namespace Chainfist.Game.Editor
         {
             var b = board!;
             if (view == null) return;
-            float aspect = Camera.aspect;
+            float aspect = view.aspect;
             float s = MathF.Max(b.ROW * b.SIZE / (2f * aspect * SpaceWidth), b.COL * b.SIZE / (2f * SpaceHeight));
             s = MathF.Max(s * 1.04f, 2.6f);
             view.orthographicSize = s;

@@ -50,7 +50,7 @@ namespace Chainfist.Game.Puzzle
             float relBottom = -boardSize.Y * 0.5f, relTop = barY + barHalfHeight;
             float halfWidth = MathF.Max(boardSize.X * 0.5f, barHalfWidth) + sideMargin;
             float inY = mgr.InCameraPosition.position.Y;
-            float aspect = Camera.aspect;
+            float aspect = cam.aspect;
 
             float size = _baseSize, y = _baseY;
             float byPieces = pieceStep > 0f ? pieceStep / (2f * minPieceShare) : float.MaxValue;

@@ -12,7 +12,9 @@ public sealed class EventProbe : Component
     public void AnimationStart() => Calls.Add("Start@" + Now);
     public void AnimationEnd() => Calls.Add("End@" + Now);
     public void OnHitEvent(int i) { Calls.Add($"Hit{i}@" + Now); PlayOnHit?.Play("Idle"); }
-    public static void Boom() => throw new InvalidOperationException("boom");
+    // Found by name on the component, as clip events are, so it stays an instance method.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "an animation event's receiver")]
+    public void Boom() => throw new InvalidOperationException("boom");
     private static string Now => Runtime.Current!.Time.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 }
 

@@ -115,7 +115,7 @@ namespace Chainfist.Game.Fight.Hud
             float x = p.X, y = (m_Bars?.transform is RectTransform bar ? bar.anchoredPosition.Y : p.Y) + BarClearance;
             if (m_BoardCamera != null)
             {
-                float half = m_BoardCamera.orthographicSize * Camera.aspect - m_Label.sizeDelta.X * 0.5f - 0.05f;
+                float half = m_BoardCamera.orthographicSize * m_BoardCamera.aspect - m_Label.sizeDelta.X * 0.5f - 0.05f;
                 float cx = m_BoardCamera.transform.position.X;
                 if (half > 0f) x = Math.Clamp(x, cx - half, cx + half);
             }
