@@ -214,27 +214,21 @@ public sealed class DelayedCalls
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called.");
             return;
         }
-        var call = _free.Count > 0 ? _free.Pop() : new Call();
-        call.Owner = owner;
-        call.Name = name;
-        call.Method = m;
-        call.Action = null;
-        call.At = _rt.Time.Time + Math.Max(0f, delay);
-        call.Repeat = repeat;
-        call.Cancelled = false;
-        _calls.Add(call);
+        Push(owner, name, m, null, delay, repeat);
     }
 
     /// <summary>A typed call: no lookup by name, and a callback the owner keeps makes it allocate nothing.</summary>
-    internal void Add(Component owner, Action action, float delay)
+    internal void Add(Component owner, Action action, float delay) => Push(owner, "", null, action, delay, -1f);
+
+    private void Push(Component owner, string name, MethodInfo? method, Action? action, float delay, float repeat)
     {
         var call = _free.Count > 0 ? _free.Pop() : new Call();
         call.Owner = owner;
-        call.Name = "";
-        call.Method = null;
+        call.Name = name;
+        call.Method = method;
         call.Action = action;
         call.At = _rt.Time.Time + Math.Max(0f, delay);
-        call.Repeat = -1f;
+        call.Repeat = repeat;
         call.Cancelled = false;
         _calls.Add(call);
     }
