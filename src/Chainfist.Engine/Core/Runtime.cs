@@ -69,6 +69,11 @@ public sealed class Runtime : IDisposable
     public void MakeCurrent() { _current = this; _threadCurrent = this; }
 
     public int FrameCount => Time.FrameCount;
+
+    private uint _particleSeeds;
+
+    /// <summary>The next particle system's seed: its place among the systems this world has woken.</summary>
+    internal uint NextParticleSeed() => ++_particleSeeds;
     public int LiveComponentCount => _all.Count;
 
     /// <summary>Advances the world by one frame of <paramref name="realDelta"/> seconds.</summary>

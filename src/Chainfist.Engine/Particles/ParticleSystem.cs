@@ -74,7 +74,9 @@ public sealed class ParticleSystem : Drawable3D
 
     protected internal override void Awake()
     {
-        _rng ^= (uint)GetHashCode() * 2654435761u;
+        // Seeded by its place among its world's systems, so a world built the same way throws the same sparks,
+        // whatever else was made before it.
+        _rng ^= (gameObject.Runtime?.NextParticleSeed() ?? 1u) * 2654435761u;
         if (playOnAwake) Play();
     }
 

@@ -149,6 +149,38 @@ public sealed class ParticleTests : RuntimeTest
         Rt.StepSeconds(0.2f);
         Assert.Equal(5, ps.particleCount);
     }
+
+    // A burst's directions from a fresh world, with some unrelated objects made before it.
+    private static Vector3[] BurstIn(int unrelated)
+    {
+        using var rt = new Runtime(seed: 7);
+        rt.MakeCurrent();
+        for (int i = 0; i < unrelated; i++) { _ = new object().GetHashCode(); _ = new SceneObject("other " + i); }
+        var ps = System();
+        ps.bursts.Add(new ParticleBurst(0f, 8));
+        ps.Play();
+        rt.Step(Dt);
+        return ps.Particles.ToArray().Select(p => p.velocity).ToArray();
+    }
+
+    [Fact]
+    public void A_worlds_sparks_fly_the_same_way_whatever_else_was_made_and_each_system_its_own_way()
+    {
+        var first = BurstIn(0);
+        Assert.Equal(8, first.Length);
+        Assert.Equal(first, BurstIn(0));
+        Assert.Equal(first, BurstIn(5));
+
+        Rt.MakeCurrent();
+        var a = System("a");
+        var b = System("b");
+        a.bursts.Add(new ParticleBurst(0f, 8));
+        b.bursts.Add(new ParticleBurst(0f, 8));
+        a.Play();
+        b.Play();
+        Rt.Step(Dt);
+        Assert.NotEqual(a.Particles.ToArray().Select(p => p.velocity), b.Particles.ToArray().Select(p => p.velocity));
+    }
 }
 
 public sealed class BeamTests : RuntimeTest
@@ -243,4 +275,5 @@ public sealed class BeamTests : RuntimeTest
         Assert.Equal(1f, beam.Alpha);
         Assert.True(beam.hitEffect.isEmitting);
     }
+
 }
