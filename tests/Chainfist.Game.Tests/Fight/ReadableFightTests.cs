@@ -59,6 +59,24 @@ public sealed class ReadableFightTests
     }
 
     [Fact]
+    public void YOUR_TURN_waits_for_Play_when_the_board_is_ready_under_the_main_menu()
+    {
+        using var g = new GameFixture(levels: new[] { new FightLevelEntry(new[] { Foe("Wall", 100000, damage: 5) }) }, boards: new() { FireRowBoard() });
+        g.Boot(pressPlay: false);
+        // The fight walks to its stage and fills the board behind the menu; the turn is not the player's yet.
+        Assert.True(g.Rt.StepUntil(() => FightTurn.Read(g.Fight, g.Puzzle) == TurnState.PlayerReady, 1200), "the board never filled");
+        for (int i = 0; i < 180; i++)
+        {
+            Assert.True(g.Ui.MainMenuUp);
+            Assert.Null(Callouts.Showing);
+            g.Rt.Step(1 / 60f);
+        }
+        g.Click(g.Ui.m_PlayButton!);
+        var seen = new List<string>();
+        Assert.True(WaitCallout(g, FightCallouts.YourTurn, seen, 3), "no YOUR TURN once Play is pressed");
+    }
+
+    [Fact]
     public void The_board_takes_no_input_and_is_dimmed_while_the_enemy_strikes()
     {
         using var g = Game(Foe("Wall", 100000, damage: 5));

@@ -47,6 +47,8 @@ namespace Chainfist.Game.Fight.Hud
         {
             var fight = Services.Get<FighterGameManager>();
             var state = FightTurn.Read(fight, Services.Get<MatchGameManager>());
+            // Behind the main menu the board is not the player's yet: the turn is called once Play lets them at it.
+            if (state == TurnState.PlayerReady && Services.Get<UiManager>()?.MainMenuUp == true) state = TurnState.None;
             if (state != _last)
             {
                 _last = state;
