@@ -278,6 +278,44 @@ public sealed class KeyPlayTests : IDisposable
         Assert.True(shell.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_reset_question_starts_its_focus_on_CANCEL_so_Enter_Enter_keeps_the_progress(bool askByMouse)
+    {
+        var hands = OnPlayersTurn();
+        var shell = GameShell.Ensure(_g.Rt);
+        var focus = ButtonFocus.Of(_g.Rt);
+        int resets = 0;
+        shell.Settings.OnProgressReset += () => resets++;
+        hands.Tap("Escape");
+        _g.Click(shell.Pause.SettingsButton);
+        Assert.True(shell.Settings.IsOpen);
+        if (askByMouse) _g.Click(shell.Settings.ResetButton);
+        else
+        {
+            hands.Tap("Tab");
+            for (int i = 0; i < 20 && focus.Focused != shell.Settings.ResetButton; i++) hands.Tap("Tab");
+            Assert.Same(shell.Settings.ResetButton, focus.Focused);
+            hands.Tap("Enter");
+        }
+        Assert.True(shell.Settings.IsConfirming);
+        if (askByMouse) hands.Tap("Left"); // after the mouse, the first key only shows where the focus is
+        Assert.Same(shell.Settings.CancelResetButton, focus.Focused);
+        hands.Tap("Enter");
+        Assert.False(shell.Settings.IsConfirming);
+        Assert.True(shell.Settings.IsOpen);
+        Assert.Equal(0, resets);
+        // RESET is still one deliberate step away, and the question asks again from CANCEL.
+        _g.Click(shell.Settings.ResetButton);
+        hands.Tap("Left");
+        Assert.Same(shell.Settings.CancelResetButton, focus.Focused);
+        hands.Tap("Left");
+        Assert.Same(shell.Settings.ConfirmResetButton, focus.Focused);
+        hands.Tap("Enter");
+        Assert.Equal(1, resets);
+    }
+
     [Fact]
     public void A_button_any_screen_adds_joins_the_focus_and_leaves_it_when_hidden()
     {

@@ -52,18 +52,9 @@ public sealed class PauseMenu : Component
         return menu;
     }
 
-    // The question's focus starts on CANCEL: Enter twice (or a click on QUIT and then Enter) must not end the game.
-    public void AskQuit()
-    {
-        QuitConfirmation.SetActive(true);
-        ButtonFocus.Of(_rt).Prefer(CancelQuitButton);
-    }
+    public void AskQuit() => ShellUi.Ask(_rt, QuitConfirmation, CancelQuitButton);
 
-    public void CancelQuit()
-    {
-        QuitConfirmation.SetActive(false);
-        ButtonFocus.Of(_rt).Unprefer(CancelQuitButton);
-    }
+    public void CancelQuit() => ShellUi.Dismiss(_rt, QuitConfirmation, CancelQuitButton);
 
     public void Toggle()
     {

@@ -103,14 +103,14 @@ public sealed class SettingsPanel : Component
     public void Open()
     {
         Refresh();
-        Confirmation.SetActive(false);
+        CancelReset();
         gameObject.SetActive(true);
     }
 
     public void Close()
     {
         _service.SaveIfChanged();
-        Confirmation.SetActive(false);
+        CancelReset();
         gameObject.SetActive(false);
     }
 
@@ -120,13 +120,13 @@ public sealed class SettingsPanel : Component
         if (IsConfirming) CancelReset(); else Close();
     }
 
-    public void AskReset() => Confirmation.SetActive(true);
-    public void CancelReset() => Confirmation.SetActive(false);
+    public void AskReset() => ShellUi.Ask(Runtime.Current!, Confirmation, CancelResetButton);
+    public void CancelReset() => ShellUi.Dismiss(Runtime.Current!, Confirmation, CancelResetButton);
 
     /// <summary>Clears the stored progress and, when the game scene runs, loads it afresh so the menu shows level 1.</summary>
     public void ConfirmReset()
     {
-        Confirmation.SetActive(false);
+        CancelReset();
         _service.ResetProgress();
         GameShell.Of(Runtime.Current!)?.Toast.Show("Progress reset: you start again at level 1");
         OnProgressReset.Invoke();

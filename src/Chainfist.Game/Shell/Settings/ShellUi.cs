@@ -119,4 +119,21 @@ internal sealed class ShellUi
         root.gameObject.SetActive(false);
         return (root.gameObject, confirm, cancel);
     }
+
+    /// <summary>
+    /// Puts a <see cref="Confirmation"/> up with the keyboard focus on its safe answer: Enter twice (or a click on
+    /// the danger button that opened it and then Enter) must not do the thing it asks about.
+    /// </summary>
+    public static void Ask(Runtime rt, SceneObject question, Button cancel)
+    {
+        question.SetActive(true);
+        ButtonFocus.Of(rt).Prefer(cancel);
+    }
+
+    /// <summary>Takes a <see cref="Confirmation"/> down and lets the focus go back to the buttons under it.</summary>
+    public static void Dismiss(Runtime rt, SceneObject question, Button cancel)
+    {
+        question.SetActive(false);
+        ButtonFocus.Of(rt).Unprefer(cancel);
+    }
 }
