@@ -25,6 +25,10 @@ public class LayoutTests
     [InlineData("a bb ccc dddd", 6f, "a bb|ccc|dddd")]
     [InlineData("abcdefghij", 4f, "abcd|efgh|ij")]          // a word longer than a line breaks between characters
     [InlineData("ab abcdefgh", 4f, "ab|abcd|efgh")]
+    // A path longer than a line breaks after a folder's separator, so a file's name stays whole.
+    [InlineData("saved to /tmp/ab/shot-1.png", 12f, "saved to|/tmp/ab/|shot-1.png")]
+    [InlineData("C:\\games\\shot.png", 10f, "C:\\games\\|shot.png")]
+    [InlineData("/abcdefgh/x", 6f, "/abcde|fgh/x")] // no separator past the line's first character: between characters
     [InlineData("one\ntwo three", 20f, "one|two three")]
     [InlineData("one\n\ntwo", 20f, "one||two")]
     [InlineData("trailing   ", 20f, "trailing")]

@@ -8,7 +8,8 @@ internal interface IGlyphMetrics
 
 /// <summary>
 /// Breaks a string into lines: at every newline, and, when wrapping, at the last space that keeps a line
-/// within the width (a word longer than a whole line is broken between characters). Reuses its buffers.
+/// within the width (a word longer than a whole line is broken after its last path separator that fits, else
+/// between characters). Reuses its buffers.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -47,21 +48,28 @@ internal sealed class TextLayout
                     lineStart = lastSpace + 1;
                     width = width - widthAtSpace - metrics.Advance(' ') * fontSize;
                     lastSpace = -1;
-                    if (width + adv > limit && i > lineStart)
-                    {
-                        Add(text, lineStart, i, metrics, fontSize);
-                        lineStart = i; width = 0f;
-                    }
                 }
-                else
+                if (width + adv > limit && i > lineStart)
                 {
-                    Add(text, lineStart, i, metrics, fontSize);
-                    lineStart = i; width = 0f;
+                    // A word longer than a line: a path breaks after a folder, so a file's name stays whole.
+                    int cut = AfterLastSeparator(text, lineStart, i);
+                    Add(text, lineStart, cut, metrics, fontSize);
+                    width = 0f;
+                    for (int k = cut; k < i; k++) width += metrics.Advance(text[k]) * fontSize;
+                    lineStart = cut;
                 }
             }
             width += adv;
         }
         Add(text, lineStart, text.Length, metrics, fontSize);
+    }
+
+    /// <summary>Just past the last '/' or '\\' in (start, end), or end when there is none.</summary>
+    private static int AfterLastSeparator(string text, int start, int end)
+    {
+        for (int k = end - 1; k > start; k--)
+            if (text[k] is '/' or '\\') return k + 1;
+        return end;
     }
 
     private void Add(string text, int start, int end, IGlyphMetrics metrics, float fontSize)
