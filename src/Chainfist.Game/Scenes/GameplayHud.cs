@@ -234,10 +234,12 @@ internal static class GameplayHud
         var dim = Rect("Dim", menu, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var dimImg = Fill(dim, new Color(0.03f, 0.04f, 0.1f, 0.62f), sliced: false, raycast: true);
         _ = dimImg;
-        var title = Rect("Title", menu, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0f, -260f), new Vector2(0f, 200f));
+        // The name stands under the fighters' feet, over the dimmed board and above PLAY: the fighters waiting at
+        // their stage keep their faces clear of every word.
+        var title = Rect("Title", menu, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0f, 790f), new Vector2(0f, 180f));
         var t = Label(title, "CHAINFIST", 150f, Color.White);
         t.outlineColor = new Color(0.6f, 0.1f, 0.05f, 0.95f);
-        var sub = Rect("Subtitle", menu, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0f, -450f), new Vector2(-80f, 90f));
+        var sub = Rect("Subtitle", menu, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0f, 722f), new Vector2(-80f, 66f));
         Label(sub, "Chain the elements. Land the blows.", 46f, Color.FromHex("#FFE9A8"), bold: false);
 
         var button = Rect("PlayButton", menu, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(520f, 190f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Fight;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Shell.Settings;
 
@@ -31,6 +32,26 @@ public sealed class FramingTests
         return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
+    /// <summary>
+    /// A fighter's head, hair and headgear on the screen: a box around the head's sphere, in the fight camera's
+    /// view (x, y, w, h; origin bottom-left).
+    /// </summary>
+    public static (float x, float y, float w, float h) HeadOnScreen(PlayerController fighter)
+    {
+        var head = fighter.AnimationController!.Animator!.GetBoneTransform(HumanBodyBones.Head)!;
+        var centre = head.TransformPoint(new Vector3(0f, 0.10f, 0.01f));
+        var cam = Camera.main!;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -0.13f : 0.13f, (i & 2) == 0 ? -0.13f : 0.14f, (i & 4) == 0 ? -0.13f : 0.13f);
+            var p = cam.WorldToScreenPoint(corner);
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
     private static bool Overlap((float x, float y, float w, float h) a, (float x, float y, float w, float h) b) =>
         a.x < b.x + b.w && b.x < a.x + a.w && a.y < b.y + b.h && b.y < a.y + a.h;
 
@@ -59,5 +80,34 @@ public sealed class FramingTests
         Assert.InRange(toast.x, 0f, width * 0.1f);
         Assert.InRange(toast.y, 0f, height);
         Assert.True(toast.w > width * 0.8f);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1)]
+    [InlineData(1080, 1920, 1)]
+    [InlineData(540, 960, 2)]
+    [InlineData(1080, 1920, 2)]
+    public void The_main_menus_words_keep_off_the_fighters_faces(int width, int height, int level)
+    {
+        using var g = Sized(width, height);
+        g.Prefs.SetInt(GameManager.CurrentLevelKey, level - 1);
+        g.Prefs.SetInt(GameManager.GameplayLevelKey, level);
+        g.Boot(pressPlay: false);
+        // From the fighters' arrival at the stage on, with the menu waiting for Play.
+        Assert.True(g.Rt.StepUntil(() => g.Fight.GamePlayStarted && !g.Fight.isStageMove, 600), "the walk to the stage never ended");
+        var menu = g.Ui.m_MainMenuCanvasGroup!.transform;
+        var words = new[] { (RectTransform)menu.Find("Title")!, (RectTransform)menu.Find("Subtitle")! };
+        for (int frame = 0; frame < 240; frame++)
+        {
+            Assert.True(g.Ui.MainMenuUp);
+            foreach (var fighter in g.Fight.ActivePlayers)
+            {
+                var head = HeadOnScreen(fighter);
+                Assert.True(head.y > 0f && head.y + head.h < height, $"{fighter.PlayerName}'s head is out of the window");
+                foreach (var word in words)
+                    Assert.False(Overlap(word.ScreenRect(), head), $"frame {frame}: the menu's {word.gameObject.name} {word.ScreenRect()} crosses {fighter.PlayerName}'s face {head}");
+            }
+            g.Rt.Step(1 / 60f);
+        }
     }
 }
