@@ -22,7 +22,7 @@ public static class FighterTables
     {
         new(AnimationType.PUNCH, 1, 1, -0.16f, HitPositionType.LEFT_HAND),
         new(AnimationType.PUNCH, 2, 1, -0.3f, HitPositionType.RIGHT_HAND),
-        new(AnimationType.PUNCH, 3, 3, -0.06f, HitPositionType.RIGHT_HAND),
+        new(AnimationType.PUNCH, 3, 3, -0.16f, HitPositionType.RIGHT_HAND),
         new(AnimationType.KICK, 1, 2, -0.3f, HitPositionType.RIGHT_LEG),
         new(AnimationType.KICK, 2, 2, -0.34f, HitPositionType.RIGHT_LEG),
         new(AnimationType.KICK, 3, 1, -0.3f, HitPositionType.LEFT_LEG),
