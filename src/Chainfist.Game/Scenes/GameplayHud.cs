@@ -50,6 +50,7 @@ internal static class GameplayHud
         ui.PlayerProfiles.Add(Profile(profiles, "PlayerProfile", 0, PlayerColor));
         ui.PlayerProfiles.Add(Profile(profiles, "EnemyProfile", 1, EnemyColor));
         BuildStrips(profiles, ui);
+        numbers.TopBand = PanelsBottom;
         numbers.DealtColor = Gold;
         numbers.TakenColor = Color.FromHex("#FF5A5A");
         BuildLevelMenu(root, ui);
@@ -106,6 +107,9 @@ internal static class GameplayHud
 
     // Panels sit one row below the level menu and the pause button, each on its fighter's side.
     public const float PanelTop = -178f;
+    private const float PanelHeight = 170f, PanelScale = 0.85f;
+    /// <summary>Canvas units from the top to just under the panels' row.</summary>
+    public const float PanelsBottom = -PanelTop + PanelHeight * PanelScale + 8f;
 
     // A panel of two strips that slide in from its window edge by their pivots: the name above, the health bar
     // below. The enemy's mirrors the player's, so each strip is by its fighter.
@@ -114,9 +118,9 @@ internal static class GameplayHud
         bool right = index == 1;
         float side = right ? 1f : 0f;
         var corner = new Vector2(side, 1f);
-        var panelRect = Rect(name, root, corner, corner, corner, new Vector2(right ? -20f : 20f, PanelTop), new Vector2(410f, 170f));
+        var panelRect = Rect(name, root, corner, corner, corner, new Vector2(right ? -20f : 20f, PanelTop), new Vector2(410f, PanelHeight));
         // A little smaller than the canvas units suggest, so the panels stay clear of the fighters' heads.
-        panelRect.localScale = new Vector3(0.85f, 0.85f, 1f);
+        panelRect.localScale = new Vector3(PanelScale, PanelScale, 1f);
         var p = panelRect.gameObject.AddComponent<ProfileUI>();
         p.m_FromRight = right;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
+using Chainfist.Game.Content.FightLevels;
 using Chainfist.Game.Fight;
+using Chainfist.Game.Fight.Hud;
 using Chainfist.Game.Puzzle;
 using Chainfist.Game.Shell.Settings;
 
@@ -14,9 +16,9 @@ public sealed class FramingTests
 {
     public static readonly TheoryData<int, int> Windows = new() { { 540, 960 }, { 1080, 1920 } };
 
-    private static GameFixture Sized(int width, int height, int seed = 1)
+    private static GameFixture Sized(int width, int height, int seed = 1, FightLevelEntry[]? levels = null)
     {
-        var g = new GameFixture(seed);
+        var g = new GameFixture(seed, levels, levels != null ? new() { GameFixture.FireRowBoard() } : null);
         g.Rt.Screen.Width = width;
         g.Rt.Screen.Height = height;
         return g;
@@ -109,5 +111,80 @@ public sealed class FramingTests
             }
             g.Rt.Step(1 / 60f);
         }
+    }
+
+    private static Vector3 HeadCentre(PlayerController f) =>
+        f.AnimationController!.Animator!.GetBoneTransform(HumanBodyBones.Head)!.TransformPoint(new Vector3(0f, 0.10f, 0.01f));
+
+    /// <summary>
+    /// Plays chains of two on a foe that does not fall, so turns go back and forth; <paramref name="check"/> sees
+    /// every frame of the exchanges (not the walk, not a fall).
+    /// </summary>
+    private static void Exchanges(GameFixture g, int turns, Action<int> check)
+    {
+        g.Boot();
+        for (int turn = 0; turn < turns; turn++)
+        {
+            g.WaitPlayerTurn();
+            g.Drag(g.AnyPair());
+            // Through the player's blows and the enemy's answer, to the board's next turn.
+            bool enemyStruck = false;
+            for (int frame = 0; frame < 1800; frame++)
+            {
+                g.Rt.Step(1 / 60f);
+                enemyStruck |= g.Fight.CurrentPlayerIndex == 1;
+                if (enemyStruck && g.BoardReady) break;
+                check(frame);
+            }
+            Assert.True(enemyStruck && g.BoardReady, "the enemy's turn never came and went");
+        }
+    }
+
+    private static FightLevelEntry[] Wall() => new[] { new FightLevelEntry(new[] { GameFixture.Foe("Wall", 1_000_000, damage: 5) }) };
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_fighters_heads_keep_apart_through_every_blow(int seed)
+    {
+        using var g = new GameFixture(seed, Wall(), new() { GameFixture.FireRowBoard() });
+        // Head spheres are 0.19 wide and the faces stand out a little more: this leaves air between them.
+        const float MinGap = 0.34f;
+        float[] closest = { float.MaxValue, float.MaxValue };
+        Exchanges(g, 6, _ =>
+        {
+            float gap = HeadCentre(g.Enemy).X - HeadCentre(g.Player).X;
+            int side = g.Fight.CurrentPlayerIndex;
+            closest[side] = MathF.Min(closest[side], gap);
+        });
+        Assert.True(closest[1] >= MinGap, $"on the enemy's attack the heads come within {closest[1]:0.000} of each other");
+        Assert.True(closest[0] >= MinGap, $"on the player's attack the heads come within {closest[0]:0.000} of each other");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Damage_numbers_stay_clear_of_the_health_panels(int width, int height)
+    {
+        using var g = Sized(width, height, levels: Wall());
+        int seen = 0;
+        Exchanges(g, 4, frame =>
+        {
+            var panels = g.Ui.PlayerProfiles.SelectMany(p => new[] { p.m_NameBackground!, p.m_HealthBackground! }).Select(r => r.ScreenRect()).ToList();
+            foreach (var n in g.Fight.m_FloatingTextManager!.GetComponentsInChildren<FloatingText>())
+            {
+                if (!n.gameObject.activeInHierarchy || n.transform.localScale.X < 0.5f) continue;
+                seen++;
+                var label = (RectTransform)n.Text!.transform;
+                var r = label.ScreenRect();
+                // The glyphs, upright: a font size tall and half the label wide, around the label's centre.
+                float k = (float)width / 1080f * n.transform.localScale.X;
+                float gw = label.sizeDelta.X * 0.5f * k, gh = n.Text.fontSize * k;
+                var glyphs = (r.x + r.w / 2 - gw / 2, r.y + r.h / 2 - gh / 2, gw, gh);
+                foreach (var panel in panels)
+                    Assert.False(Overlap(glyphs, panel), $"the number {n.Text.text} at {r} sits behind a health panel {panel}");
+            }
+        });
+        Assert.True(seen > 0, "no damage number was shown");
     }
 }

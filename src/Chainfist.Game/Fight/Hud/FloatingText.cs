@@ -10,6 +10,8 @@ public class FloatingTextManager : Component
     public FloatingText? TxetPrefab;
     /// <summary>Numbers of the player's blows and of the enemy's, told apart at a glance.</summary>
     public Color DealtColor = Color.White, TakenColor = Color.White;
+    /// <summary>Canvas units along the top that the numbers keep out of: the health panels' row.</summary>
+    public float TopBand;
     // Every blow shows a number: a hidden one is shown again rather than a new one cloned, so a long fight
     // neither piles up hidden numbers nor pays for a clone a blow.
     private readonly List<FloatingText> _spawned = new();
@@ -24,6 +26,7 @@ public class FloatingTextManager : Component
             _spawned.Add(clone);
         }
         clone.WorldPosition = new Vector3(pos.X, pos.Y, 0f);
+        clone.TopBand = TopBand;
         clone.transform.localScale = Vector3.Zero;
         // The enemy's blows drift towards the player's side: those are the damage taken.
         if (clone.Text != null) clone.Text.color = toLeft ? TakenColor : DealtColor;
@@ -57,6 +60,8 @@ public class FloatingText : Component
     public Text? Text;
     /// <summary>The label's point in the arena.</summary>
     public Vector3 WorldPosition;
+    /// <summary>Canvas units along the top the number keeps below (given by its manager).</summary>
+    public float TopBand;
     // Kept for good and re-armed each blow: a number shown again costs no new tweens.
     private KeptTween? _pop, _drift, _tilt;
     private Action? _shrink, _hide, _untilt;
@@ -123,9 +128,11 @@ public class FloatingText : Component
         float k = canvas?.scaleFactor ?? 1f;
         var s = cam.WorldToScreenPoint(WorldPosition);
         // Anchored at the parent's lower-left corner, so the anchored position is the canvas point; a blow at the
-        // window's edge keeps its number inside it.
+        // window's edge keeps its number inside it, and a number drifting up stops under the health panels rather
+        // than sliding behind them.
         var size = canvas?.CanvasSize ?? new Vector2(Screen.width / k, Screen.height / k);
         float hw = MathF.Min(rect.sizeDelta.X * 0.5f, size.X * 0.5f), hh = MathF.Min(rect.sizeDelta.Y * 0.5f, size.Y * 0.5f);
-        rect.anchoredPosition = new Vector2(Math.Clamp(s.X / k, hw, size.X - hw), Math.Clamp(s.Y / k, hh, size.Y - hh));
+        float top = MathF.Max(hh, size.Y - TopBand - hh);
+        rect.anchoredPosition = new Vector2(Math.Clamp(s.X / k, hw, size.X - hw), Math.Clamp(s.Y / k, hh, top));
     }
 }
