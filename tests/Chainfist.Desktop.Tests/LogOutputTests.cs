@@ -94,6 +94,39 @@ public sealed class ProgramLogTests
             try { Directory.Delete(profile, true); } catch (IOException) { }
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Opened to write, a FIFO waits for a reader for ever: the game would never start.</summary>
+    [Theory]
+    [InlineData("chainfist.log")]
+    [InlineData("chainfist_001.log")]
+    public async Task A_fifo_in_the_logs_place_costs_one_warning_and_the_game_plays_on(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var profile = TempProfile();
+        var fifo = Path.Combine(profile, "logs", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(fifo)!);
+        Assert.Equal(0, mkfifo(fifo, Convert.ToUInt32("644", 8)));
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            var run = Task.Run(() => HostProgram.Run(new HostOptions { Headless = true, Autoplay = "longest", Levels = 1, Seed = 2, ProfileDirectory = profile }));
+            var result = await run.WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.Equal(0, result.ExitCode);
+            var warning = Assert.Single(lines.Lines, l => l.Level == LogLevel.Warning);
+            Assert.Equal($"Log file '{fifo}' cannot be written (it is a FIFO, not a regular file); the game goes on without a log file", warning.Message);
+            Assert.Contains("Autoplay: level", string.Join('\n', lines.Lines.Select(l => l.Message)));
+            Assert.Equal("a FIFO", BoundedFile.KindOf(fifo));
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+    }
 }
 
 /// <summary>The log file sink on its own: what a line looks like, and files that stay few and small however much is written.</summary>

@@ -61,6 +61,15 @@ internal sealed class LogFileSink : ILogSink, IDisposable
             Directory.CreateDirectory(folder);
             // Serilog opens its file on the first line and keeps failures to itself, so find them out here.
             using (new FileStream(System.IO.Path.Combine(folder, $".write-test-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            // Opening a FIFO to write waits for a reader for ever: any log file in the roll that is not a plain file stops the log.
+            foreach (var existing in Directory.EnumerateFileSystemEntries(folder, System.IO.Path.GetFileNameWithoutExtension(FileName) + "*.log"))
+            {
+                if (BoundedFile.KindOf(existing) is string kind)
+                {
+                    problem = $"Log file '{existing}' cannot be written (it is {kind}, not a regular file); the game goes on without a log file";
+                    return null;
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
