@@ -95,6 +95,33 @@ public sealed class ProgramLogTests
         }
     }
 
+    [Theory]
+    [InlineData("", "it is a file, not a folder")]
+    [InlineData("inside", "it could not be made")]
+    public void A_profile_that_cannot_be_a_folder_is_said_once_and_the_game_plays_keeping_nothing(string below, string why)
+    {
+        var file = TempProfile();
+        File.WriteAllText(file, "a player's own file");
+        var profile = below == "" ? file : Path.Combine(file, below);
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            var result = HostProgram.Run(new HostOptions { Headless = true, Autoplay = "longest", Levels = 2, Seed = 2, ProfileDirectory = profile });
+
+            Assert.Equal(0, result.ExitCode);
+            var said = Assert.Single(lines.Lines, l => l.Level >= LogLevel.Warning);
+            Assert.Equal($"The profile folder '{profile}' cannot be used ({why}); the game plays, but keeps nothing this session", said.Message);
+            Assert.Equal(2, lines.Lines.Count(l => l.Message.StartsWith("Autoplay: level", StringComparison.Ordinal)));
+            Assert.Equal("a player's own file", File.ReadAllText(file));
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+            File.Delete(file);
+        }
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
