@@ -163,6 +163,27 @@ public sealed class LogFileSinkTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_profile, true); } catch (IOException) { } }
 
+    /// <summary>A file that takes lines but cannot flush them when it is closed, as on a disk that has filled up.</summary>
+    private sealed class FullDiskFile : Serilog.Core.ILogEventSink, IDisposable
+    {
+        public int Lines;
+        public void Emit(Serilog.Events.LogEvent logEvent) => Lines++;
+        public void Dispose() => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_flushed_at_the_end_does_not_end_the_run_with_it()
+    {
+        var file = new FullDiskFile();
+        var sink = new LogFileSink(Path.Combine(_profile, "chainfist.log"), (_, _) => new Serilog.LoggerConfiguration().WriteTo.Sink(file).CreateLogger());
+        sink.Write(new LogLine(LogLevel.Info, "the last level was won", 9));
+
+        var closing = Record.Exception(sink.Dispose);
+
+        Assert.Null(closing);
+        Assert.Equal(1, file.Lines);
+    }
+
     [Fact]
     public void Each_level_is_tagged_and_braces_and_stack_lines_are_kept_as_written()
     {

@@ -29,13 +29,16 @@ internal sealed class LogFileSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    private LogFileSink(string path)
+    private LogFileSink(string path) : this(path, NewLogger) { }
+
+    /// <summary>With the logger made by <paramref name="make"/> from the path and what to call when a write fails.</summary>
+    internal LogFileSink(string path, Func<string, Action, Logger> make)
     {
         Path = path;
         _making = Task.Run(() =>
         {
             Logger logger;
-            try { logger = NewLogger(path, () => ReportFailure(path)); }
+            try { logger = make(path, () => ReportFailure(path)); }
             catch (Exception ex)
             {
                 // Serilog keeps its own failures to itself; one in setting it up still must not end the run.
@@ -123,7 +126,12 @@ internal sealed class LogFileSink : ILogSink, IDisposable
     }
 
     /// <summary>Waits for Serilog to be set up (so no waiting line is lost), then closes the file.</summary>
-    public void Dispose() => _making.GetAwaiter().GetResult().Dispose();
+    public void Dispose()
+    {
+        // Closing flushes the last lines: on a full disk that fails, and it must not take the run's end with it.
+        try { _making.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { ReportFailure(Path, ex.Message); }
+    }
 
     private sealed class FailureListener(Action onFailure) : ILoggingFailureListener
     {
