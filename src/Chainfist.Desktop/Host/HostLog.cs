@@ -35,7 +35,9 @@ internal sealed class HostLog : IDisposable
             DetailsElsewhere = options.Verbose ? null : file?.Path,
         };
         Log.AddSink(console);
-        if (problem != null) Log.Warning(problem);
+        // Without a profile nothing is kept, which matters more than a missing log file.
+        if (noProfile != null) Log.Error(noProfile);
+        else if (problem != null) Log.Warning(problem);
         return new HostLog(console, file);
     }
 
