@@ -100,8 +100,8 @@ public class CameraManager : Component
     }
 
     /// <summary>
-    /// Frames a fall. <paramref name="fallShiftX"/> is how far the fallen fighter stood from its own place in the
-    /// stage (a super power's push-back sends it a metre out), so the view follows it there instead of cutting it off.
+    /// Frames a fall. <paramref name="fallShiftX"/> moves the view off the stage's centre, towards a fallen fighter
+    /// that stood away from its own place (a super power's push-back sends it a metre out), so it is not cut off.
     /// </summary>
     public void PlayerDeathView(float rotationY, float durationTime, float fallShiftX = 0f)
     {

@@ -23,11 +23,18 @@ namespace Chainfist.Game.Fight
             Schedule(_superPower ??= SuperPower, delayTime + 1.2f);
         }
 
+        /// <summary>Share of the way from the caster to its opponent that the charge's close-up looks at.</summary>
+        public const float ChargeLookTowardsOpponent = 0.3f;
+
         public void SuperPowerLoad()
         {
             var attacker = CurrentPlayer;
             if (attacker == null) return;
-            Cam?.FireBallView(attacker.transform.position);
+            // A close-up on the caster, looking a little towards its opponent: the portrait frame is narrow, and the
+            // fighter about to be hit stays in the picture.
+            var look = attacker.transform.position;
+            if (OpponentPlayer != null) look.X += (OpponentPlayer.transform.position.X - look.X) * ChargeLookTowardsOpponent;
+            Cam?.FireBallView(look);
             attacker.SuperPowerAnimation(SuperPowerAnimationType.LOAD_SUPER_POWER);
             Services.Get<AudioManager>()?.Play(AudioType.POWER_CHARGE, 0.25f, false, 1f);
         }

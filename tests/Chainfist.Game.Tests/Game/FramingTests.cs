@@ -187,4 +187,113 @@ public sealed class FramingTests
         });
         Assert.True(seen > 0, "no damage number was shown");
     }
+
+    /// <summary>The screen points that say a whole fighter is in the picture: both sides of its head, its hips, its feet.</summary>
+    private static Vector3[] BodyOnScreen(PlayerController f)
+    {
+        var cam = Camera.main!;
+        var a = f.AnimationController!.Animator!;
+        var head = HeadCentre(f);
+        return new[]
+        {
+            cam.WorldToScreenPoint(head - new Vector3(0.13f, 0f, 0f)), cam.WorldToScreenPoint(head + new Vector3(0.13f, 0f, 0f)),
+            cam.WorldToScreenPoint(a.GetBoneTransform(HumanBodyBones.Hips)!.position),
+            cam.WorldToScreenPoint(a.GetBoneTransform(HumanBodyBones.LeftFoot)!.position),
+            cam.WorldToScreenPoint(a.GetBoneTransform(HumanBodyBones.RightFoot)!.position),
+        };
+    }
+
+    /// <summary>The worst of a fighter's body points against the window's sides: below 0 is out of the frame.</summary>
+    private static float Inside(PlayerController f, int width)
+    {
+        float worst = float.MaxValue;
+        foreach (var p in BodyOnScreen(f)) worst = MathF.Min(worst, MathF.Min(p.X, width - p.X) / width);
+        return worst;
+    }
+
+    // A little air between the fighter and the window's side.
+    private const float Margin = 0.05f;
+
+    [Theory]
+    [InlineData(540, 960, true, false)]
+    [InlineData(1080, 1920, true, false)]
+    [InlineData(540, 960, false, false)]
+    [InlineData(1080, 1920, false, false)]
+    [InlineData(540, 960, true, true)]
+    [InlineData(1080, 1920, true, true)]
+    [InlineData(540, 960, false, true)]
+    [InlineData(1080, 1920, false, true)]
+    public void A_fall_keeps_the_winner_in_the_frame(int width, int height, bool playerWins, bool bySuper)
+    {
+        // The enemy always arms its power, and hits hard enough that its answer fells a player left on 1.
+        using var g = Sized(width, height, levels: new[] { new FightLevelEntry(new[] { GameFixture.Foe("Glass", 1_000_000, damage: bySuper ? 5 : 100_000, power: SuperPowerType.FIRE) }) });
+        g.Boot();
+        g.WaitPlayerTurn();
+        var winner = playerWins ? g.Player : g.Enemy;
+        var loser = playerWins ? g.Enemy : g.Player;
+        if (bySuper && playerWins) g.Puzzle.ElemPowerFill!.FIRE_FILL!.fillAmount = 0.9f;
+        if (!bySuper) loser.PlayerHealth = 1;
+        for (int turn = 0; turn < 8 && !g.Fight.isStageCompleted; turn++)
+        {
+            g.WaitPlayerTurn();
+            g.Drag(g.AnyPair());
+            for (int frame = 0; frame < 1800 && !g.Fight.isStageCompleted && !(g.BoardReady && frame > 10); frame++)
+            {
+                g.Rt.Step(1 / 60f);
+                // Felled by the winner's super power: its ticks and final hit bring the loser down.
+                if (bySuper && g.Fight.isPowerStart && ReferenceEquals(g.Fight.CurrentPlayer, winner)) loser.PlayerHealth = Math.Min(loser.PlayerHealth, 1);
+            }
+        }
+        Assert.True(g.Fight.isStageCompleted, "nobody fell");
+        float worst = float.MaxValue, fallen = float.MaxValue;
+        string at = "";
+        for (int frame = 0; frame < 600 && !g.ResultShown; frame++)
+        {
+            float v = Inside(winner, width);
+            if (v < worst) { worst = v; at = $"frame {frame} of the fall, camera at {Camera.main!.transform.position.X:0.00}, winner at {winner.transform.position.X:0.00}"; }
+            // The fallen one's body stays in the picture while it tumbles (a second and a half).
+            var hips = Camera.main!.WorldToScreenPoint(loser.AnimationController!.Animator!.GetBoneTransform(HumanBodyBones.Hips)!.position);
+            if (frame < 90) fallen = MathF.Min(fallen, MathF.Min(hips.X, width - hips.X) / width);
+            g.Rt.Step(1 / 60f);
+        }
+        Assert.True(worst >= Margin, $"the winner stands {worst:P0} of the width inside the frame at worst ({at})");
+        Assert.True(fallen >= Margin, $"the fallen fighter's hips come within {fallen:P0} of the width of the frame's side");
+    }
+
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(1080, 1920, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(1080, 1920, false)]
+    public void A_super_power_that_fells_nobody_keeps_both_fighters_in_the_frame(int width, int height, bool enemyCasts)
+    {
+        // The enemy arms its power on most turns; the player's comes from a bar one piece short of full.
+        using var g = Sized(width, height, levels: new[] { new FightLevelEntry(new[] { GameFixture.Foe("Caster", 1_000_000, damage: 5, power: enemyCasts ? SuperPowerType.FIRE : SuperPowerType.NONE, powerDamage: 5) }) });
+        g.Boot();
+        g.WaitPlayerTurn();
+        if (!enemyCasts) g.Puzzle.ElemPowerFill!.FIRE_FILL!.fillAmount = 0.9f;
+        float worst = float.MaxValue, startedAt = -1f;
+        string at = "";
+        for (int turn = 0; turn < 8 && startedAt < 0f; turn++)
+        {
+            g.WaitPlayerTurn();
+            g.Drag(g.At(0, 0), g.At(1, 0));
+            // From the super's charge to the end of the caster's turn: the push-back, the final hit and the way back.
+            for (int frame = 0; frame < 1800 && !(frame > 10 && g.BoardReady); frame++)
+            {
+                g.Rt.Step(1 / 60f);
+                if (startedAt < 0f && g.Fight.isPowerStart && g.Fight.CurrentPlayer!.IsEnemy == enemyCasts) startedAt = g.Rt.Time.Time;
+                if (startedAt < 0f) continue;
+                if (g.Fight.CurrentPlayer!.IsEnemy != enemyCasts) break;
+                foreach (var f in g.Fight.ActivePlayers)
+                {
+                    float v = Inside(f, width);
+                    if (v < worst) { worst = v; at = $"{f.PlayerName} at {f.transform.position.X:0.00}, {g.Rt.Time.Time - startedAt:0.00} s into the super"; }
+                }
+            }
+        }
+        Assert.True(startedAt >= 0f, "no super power was cast");
+        Assert.True(g.Player.PlayerHealth > 0 && g.Enemy.PlayerHealth > 0);
+        Assert.True(worst >= Margin, $"a fighter stands {worst:P0} of the width inside the frame at worst ({at})");
+    }
 }
