@@ -225,7 +225,8 @@ public sealed class FramingTests
     [InlineData(1080, 1920, false, true)]
     public void A_fall_keeps_the_winner_in_the_frame(int width, int height, bool playerWins, bool bySuper)
     {
-        // The enemy always arms its power, and hits hard enough that its answer fells a player left on 1.
+        // A foe with a FIRE power it arms on most turns. Without a super, the loser is left on 1 and the first blow
+        // that lands fells it (the foe's blows take 100,000).
         using var g = Sized(width, height, levels: new[] { new FightLevelEntry(new[] { GameFixture.Foe("Glass", 1_000_000, damage: bySuper ? 5 : 100_000, power: SuperPowerType.FIRE) }) });
         g.Boot();
         g.WaitPlayerTurn();
