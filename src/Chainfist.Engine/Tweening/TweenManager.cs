@@ -14,6 +14,7 @@ public sealed class TweenManager
     internal T Add<T>(T t) where T : Tween
     {
         t._manager = this;
+        t._listed = true;
         _tweens.Add(t);
         return t;
     }
@@ -49,6 +50,7 @@ public sealed class TweenManager
         {
             var t = list[r];
             if (t._active && t._parent == null) list[w++] = t;
+            else t._listed = false;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
