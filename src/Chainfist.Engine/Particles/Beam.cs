@@ -43,6 +43,14 @@ public class Beam : Drawable3D
         startEffect?.Play();
     }
 
+    /// <summary>Switched off, it keeps no sparks: shining again, it starts clean.</summary>
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        hitEffect?.Stop(true, clear: true);
+        startEffect?.Stop(true, clear: true);
+    }
+
     /// <summary>Starts the fade-out; effects stop emitting.</summary>
     public void DisablePrepare()
     {
