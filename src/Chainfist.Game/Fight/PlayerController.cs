@@ -43,9 +43,9 @@ namespace Chainfist.Game.Fight
         public Action<PlayerController>? OnBlowEnd;
 
         private HitData? _blow;
-        private Action? _fightMoveThen, _stepBackThen, _stageMoveThen, _powerMoveThen;
+        private Action? _fightMoveThen, _stepBackThen, _stageMoveThen, _powerMoveThen, _victoryThen;
         private float _powerMoveDuration;
-        private Action? _playBlow, _fightMoveDone, _stepBackStart, _stepBackDone, _stageMoveDone, _pulseBack, _powerMoveStart, _powerMoveDone;
+        private Action? _playBlow, _fightMoveDone, _stepBackStart, _stepBackDone, _stageMoveDone, _pulseBack, _powerMoveStart, _powerMoveDone, _victoryPose;
 
         private AnimationManager? Anim => Services.Get<AnimationManager>();
 
@@ -260,14 +260,18 @@ namespace Chainfist.Game.Fight
             isVictory = true;
             Tweens.Kill(transform);
             _scale?.Kill();
-            Tweens.DelayedCall(delayTime, () =>
-            {
-                if (!this.IsAlive()) return;
-                var q = transform.localRotation;
-                transform.localEulerAngles = new Vector3(q.X, 180f, q.Y);
-                AnimationPlay(AnimationType.VICTORY, -1);
-                action?.Invoke();
-            }).SetTarget(this);
+            _victoryThen = action;
+            Schedule(_victoryPose ??= VictoryPose, delayTime);
+        }
+
+        private void VictoryPose()
+        {
+            var q = transform.localRotation;
+            transform.localEulerAngles = new Vector3(q.X, 180f, q.Y);
+            AnimationPlay(AnimationType.VICTORY, -1);
+            var then = _victoryThen;
+            _victoryThen = null;
+            then?.Invoke();
         }
 
         // ---- damage and fall -----------------------------------------------------
