@@ -52,13 +52,28 @@ public sealed class AllocationMeter
 
     internal void EndFrame() => FrameBytes = Now() - _frameStart;
 
-    /// <summary>The last measured frame's allocating sites, largest first: "FighterGameManager.Update 240 B, …".</summary>
-    public string Describe()
+    private const string Rest = "the rest of the frame (input, scenes, physics, audio, destruction)";
+
+    /// <summary>Adds the last measured frame's bytes to <paramref name="totals"/> by site (benches sum runs with it).</summary>
+    public void AddTo(Dictionary<string, long> totals)
+    {
+        ArgumentNullException.ThrowIfNull(totals);
+        foreach (var (what, bytes) in Sites()) totals[what] = totals.GetValueOrDefault(what) + bytes;
+    }
+
+    private List<(string what, long bytes)> Sites()
     {
         var notes = new List<(string what, long bytes)>(_count + 1);
         for (int i = 0; i < _count; i++) notes.Add((Name(_notes[i]), _notes[i].Bytes));
         long rest = FrameBytes - _noted;
-        if (rest != 0) notes.Add(("the rest of the frame (input, scenes, physics, audio, destruction)", rest));
+        if (rest != 0) notes.Add((Rest, rest));
+        return notes;
+    }
+
+    /// <summary>The last measured frame's allocating sites, largest first: "FighterGameManager.Update 240 B, …".</summary>
+    public string Describe()
+    {
+        var notes = Sites();
         notes.Sort((a, b) => b.bytes.CompareTo(a.bytes));
         var sb = new StringBuilder();
         foreach (var (what, bytes) in notes)
