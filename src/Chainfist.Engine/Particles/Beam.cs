@@ -40,6 +40,10 @@ public class Beam : Drawable3D
     {
         base.OnEnable();
         _length = 0f; _alpha = 1f; _fading = false; _age = 0f;
+        // Until its first step it has no length: a beam switched on again shows nothing of where it last shone.
+        StartPoint = EndPoint = transform.position;
+        IsHitting = false;
+        HitCollider = null;
         startEffect?.Play();
     }
 

@@ -44,10 +44,11 @@ public class PowerManager : Component
             m_Instance = Shelved(m_PrefabIndex) ?? Objects.Instantiate(template, FirePoint.position, rotation);
             _shelf[m_PrefabIndex] = m_Instance;
         }
-        m_Instance.SetActive(true);
+        // Placed before it shows, so a shelved effect wakes at the hand, not where it last shone.
         m_Instance.transform.SetParent(transform, true);
         m_Instance.transform.position = FirePoint.position;
         m_Instance.transform.rotation = rotation;
+        m_Instance.SetActive(true);
         LaserScript2 = m_Instance.GetComponent<PulseBeam>();
         LaserScript = LaserScript2 == null ? m_Instance.GetComponent<Beam>() : null;
         Services.Get<MatchGameManager>()?.PowerBeingUsed(m_SuperPowerType);
