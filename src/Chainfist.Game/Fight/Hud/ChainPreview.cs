@@ -124,7 +124,7 @@ namespace Chainfist.Game.Fight.Hud
 
         // A chain's label is made once per count and damage seen, so dragging the same chains again costs nothing.
         private const int MaxLabels = 512;
-        private readonly Dictionary<(int, int), string> _labels = new();
+        private readonly Dictionary<(int, int), string> _labels = new(64);
         private CultureInfo? _labelsCulture;
 
         private string Label(int blows, int damage)
