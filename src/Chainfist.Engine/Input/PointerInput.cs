@@ -218,26 +218,11 @@ public sealed class PointerInput
             var canvas = draw.Canvases[i];
             if (!canvas.isActiveAndEnabled) continue;
             if (bestCanvas != null && canvas.sortingOrder < bestCanvas.sortingOrder) continue;
-            var top = TopGraphic(canvas.transform, screen);
+            canvas.HitList ??= new OverlayHitList();
+            var top = canvas.HitList.Top(canvas, screen);
             if (top != null) { best = top; bestCanvas = canvas; }
         }
         return best;
-    }
-
-    private static SceneObject? TopGraphic(Transform t, Vector2 screen)
-    {
-        if (!t.gameObject.activeInHierarchy) return null;
-        var group = t.gameObject.GetComponent<CanvasGroup>();
-        if (group != null && !group.blocksRaycasts) return null;
-        // Children draw over their parent and later siblings over earlier ones: search back to front.
-        for (int i = t.childCount - 1; i >= 0; i--)
-        {
-            var hit = TopGraphic(t.GetChild(i), screen);
-            if (hit != null) return hit;
-        }
-        var g = t.gameObject.GetComponent<Graphic>();
-        if (g != null && g.Raycastable && t is RectTransform rt && rt.ContainsScreenPoint(screen)) return t.gameObject;
-        return null;
     }
 }
 

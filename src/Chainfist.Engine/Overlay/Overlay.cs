@@ -77,7 +77,8 @@ public sealed class RectTransform : Transform
         var anchorRef = -p.pivot * psize + psize * Vector2.Lerp(anchorMin, anchorMax, pivot) + anchoredPosition;
         var s = localScale;
         var scaled = new Vector2(q.X * s.X, q.Y * s.Y);
-        float rz = localEulerAngles.Z;
+        // Most rectangles are not turned; the angle is worked out (three inverse trigonometric calls) only for those that are.
+        float rz = localRotation == Quaternion.Identity ? 0f : localEulerAngles.Z;
         if (rz != 0f)
         {
             float c = MathF.Cos(rz * MathX.Deg2Rad), sn = MathF.Sin(rz * MathX.Deg2Rad);
@@ -187,6 +188,9 @@ public sealed class Canvas : Component
 
     private (int W, int H, Vector2 Reference, float Match) _scaledFor = (-1, -1, default, float.NaN);
     private float _scale = 1f;
+
+    /// <summary>What a press on this canvas can hit, kept between queries (see <see cref="OverlayHitList"/>).</summary>
+    internal OverlayHitList? HitList;
 
     /// <summary>The canvas size in reference units for the current screen.</summary>
     public Vector2 CanvasSize => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
