@@ -45,6 +45,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _pendingStart = new();
+    private bool _startsMayBeReady;
     private readonly List<(object target, float at)> _timedDestroy = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<Component> _all = new();
@@ -169,6 +170,11 @@ public sealed class Runtime : IDisposable
 
     private void RunPendingStarts()
     {
+        // Components disabled before they started wait in the list, often for the whole game (templates, pooled
+        // pieces): looked through again only after something was activated or queued, the one way one of them
+        // can become ready to start.
+        if (!_startsMayBeReady) return;
+        _startsMayBeReady = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
@@ -189,6 +195,7 @@ public sealed class Runtime : IDisposable
     internal void Activate(Component c)
     {
         if (c._destroyed || c is Transform) return;
+        _startsMayBeReady = true;
         if (!c._awoken)
         {
             c._awoken = true;
