@@ -94,6 +94,66 @@ public sealed class ProgramLogTests
             try { Directory.Delete(profile, true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [InlineData("", "it is a file, not a folder")]
+    [InlineData("inside", "it could not be made")]
+    public void A_profile_that_cannot_be_a_folder_is_said_once_and_the_game_plays_keeping_nothing(string below, string why)
+    {
+        var file = TempProfile();
+        File.WriteAllText(file, "a player's own file");
+        var profile = below == "" ? file : Path.Combine(file, below);
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            var result = HostProgram.Run(new HostOptions { Headless = true, Autoplay = "longest", Levels = 2, Seed = 2, ProfileDirectory = profile });
+
+            Assert.Equal(0, result.ExitCode);
+            var said = Assert.Single(lines.Lines, l => l.Level >= LogLevel.Warning);
+            Assert.Equal($"The profile folder '{profile}' cannot be used ({why}); the game plays, but keeps nothing this session", said.Message);
+            Assert.Equal(2, lines.Lines.Count(l => l.Message.StartsWith("Autoplay: level", StringComparison.Ordinal)));
+            Assert.Equal("a player's own file", File.ReadAllText(file));
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+            File.Delete(file);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Opened to write, a FIFO waits for a reader for ever: the game would never start.</summary>
+    [Theory]
+    [InlineData("chainfist.log")]
+    [InlineData("chainfist_001.log")]
+    public async Task A_fifo_in_the_logs_place_costs_one_warning_and_the_game_plays_on(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var profile = TempProfile();
+        var fifo = Path.Combine(profile, "logs", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(fifo)!);
+        Assert.Equal(0, mkfifo(fifo, Convert.ToUInt32("644", 8)));
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            var run = Task.Run(() => HostProgram.Run(new HostOptions { Headless = true, Autoplay = "longest", Levels = 1, Seed = 2, ProfileDirectory = profile }));
+            var result = await run.WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.Equal(0, result.ExitCode);
+            var warning = Assert.Single(lines.Lines, l => l.Level == LogLevel.Warning);
+            Assert.Equal($"Log file '{fifo}' cannot be written (it is a FIFO, not a regular file); the game goes on without a log file", warning.Message);
+            Assert.Contains("Autoplay: level", string.Join('\n', lines.Lines.Select(l => l.Message)));
+            Assert.Equal("a FIFO", BoundedFile.KindOf(fifo));
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+    }
 }
 
 /// <summary>The log file sink on its own: what a line looks like, and files that stay few and small however much is written.</summary>
@@ -102,6 +162,27 @@ public sealed class LogFileSinkTests : IDisposable
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "cf-logfile-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose() { try { Directory.Delete(_profile, true); } catch (IOException) { } }
+
+    /// <summary>A file that takes lines but cannot flush them when it is closed, as on a disk that has filled up.</summary>
+    private sealed class FullDiskFile : Serilog.Core.ILogEventSink, IDisposable
+    {
+        public int Lines;
+        public void Emit(Serilog.Events.LogEvent logEvent) => Lines++;
+        public void Dispose() => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_flushed_at_the_end_does_not_end_the_run_with_it()
+    {
+        var file = new FullDiskFile();
+        var sink = new LogFileSink(Path.Combine(_profile, "chainfist.log"), (_, _) => new Serilog.LoggerConfiguration().WriteTo.Sink(file).CreateLogger());
+        sink.Write(new LogLine(LogLevel.Info, "the last level was won", 9));
+
+        var closing = Record.Exception(sink.Dispose);
+
+        Assert.Null(closing);
+        Assert.Equal(1, file.Lines);
+    }
 
     [Fact]
     public void Each_level_is_tagged_and_braces_and_stack_lines_are_kept_as_written()

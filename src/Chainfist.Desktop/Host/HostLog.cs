@@ -17,11 +17,13 @@ internal sealed class HostLog : IDisposable
 
     /// <summary>
     /// Opens the log file, writes the start line to it and to the console, then lets the console show what
-    /// the options ask for. A log folder that cannot be written costs one warning, never the run.
+    /// the options ask for. A log folder that cannot be written costs one warning, never the run; with
+    /// <paramref name="noProfile"/> (why the profile can hold no files) there is no log file, and that is the warning.
     /// </summary>
-    public static HostLog Start(HostOptions options, int seed)
+    public static HostLog Start(HostOptions options, int seed, string? noProfile = null)
     {
-        var file = LogFileSink.Open(options.ResolvedProfileDirectory, out var problem);
+        string? problem = noProfile;
+        var file = noProfile == null ? LogFileSink.Open(options.ResolvedProfileDirectory, out problem) : null;
         if (file != null) Log.AddSink(file);
         var start = StartLine(options, seed);
         // Logged before the console sink is added, so --verbose does not print it twice.
@@ -33,7 +35,9 @@ internal sealed class HostLog : IDisposable
             DetailsElsewhere = options.Verbose ? null : file?.Path,
         };
         Log.AddSink(console);
-        if (problem != null) Log.Warning(problem);
+        // Without a profile nothing is kept, which matters more than a missing log file.
+        if (noProfile != null) Log.Error(noProfile);
+        else if (problem != null) Log.Warning(problem);
         return new HostLog(console, file);
     }
 

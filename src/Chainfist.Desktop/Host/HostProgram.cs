@@ -66,23 +66,28 @@ internal static class HostProgram
             SayLine(stderr ?? Console.Error, $"Chainfist: the profile folder '{options.ResolvedProfileDirectory}' is in use by another running game; close it first, or pass --profile with another folder (exit code {ExitProfileInUse})");
             return new RunResult(ExitProfileInUse, 0, null, 0);
         }
+        // A profile path that is no folder and cannot become one keeps nothing: said once, not once for each file.
+        string? noProfile = profileLock == null ? UnusableProfile(options.ResolvedProfileDirectory) : null;
         int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
-        var log = HostLog.Start(options, seed);
+        var log = HostLog.Start(options, seed, noProfile);
         StartupTrace.Mark("log started");
         string? figures = null;
         RunResult result;
         try
         {
             var ownLevels = EditorHooks.PlayableFolder(options);
-            var prefs = options.StartLevel is int start ? StartLevelPreferences(start) : OpenPreferences(options.ResolvedProfileDirectory, ownLevels);
+            var prefs = options.StartLevel is int start ? StartLevelPreferences(start)
+                : noProfile != null ? PreferenceStore.InMemory()
+                : OpenPreferences(options.ResolvedProfileDirectory, ownLevels);
             StartupTrace.Mark("preferences read");
             using var rt = new Runtime(seed, prefs);
             StartupTrace.Mark("runtime made");
-            rt.Services.Set(SdkHostSettings(options));
+            rt.Services.Set(SdkHostSettings(options, keepsFiles: noProfile == null));
             SceneCatalog.RegisterAll(rt);
             EditorHooks.Prepare(rt, options, ownLevels);
             // Settings apply before the first scene wakes, so its first sound already has the player's volume.
-            SettingsService.Open(rt, options.ResolvedProfileDirectory);
+            if (noProfile != null) SettingsService.InMemory(rt);
+            else SettingsService.Open(rt, options.ResolvedProfileDirectory);
             GameShell.Ensure(rt);
             var run = RunFigures.Install(rt, options);
             StartupTrace.Mark("shell and settings ready");
@@ -123,11 +128,21 @@ internal static class HostProgram
     }
 
     /// <summary>Where the SDK services keep their files; with nobody (or only the bot) at the window, adverts close themselves.</summary>
-    internal static SdkSettings SdkHostSettings(HostOptions options) => new()
+    internal static SdkSettings SdkHostSettings(HostOptions options, bool keepsFiles = true) => new()
     {
-        ProfileDirectory = options.ResolvedProfileDirectory,
+        ProfileDirectory = keepsFiles ? options.ResolvedProfileDirectory : null,
         AutoCloseAdSeconds = options.Headless || options.Autoplay != null ? 3f : null,
     };
+
+    /// <summary>Why the profile path can hold no files, or null when it is a folder (or was just made one).</summary>
+    internal static string? UnusableProfile(string dir)
+    {
+        if (Directory.Exists(dir)) return null;
+        string why = BoundedFile.KindOf(dir) is string kind ? $"it is {kind}, not a folder"
+            : File.Exists(dir) ? "it is a file, not a folder"
+            : "it could not be made";
+        return $"The profile folder '{dir}' cannot be used ({why}); the game plays, but keeps nothing this session";
+    }
 
     /// <summary>
     /// Progress for a run that starts at a given level (1 = the first): in memory only, so trying a level never

@@ -29,13 +29,16 @@ internal sealed class LogFileSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    private LogFileSink(string path)
+    private LogFileSink(string path) : this(path, NewLogger) { }
+
+    /// <summary>With the logger made by <paramref name="make"/> from the path and what to call when a write fails.</summary>
+    internal LogFileSink(string path, Func<string, Action, Logger> make)
     {
         Path = path;
         _making = Task.Run(() =>
         {
             Logger logger;
-            try { logger = NewLogger(path, () => ReportFailure(path)); }
+            try { logger = make(path, () => ReportFailure(path)); }
             catch (Exception ex)
             {
                 // Serilog keeps its own failures to itself; one in setting it up still must not end the run.
@@ -61,6 +64,15 @@ internal sealed class LogFileSink : ILogSink, IDisposable
             Directory.CreateDirectory(folder);
             // Serilog opens its file on the first line and keeps failures to itself, so find them out here.
             using (new FileStream(System.IO.Path.Combine(folder, $".write-test-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            // Opening a FIFO to write waits for a reader for ever: any log file in the roll that is not a plain file stops the log.
+            foreach (var existing in Directory.EnumerateFileSystemEntries(folder, System.IO.Path.GetFileNameWithoutExtension(FileName) + "*.log"))
+            {
+                if (BoundedFile.KindOf(existing) is string kind)
+                {
+                    problem = $"Log file '{existing}' cannot be written (it is {kind}, not a regular file); the game goes on without a log file";
+                    return null;
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -114,7 +126,12 @@ internal sealed class LogFileSink : ILogSink, IDisposable
     }
 
     /// <summary>Waits for Serilog to be set up (so no waiting line is lost), then closes the file.</summary>
-    public void Dispose() => _making.GetAwaiter().GetResult().Dispose();
+    public void Dispose()
+    {
+        // Closing flushes the last lines: on a full disk that fails, and it must not take the run's end with it.
+        try { _making.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { ReportFailure(Path, ex.Message); }
+    }
 
     private sealed class FailureListener(Action onFailure) : ILoggingFailureListener
     {

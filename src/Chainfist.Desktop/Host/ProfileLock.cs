@@ -13,7 +13,7 @@ internal sealed class ProfileLock : IDisposable
 
     /// <summary>
     /// The lock, or null. With null, <paramref name="inUse"/> is true when another running game holds it; false
-    /// means the folder cannot hold a lock file at all (the run goes on and the folder's own errors are reported).
+    /// means the folder cannot hold a lock file at all (the run goes on; see <see cref="HostProgram.UnusableProfile"/>).
     /// </summary>
     public static ProfileLock? TryTake(string profileDirectory, out bool inUse)
     {

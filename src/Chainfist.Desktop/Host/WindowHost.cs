@@ -78,6 +78,11 @@ internal sealed class WindowHost : IDisposable
 
     public static RunResult Run(Runtime rt, HostOptions options, RunFigures? run = null, HostHooks? hooks = null)
     {
+        if (DisplayProbe.WhyNoWindow() is string why)
+        {
+            Log.Error($"No window can open: {why}. --headless plays without one");
+            return new RunResult(HostProgram.ExitFailure, 0, null, 0);
+        }
         RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         // No vsync: the frame waits for its time in the host, polling input meanwhile (see FramePacer).

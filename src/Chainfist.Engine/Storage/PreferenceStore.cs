@@ -288,6 +288,8 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
+        // A FIFO or a device in the file's place cannot be appended to and cut back: say what it is, leave it be.
+        if (BoundedFile.KindOf(path) is string kind) throw new IOException($"it is {kind}, not a regular file");
         // Unbuffered, so a failed write is cut back here and never flushed again when the stream closes.
         using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 0);
         AppendLine(fs, line);

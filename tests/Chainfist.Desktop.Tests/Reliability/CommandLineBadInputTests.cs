@@ -71,7 +71,7 @@ public class CommandLineBadInputTests
     public static TheoryData<string, string> RunTimeCases() => new()
     {
         // what is wrong, what the error line says ({0} is the bad path)
-        { "profile is a file", "Preferences file '{0}/prefs.json' could not be opened" },
+        { "profile is a file", "The profile folder '{0}' cannot be used (it is a file, not a folder)" },
         { "levels folder missing", "Level folder '{0}' does not exist; the built-in levels are played" },
         { "levels folder of garbage", "Level folder '{0}' holds no level the game can read; the built-in levels are played" },
         { "levels folder of unplayable boards", "Level folder '{0}' holds no level the game can read; the built-in levels are played" },

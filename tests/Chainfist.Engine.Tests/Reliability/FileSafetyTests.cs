@@ -61,6 +61,31 @@ public sealed class FileSafetyTests : IDisposable
         Assert.Equal(after, File.ReadAllText(path));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a folder")]
+    [InlineData("a device")]
+    public void An_append_to_what_is_not_a_plain_file_names_it_and_leaves_it_be(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(_dir, "analytics.jsonl");
+        switch (kind)
+        {
+            // Opened to write, a FIFO with no reader would block; opened to read and write, it cannot be cut back.
+            case "a FIFO": Assert.Equal(0, mkfifo(path, Convert.ToUInt32("644", 8))); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            default: File.CreateSymbolicLink(path, "/dev/null"); break;
+        }
+
+        var ex = Assert.Throws<IOException>(() => AtomicFile.AppendLine(path, "{\"e\":2}"));
+
+        Assert.Equal($"it is {kind}, not a regular file", ex.Message);
+        Assert.Equal(kind, BoundedFile.KindOf(path));
+    }
+
     [Fact]
     public void Only_temporaries_whose_game_has_ended_are_removed()
     {
