@@ -175,19 +175,20 @@ public sealed class Runtime : IDisposable
         // can become ready to start.
         if (!_startsMayBeReady) return;
         _startsMayBeReady = false;
+        // One pass that keeps the waiting ones in their order (a start may queue more, behind them): taking each
+        // started one out where it stood moved the whole list along, over and over in a scene of thousands.
+        int kept = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
             if (c._destroyed) { c._startQueued = false; continue; }
-            if (!c.isActiveAndEnabled) continue;
-            _pendingStart.RemoveAt(i--);
+            if (!c.isActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
             c._startQueued = false;
             if (c._started) continue;
             c._started = true;
             try { c.Start(); } catch (Exception ex) { Log.Exception(ex, $"{c}.Start"); }
         }
-        // Components disabled before they started stay queued; the destroyed ones leave.
-        _pendingStart.RemoveAll(c => c._destroyed);
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
     // ---- lifecycle delivery -------------------------------------------------
