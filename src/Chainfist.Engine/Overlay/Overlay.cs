@@ -171,7 +171,8 @@ public sealed class RectTransform : Transform
         var s = localScale;
         var ax = new Vector2(s.X, 0f);
         var ay = new Vector2(0f, s.Y);
-        float rz = localEulerAngles.Z;
+        // Most rectangles are not turned: the angle is worked out from the rotation only for those that are.
+        float rz = localRotation.IsIdentity ? 0f : localEulerAngles.Z;
         if (rz != 0f)
         {
             float c = MathF.Cos(rz * MathX.Deg2Rad), sn = MathF.Sin(rz * MathX.Deg2Rad);
