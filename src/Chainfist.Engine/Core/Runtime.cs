@@ -33,6 +33,8 @@ public sealed class Runtime : IDisposable
     public PreferenceStore Prefs { get; set; }
     public IPhysicsStepper? Physics { get; set; }
     public MemoryLogSink LogSink { get; } = new();
+    /// <summary>When set, each frame notes where it allocates (tests and benches name the sites with it).</summary>
+    public AllocationMeter? Meter { get; set; }
     /// <summary>Free-form services the host provides to the game (a registry keyed by type).</summary>
     public ServiceRegistry Services { get; } = new();
 
@@ -82,6 +84,8 @@ public sealed class Runtime : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         MakeCurrent();
+        var meter = Meter;
+        meter?.BeginFrame();
         var clock = Time;
         float unscaled = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, clock.MaximumDeltaTime);
         clock.FrameCount++;
@@ -105,7 +109,7 @@ public sealed class Runtime : IDisposable
             clock.FixedTime += clock.FixedDeltaTime;
             try
             {
-                RunList(_fixedUpdaters, LifecycleMask.FixedUpdate);
+                RunList(_fixedUpdaters, LifecycleMask.FixedUpdate, meter);
                 try { Physics?.Step(clock.FixedDeltaTime); } catch (Exception ex) { Log.Exception(ex, "physics step"); }
             }
             finally { clock.InFixedStep = false; }
@@ -113,16 +117,17 @@ public sealed class Runtime : IDisposable
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0f;
 
         RunPendingStarts();
-        RunList(_updaters, LifecycleMask.Update);
+        RunList(_updaters, LifecycleMask.Update, meter);
         Routines.Tick(endOfFrame: false);
         Delayed.Tick();
         Tweens.Update(clock.DeltaTime, unscaled);
-        RunList(_lateUpdaters, LifecycleMask.LateUpdate);
+        RunList(_lateUpdaters, LifecycleMask.LateUpdate, meter);
         Audio.Tick();
         Routines.Tick(endOfFrame: true);
         ProcessDestroys();
         Input.EndFrame();
         if (_compactNeeded) Compact();
+        meter?.EndFrame();
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
@@ -149,12 +154,13 @@ public sealed class Runtime : IDisposable
         StepFrames(n, dt);
     }
 
-    private static void RunList(List<Component> list, LifecycleMask which)
+    private static void RunList(List<Component> list, LifecycleMask which, AllocationMeter? meter)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c._destroyed || !c._started || !c.enabled || !c._gameObject._activeInHierarchy) continue;
+            long since = meter != null ? AllocationMeter.Now() : 0;
             try
             {
                 switch (which)
@@ -165,6 +171,7 @@ public sealed class Runtime : IDisposable
                 }
             }
             catch (Exception ex) { Log.Exception(ex, $"{c}.{which}"); }
+            meter?.Add(c, which switch { LifecycleMask.Update => "Update", LifecycleMask.LateUpdate => "LateUpdate", _ => "FixedUpdate" }, since);
         }
     }
 
@@ -186,7 +193,9 @@ public sealed class Runtime : IDisposable
             c._startQueued = false;
             if (c._started) continue;
             c._started = true;
+            long since = Meter != null ? AllocationMeter.Now() : 0;
             try { c.Start(); } catch (Exception ex) { Log.Exception(ex, $"{c}.Start"); }
+            Meter?.Add(c, "Start", since);
         }
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
