@@ -47,6 +47,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _pendingStart = new();
+    private bool _startsMayBeReady;
     private readonly List<(object target, float at)> _timedDestroy = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<Component> _all = new();
@@ -176,12 +177,19 @@ public sealed class Runtime : IDisposable
 
     private void RunPendingStarts()
     {
+        // Components disabled before they started wait in the list, often for the whole game (templates, pooled
+        // pieces): looked through again only after something was activated or queued, the one way one of them
+        // can become ready to start.
+        if (!_startsMayBeReady) return;
+        _startsMayBeReady = false;
+        // One pass that keeps the waiting ones in their order (a start may queue more, behind them): taking each
+        // started one out where it stood moved the whole list along, over and over in a scene of thousands.
+        int kept = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
             if (c._destroyed) { c._startQueued = false; continue; }
-            if (!c.isActiveAndEnabled) continue;
-            _pendingStart.RemoveAt(i--);
+            if (!c.isActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
             c._startQueued = false;
             if (c._started) continue;
             c._started = true;
@@ -189,8 +197,7 @@ public sealed class Runtime : IDisposable
             try { c.Start(); } catch (Exception ex) { Log.Exception(ex, $"{c}.Start"); }
             Meter?.Add(c, "Start", since);
         }
-        // Components disabled before they started stay queued; the destroyed ones leave.
-        _pendingStart.RemoveAll(c => c._destroyed);
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
     // ---- lifecycle delivery -------------------------------------------------
@@ -198,6 +205,7 @@ public sealed class Runtime : IDisposable
     internal void Activate(Component c)
     {
         if (c._destroyed || c is Transform) return;
+        _startsMayBeReady = true;
         if (!c._awoken)
         {
             c._awoken = true;

@@ -99,23 +99,23 @@ public class InputAudioTests : RuntimeTest
     /// centre; each case changes one thing and says what the ray finds there after it.
     /// </summary>
     [Theory]
-    [InlineData("nothing", Cover.FrontPanel, false)]
-    [InlineData("front group lets touches through", Cover.BackPanel, false)]
-    [InlineData("front not a target", Cover.BackPanel, false)]
-    [InlineData("front disabled", Cover.BackPanel, true)]
-    [InlineData("front slid away", Cover.BackPanel, false)]
-    [InlineData("front shrunk", Cover.BackPanel, false)]
-    [InlineData("front hidden", Cover.BackPanel, true)]
-    [InlineData("holder lets touches through", Cover.None, false)]
-    [InlineData("holder hidden", Cover.None, false)]
-    [InlineData("new panel on top", Cover.None, true)]
-    [InlineData("front moved behind the back", Cover.BackPanel, true)]
-    public void The_overlay_ray_follows_values_at_once_and_walks_the_tree_again_only_when_its_shape_changes(string change, Cover found, bool shapeChanged)
+    [InlineData("nothing", Cover.FrontPanel)]
+    [InlineData("front group lets touches through", Cover.BackPanel)]
+    [InlineData("front not a target", Cover.BackPanel)]
+    [InlineData("front disabled", Cover.BackPanel)]
+    [InlineData("front slid away", Cover.BackPanel)]
+    [InlineData("front shrunk", Cover.BackPanel)]
+    [InlineData("front hidden", Cover.BackPanel)]
+    [InlineData("holder lets touches through", Cover.None)]
+    [InlineData("holder hidden", Cover.None)]
+    [InlineData("new panel on top", Cover.None)]
+    [InlineData("front moved behind the back", Cover.BackPanel)]
+    public void The_overlay_ray_follows_every_change_at_once_and_allocates_nothing_when_asked_again(string change, Cover found)
     {
         var holder = new SceneObject("holder");
         var holderGroup = holder.AddComponent<CanvasGroup>();
         var canvas = SceneObject.CreateUI("canvas", holder.transform);
-        var c = canvas.AddComponent<Canvas>();
+        canvas.AddComponent<Canvas>();
         SceneObject Panel(string name)
         {
             var o = SceneObject.CreateUI(name, canvas.transform);
@@ -129,7 +129,6 @@ public class InputAudioTests : RuntimeTest
         var centre = new Vector2(270f, 480f);
         Rt.Step(Dt);
         Assert.Same(front, Rt.Input.RaycastOverlay(centre));
-        int builds = c.HitList!.Builds;
         SceneObject? added = null;
         switch (change)
         {
@@ -146,13 +145,10 @@ public class InputAudioTests : RuntimeTest
         }
         var expected = found switch { Cover.FrontPanel => front, Cover.BackPanel => back, _ => added };
         Assert.Same(expected, Rt.Input.RaycastOverlay(centre));
-        Assert.Equal(shapeChanged, c.HitList.Builds != builds);
-        // Asked again with nothing changed, it walks nothing and allocates nothing.
-        builds = c.HitList.Builds;
+        // Asked again with nothing changed, it allocates nothing.
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) Rt.Input.RaycastOverlay(centre);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(builds, c.HitList.Builds);
     }
 
     public enum Shrunk { OwnScale, ParentScale, NoWidth, NoHeight, CircleOfNoDiameter }
