@@ -25,17 +25,15 @@ internal static class DisplayProbe
 
     private static unsafe bool? OpenX(string display)
     {
+        // The library stays loaded: the window library loads it next anyway, and unloading it after it has opened a
+        // display left threads of a long-lived process (a test host opening many windows) jumping into unmapped code.
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint lib)) return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out nint close))
-                return null;
-            // Null asks for DISPLAY itself, as the window library will.
-            nint d = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (d == 0) return false;
-            _ = ((delegate* unmanaged<nint, int>)close)(d);
-            return true;
-        }
-        finally { NativeLibrary.Free(lib); }
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out nint close))
+            return null;
+        // Null asks for DISPLAY itself, as the window library will.
+        nint d = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (d == 0) return false;
+        _ = ((delegate* unmanaged<nint, int>)close)(d);
+        return true;
     }
 }

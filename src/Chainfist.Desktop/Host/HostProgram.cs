@@ -23,6 +23,7 @@ internal static class HostProgram
 
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        StartupTrace.Mark("main");
         var parsed = OptionsParser.Parse(args);
         if (parsed.Error != null) return UsageError(stderr, parsed.Error);
         if (parsed.HelpRequested) { stdout.Write(OptionsParser.Usage()); return ExitOk; }
@@ -69,6 +70,7 @@ internal static class HostProgram
         string? noProfile = profileLock == null ? UnusableProfile(options.ResolvedProfileDirectory) : null;
         int seed = options.Seed ?? (Environment.TickCount & 0x7fffffff);
         var log = HostLog.Start(options, seed, noProfile);
+        StartupTrace.Mark("log started");
         string? figures = null;
         RunResult result;
         try
@@ -77,7 +79,9 @@ internal static class HostProgram
             var prefs = options.StartLevel is int start ? StartLevelPreferences(start)
                 : noProfile != null ? PreferenceStore.InMemory()
                 : OpenPreferences(options.ResolvedProfileDirectory, ownLevels);
+            StartupTrace.Mark("preferences read");
             using var rt = new Runtime(seed, prefs);
+            StartupTrace.Mark("runtime made");
             rt.Services.Set(SdkHostSettings(options, keepsFiles: noProfile == null));
             SceneCatalog.RegisterAll(rt);
             EditorHooks.Prepare(rt, options, ownLevels);
@@ -86,6 +90,7 @@ internal static class HostProgram
             else SettingsService.Open(rt, options.ResolvedProfileDirectory);
             GameShell.Ensure(rt);
             var run = RunFigures.Install(rt, options);
+            StartupTrace.Mark("shell and settings ready");
             result = options.Headless ? HeadlessLoop.Run(rt, options, run) : WindowHost.Run(rt, options, run, hooks);
             if (run != null && options.Levels != null) figures = run.Json(rt);
         }
@@ -214,6 +219,7 @@ internal static class HeadlessLoop
         rt.Screen.Width = box.LogicalWidth;
         rt.Screen.Height = box.LogicalHeight;
         HostProgram.LoadFirstScene(rt, options);
+        StartupTrace.Mark("first scene loaded");
 
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
@@ -232,6 +238,7 @@ internal static class HeadlessLoop
                 frames++;
             }
             rt.SendApplicationQuit();
+            StartupTrace.Mark($"played {frames} frames");
         }
         finally { Console.CancelKeyPress -= onCancel; }
         return new RunResult(HostProgram.ExitOk, frames, null, 0);

@@ -95,7 +95,9 @@ internal sealed class WindowHost : IDisposable
         bool huge = w > WindowFit.SafeOpeningSide || h > WindowFit.SafeOpeningSide;
         // The fonts are read and rasterised meanwhile: opening a window (a GL context) takes a while.
         var fonts = FontSet.Prepare();
+        StartupTrace.Mark("opening the window");
         Raylib.InitWindow(huge ? HostOptions.DefaultWindowWidth : w, huge ? HostOptions.DefaultWindowHeight : h, Title);
+        StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is a display available? --headless runs without one)");
@@ -109,7 +111,9 @@ internal sealed class WindowHost : IDisposable
         if ((fw, fh) != (w, h)) Log.Warning($"The window size {w} x {h} does not fit below its top on the {m.Width} x {m.Height} monitor; it opens at {fw} x {fh}");
         if (huge || (fw, fh) != (w, h)) Raylib.SetWindowSize(fw, fh);
         if (fx != (int)pos.X) Raylib.SetWindowPosition(fx, (int)pos.Y);
+        StartupTrace.Mark("window placed");
         using var host = new WindowHost(rt, options, run, hooks ?? HostHooks.None, fonts);
+        StartupTrace.Mark("host made (fonts in textures)");
         return host.Loop();
     }
 
@@ -182,8 +186,11 @@ internal sealed class WindowHost : IDisposable
             if (_audio != null) _rt.Audio.Backend = _audio;
         }
         UpdateViewport();
+        StartupTrace.Mark("audio and viewport");
         HostProgram.LoadFirstScene(_rt, _options);
+        StartupTrace.Mark("first scene loaded");
         _cursor = Editor.EditorHooks.CreateGameCursor();
+        StartupTrace.Mark("cursor made");
 
         int frames = 0;
         string? shot = null;
@@ -206,6 +213,7 @@ internal sealed class WindowHost : IDisposable
             try { _rt.Step(_options.FixedFrame ? HeadlessLoop.Step : dt); }
             catch (Exception ex) { _faults.Report(ex, "frame"); }
             _run?.AfterStep();
+            if (frames == 0) StartupTrace.Mark("first step");
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             long afterStep = GC.GetAllocatedBytesForCurrentThread();
             // Edges that came while the frame stepped are kept for the next one (raylib keeps only the last state).
@@ -213,6 +221,7 @@ internal sealed class WindowHost : IDisposable
             _audio?.Update();
             _passes?.Begin();
             DrawFrame();
+            if (frames == 0) StartupTrace.Mark("first frame built");
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             string? f12 = null;
             if (wantShot) Present(Screenshots.NextPath(_options.ScreenshotsDirectory, DateTime.Now), ref f12);
@@ -230,7 +239,7 @@ internal sealed class WindowHost : IDisposable
             // a frame that saves a picture encodes it and is not a steady one.
             bool pictured = wantShot || (last && _options.ScreenshotPath != null);
             if (frames >= 30 && !pictured) steadyAlloc += (afterInput - before) + (after - afterStep);
-            if (frames == 0) stats.FirstFrameDrawn();
+            if (frames == 0) { stats.FirstFrameDrawn(); StartupTrace.Mark("first frame shown"); }
             RunStats.Frame();
             frames++;
             try { _hooks.AfterFrame?.Invoke(frames, _rt); }

@@ -180,7 +180,9 @@ internal sealed class FontSet : IDisposable
             if (!_textProgramTried)
             {
                 _textProgramTried = true;
+                Host.StartupTrace.Mark("building the text program");
                 _textProgram = Raylib.LoadShaderFromMemory(TextShader.Vertex, TextShader.Fragment);
+                Host.StartupTrace.Mark("text program built");
                 if (!Raylib.IsShaderValid(_textProgram)) Log.Error("The text program did not build; outlines are drawn glyph by glyph");
             }
             return Raylib.IsShaderValid(_textProgram) ? _textProgram : null;

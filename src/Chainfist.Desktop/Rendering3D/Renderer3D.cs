@@ -197,11 +197,13 @@ internal static class Renderer3D
     {
         if (_loaded) return;
         _loaded = true;
+        Host.StartupTrace.Mark("building 3D programs");
         for (int m = 0; m < Lit3DShader.ModeCount; m++)
         {
             var (vs, fs) = Lit3DShader.Source(m);
             _programs[m] = Raylib.LoadShaderFromMemory(vs, fs);
         }
+        Host.StartupTrace.Mark("3D programs built");
         Shader lit = _programs[Lit3DShader.ModeLit], sky = _programs[Lit3DShader.ModeSky];
         _locSpecular = Raylib.GetShaderLocation(lit, "specular");
         _locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
@@ -223,6 +225,7 @@ internal static class Renderer3D
         }
         _cone = PrimitiveMeshes.Cone(PrimitiveMeshes.SphereLevels[0].Slices).Upload();
         _skySphere = PrimitiveMeshes.Sphere(12, 16).Upload();
+        Host.StartupTrace.Mark("3D meshes made");
     }
 
     private static void SetupLights(Runtime rt, Vector3 camPos)

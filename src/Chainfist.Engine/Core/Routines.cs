@@ -119,7 +119,11 @@ public sealed class RoutineScheduler
             if (!wantsEnd && r.LastStepFrame == frame) continue;
             if (!Ready(r)) continue;
             r.LastStepFrame = frame;
+            var meter = _rt.Meter;
+            long since = meter != null ? AllocationMeter.Now() : 0;
+            var body = meter != null && r.Stack.Count > 0 ? r.Stack.Peek() : null;
             Advance(r);
+            meter?.Add(r.Owner, "routine", since, body);
         }
         if (_dirty && !endOfFrame) { _routines.RemoveAll(x => x.IsDone); _dirty = false; }
         else if (_dirty && endOfFrame) { _routines.RemoveAll(x => x.IsDone); _dirty = false; }
@@ -270,6 +274,8 @@ public sealed class DelayedCalls
             if (c.Cancelled || c.Owner._destroyed) { c.Cancelled = true; any = true; continue; }
             if (now < c.At) continue;
             if (c.Repeat > 0f) c.At += c.Repeat; else { c.Cancelled = true; any = true; }
+            var meter = _rt.Meter;
+            long since = meter != null ? AllocationMeter.Now() : 0;
             try
             {
                 if (c.Action != null) c.Action();
@@ -277,6 +283,7 @@ public sealed class DelayedCalls
             }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"{c.Owner}.{c.Name} (invoked)"); }
             catch (Exception ex) { Log.Exception(ex, $"{c.Owner}.{c.Action?.Method.Name ?? c.Name} (invoked)"); }
+            meter?.Add(c.Owner, "delayed call", since, (object?)c.Action ?? c.Name);
         }
         if (any) RemoveCancelled();
     }

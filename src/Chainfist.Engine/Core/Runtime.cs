@@ -33,6 +33,8 @@ public sealed class Runtime : IDisposable
     public PreferenceStore Prefs { get; set; }
     public IPhysicsStepper? Physics { get; set; }
     public MemoryLogSink LogSink { get; } = new();
+    /// <summary>When set, each frame notes where it allocates (tests and benches name the sites with it).</summary>
+    public AllocationMeter? Meter { get; set; }
     /// <summary>Free-form services the host provides to the game (a registry keyed by type).</summary>
     public ServiceRegistry Services { get; } = new();
 
@@ -45,6 +47,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _pendingStart = new();
+    private bool _startsMayBeReady;
     private readonly List<(object target, float at)> _timedDestroy = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<Component> _all = new();
@@ -81,6 +84,8 @@ public sealed class Runtime : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         MakeCurrent();
+        var meter = Meter;
+        meter?.BeginFrame();
         var clock = Time;
         float unscaled = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, clock.MaximumDeltaTime);
         clock.FrameCount++;
@@ -104,7 +109,7 @@ public sealed class Runtime : IDisposable
             clock.FixedTime += clock.FixedDeltaTime;
             try
             {
-                RunList(_fixedUpdaters, LifecycleMask.FixedUpdate);
+                RunList(_fixedUpdaters, LifecycleMask.FixedUpdate, meter);
                 try { Physics?.Step(clock.FixedDeltaTime); } catch (Exception ex) { Log.Exception(ex, "physics step"); }
             }
             finally { clock.InFixedStep = false; }
@@ -112,16 +117,17 @@ public sealed class Runtime : IDisposable
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0f;
 
         RunPendingStarts();
-        RunList(_updaters, LifecycleMask.Update);
+        RunList(_updaters, LifecycleMask.Update, meter);
         Routines.Tick(endOfFrame: false);
         Delayed.Tick();
         Tweens.Update(clock.DeltaTime, unscaled);
-        RunList(_lateUpdaters, LifecycleMask.LateUpdate);
+        RunList(_lateUpdaters, LifecycleMask.LateUpdate, meter);
         Audio.Tick();
         Routines.Tick(endOfFrame: true);
         ProcessDestroys();
         Input.EndFrame();
         if (_compactNeeded) Compact();
+        meter?.EndFrame();
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
@@ -148,12 +154,13 @@ public sealed class Runtime : IDisposable
         StepFrames(n, dt);
     }
 
-    private static void RunList(List<Component> list, LifecycleMask which)
+    private static void RunList(List<Component> list, LifecycleMask which, AllocationMeter? meter)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c._destroyed || !c._started || !c.enabled || !c._gameObject._activeInHierarchy) continue;
+            long since = meter != null ? AllocationMeter.Now() : 0;
             try
             {
                 switch (which)
@@ -164,24 +171,33 @@ public sealed class Runtime : IDisposable
                 }
             }
             catch (Exception ex) { Log.Exception(ex, $"{c}.{which}"); }
+            meter?.Add(c, which switch { LifecycleMask.Update => "Update", LifecycleMask.LateUpdate => "LateUpdate", _ => "FixedUpdate" }, since);
         }
     }
 
     private void RunPendingStarts()
     {
+        // Components disabled before they started wait in the list, often for the whole game (templates, pooled
+        // pieces): looked through again only after something was activated or queued, the one way one of them
+        // can become ready to start.
+        if (!_startsMayBeReady) return;
+        _startsMayBeReady = false;
+        // One pass that keeps the waiting ones in their order (a start may queue more, behind them): taking each
+        // started one out where it stood moved the whole list along, over and over in a scene of thousands.
+        int kept = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
             if (c._destroyed) { c._startQueued = false; continue; }
-            if (!c.isActiveAndEnabled) continue;
-            _pendingStart.RemoveAt(i--);
+            if (!c.isActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
             c._startQueued = false;
             if (c._started) continue;
             c._started = true;
+            long since = Meter != null ? AllocationMeter.Now() : 0;
             try { c.Start(); } catch (Exception ex) { Log.Exception(ex, $"{c}.Start"); }
+            Meter?.Add(c, "Start", since);
         }
-        // Components disabled before they started stay queued; the destroyed ones leave.
-        _pendingStart.RemoveAll(c => c._destroyed);
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
     // ---- lifecycle delivery -------------------------------------------------
@@ -189,6 +205,7 @@ public sealed class Runtime : IDisposable
     internal void Activate(Component c)
     {
         if (c._destroyed || c is Transform) return;
+        _startsMayBeReady = true;
         if (!c._awoken)
         {
             c._awoken = true;

@@ -15,6 +15,8 @@ public sealed class SceneObject
     internal bool _destroyed;
     internal bool _destroyQueued;
     internal Scene? _scene;
+    /// <summary>Set when the object keeps its tweens to arm them again (see <see cref="Tweening.TweenExtensions.KeepTweens"/>).</summary>
+    internal Tweening.TweenStore? _tweenStore;
 
     public string name;
     public string tag = "Untagged";

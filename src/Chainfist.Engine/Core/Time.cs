@@ -57,7 +57,11 @@ public sealed class GameClock
 public static class Time
 {
     private static GameClock Clock => Runtime.Current?.Time ?? throw new InvalidOperationException("No runtime is current");
-    public static float deltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;
+    public static float deltaTime
+    {
+        // Read by most components every frame: the current runtime is looked up once, not twice.
+        get { var c = Clock; return c.InFixedStep ? c.FixedDeltaTime : c.DeltaTime; }
+    }
     public static float unscaledDeltaTime => Clock.UnscaledDeltaTime;
     public static float time => Clock.Time;
     public static float unscaledTime => Clock.UnscaledTime;

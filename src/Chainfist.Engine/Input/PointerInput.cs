@@ -218,26 +218,84 @@ public sealed class PointerInput
             var canvas = draw.Canvases[i];
             if (!canvas.isActiveAndEnabled) continue;
             if (bestCanvas != null && canvas.sortingOrder < bestCanvas.sortingOrder) continue;
-            var top = TopGraphic(canvas.transform, screen);
+            if (BlocksNothingAbove(canvas.transform)) continue;
+            _placed = -1;
+            var top = TopGraphic(canvas.transform, 0, canvas.scaleFactor, screen);
             if (top != null) { best = top; bestCanvas = canvas; }
         }
         return best;
     }
 
-    private static SceneObject? TopGraphic(Transform t, Vector2 screen)
+    /// <summary>A group above the canvas that lets touches through lets them through everything in it.</summary>
+    private static bool BlocksNothingAbove(Transform canvasRoot)
     {
-        if (!t.gameObject.activeInHierarchy) return null;
-        var group = t.gameObject.GetComponent<CanvasGroup>();
-        if (group != null && !group.blocksRaycasts) return null;
-        // Children draw over their parent and later siblings over earlier ones: search back to front.
-        for (int i = t.childCount - 1; i >= 0; i--)
+        for (var t = canvasRoot.parent; t != null; t = t.parent)
         {
-            var hit = TopGraphic(t.GetChild(i), screen);
-            if (hit != null) return hit;
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && !g.blocksRaycasts) return true;
         }
-        var g = t.gameObject.GetComponent<Graphic>();
-        if (g != null && g.Raycastable && t is RectTransform rt && rt.ContainsScreenPoint(screen)) return t.gameObject;
+        return false;
+    }
+
+    // The rectangles from the canvas down to the one being looked at, and their places on the canvas, worked out
+    // only as deep as a hit test has needed (most rectangles are never raycastable, and their places are never asked).
+    private readonly List<Transform> _path = new();
+    private readonly List<CanvasPlacement> _places = new();
+    private int _placed = -1;
+
+    /// <summary>
+    /// The topmost raycastable graphic in the subtree of <paramref name="t"/> (at <paramref name="depth"/> below the
+    /// canvas), given the scale of the nearest canvas above. The groups above were all looked at on the way down,
+    /// and a rectangle's place is one step from its parent's, so a node costs one look at its components however
+    /// deep it sits.
+    /// </summary>
+    private SceneObject? TopGraphic(Transform t, int depth, float scaleFactor, Vector2 screen)
+    {
+        // Every node of the interface is visited each time: its fields and lists are read directly, and "is null"
+        // skips the destroyed-object comparison (a destroyed component was left out above).
+        var o = t._gameObject;
+        if (!o._activeInHierarchy) return null;
+        CanvasGroup? group = null;
+        Graphic? graphic = null;
+        Canvas? canvas = null;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._destroyed) continue;
+            if (group is null && c is CanvasGroup cg) group = cg;
+            else if (graphic is null && c is Graphic gr) graphic = gr;
+            else if (canvas is null && c is Canvas cv) canvas = cv;
+        }
+        if (group is not null && !group.blocksRaycasts) return null;
+        if (canvas is not null) scaleFactor = canvas.scaleFactor;
+        if (depth < _path.Count) _path[depth] = t; else _path.Add(t);
+        if (_placed >= depth) _placed = depth - 1;
+        // Children draw over their parent and later siblings over earlier ones: search back to front.
+        var children = t._children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = TopGraphic(children[i], depth + 1, scaleFactor, screen);
+            if (hit is not null) return hit;
+        }
+        if (graphic is not null && graphic.isActiveAndEnabled && graphic.raycastTarget && t is RectTransform rect
+            && rect.ContainsScreenPoint(PlaceAt(depth), scaleFactor, screen)) return o;
         return null;
+    }
+
+    /// <summary>The place on the canvas of the rectangle at <paramref name="depth"/> of the path, from the deepest one already known.</summary>
+    private CanvasPlacement PlaceAt(int depth)
+    {
+        for (int d = _placed + 1; d <= depth; d++)
+        {
+            var place = _path[d] is not RectTransform r ? default
+                : d == 0 ? r.Placement()
+                : _path[d - 1] is RectTransform ? r.PlacementIn(_places[d - 1])
+                : r.RootPlacement();
+            if (d < _places.Count) _places[d] = place; else _places.Add(place);
+        }
+        if (depth > _placed) _placed = depth;
+        return _places[depth];
     }
 }
 

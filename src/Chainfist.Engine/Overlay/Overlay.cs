@@ -77,7 +77,8 @@ public sealed class RectTransform : Transform
         var anchorRef = -p.pivot * psize + psize * Vector2.Lerp(anchorMin, anchorMax, pivot) + anchoredPosition;
         var s = localScale;
         var scaled = new Vector2(q.X * s.X, q.Y * s.Y);
-        float rz = localEulerAngles.Z;
+        // Most rectangles are not turned; the angle is worked out (three inverse trigonometric calls) only for those that are.
+        float rz = localRotation == Quaternion.Identity ? 0f : localEulerAngles.Z;
         if (rz != 0f)
         {
             float c = MathF.Cos(rz * MathX.Deg2Rad), sn = MathF.Sin(rz * MathX.Deg2Rad);
@@ -147,6 +148,56 @@ public sealed class RectTransform : Transform
         return (x * k, y * k, w * k, h * k);
     }
 
+    /// <summary>Where this rectangle sits on its canvas, from the canvas down.</summary>
+    internal CanvasPlacement Placement() => IsCanvasRoot ? RootPlacement() : PlacementIn(((RectTransform)parent!).Placement());
+
+    /// <summary>A canvas root's place: its size, its pivot's offset from the canvas's lower-left corner, unscaled.</summary>
+    internal CanvasPlacement RootPlacement()
+    {
+        var size = rectSize;
+        return new CanvasPlacement(size, pivot * size, Vector2.UnitX, Vector2.UnitY, Vector2.One);
+    }
+
+    /// <summary>
+    /// This rectangle's place given its parent's, in one step: the same layout as <see cref="LocalToCanvas"/>
+    /// (anchors, pivot, anchored position, scale, then z rotation), composed downwards, so a hit test walking down
+    /// the interface finds every rectangle's place without climbing back up to the canvas for each.
+    /// </summary>
+    internal CanvasPlacement PlacementIn(in CanvasPlacement up)
+    {
+        var psize = up.Size;
+        var p = (RectTransform)parent!;
+        var size = (anchorMax - anchorMin) * psize + sizeDelta;
+        var anchorRef = -p.pivot * psize + psize * Vector2.Lerp(anchorMin, anchorMax, pivot) + anchoredPosition;
+        var s = localScale;
+        var ax = new Vector2(s.X, 0f);
+        var ay = new Vector2(0f, s.Y);
+        // Most rectangles are not turned: the angle is worked out from the rotation only for those that are.
+        float rz = localRotation.IsIdentity ? 0f : localEulerAngles.Z;
+        if (rz != 0f)
+        {
+            float c = MathF.Cos(rz * MathX.Deg2Rad), sn = MathF.Sin(rz * MathX.Deg2Rad);
+            ax = new Vector2(s.X * c, s.X * sn);
+            ay = new Vector2(-s.Y * sn, s.Y * c);
+        }
+        return new CanvasPlacement(size, up.Apply(anchorRef), up.AxisX * ax.X + up.AxisY * ax.Y, up.AxisX * ay.X + up.AxisY * ay.Y,
+            up.Scale * new Vector2(s.X, s.Y));
+    }
+
+    /// <summary><see cref="ContainsScreenPoint(Vector2)"/> for a rectangle at a known place, under a canvas of the given scale factor.</summary>
+    internal bool ContainsScreenPoint(in CanvasPlacement at, float scaleFactor, Vector2 p)
+    {
+        var area = at.Size * at.Scale;
+        if (!(MathF.Abs(area.X) > 0f && MathF.Abs(area.Y) > 0f)) return false;
+        var a = at.Apply(-pivot * at.Size);
+        var b = at.Apply((Vector2.One - pivot) * at.Size);
+        float k = scaleFactor;
+        float x = MathF.Min(a.X, b.X) * k, y = MathF.Min(a.Y, b.Y) * k, w = MathF.Abs(b.X - a.X) * k, h = MathF.Abs(b.Y - a.Y) * k;
+        float x0 = MathF.Min(x, x + w), x1 = MathF.Max(x, x + w);
+        float y0 = MathF.Min(y, y + h), y1 = MathF.Max(y, y + h);
+        return p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;
+    }
+
     /// <summary>Whether the screen point lies inside; a rectangle of no width or no height contains nothing.</summary>
     public bool ContainsScreenPoint(Vector2 p)
     {
@@ -157,6 +208,15 @@ public sealed class RectTransform : Transform
         float y0 = MathF.Min(y, y + h), y1 = MathF.Max(y, y + h);
         return p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;
     }
+}
+
+/// <summary>
+/// A rectangle's place on its canvas: its size, and the map from its own units (relative to its pivot) to canvas
+/// units as an origin and two axes; <see cref="Scale"/> is the product of the local scales below the canvas.
+/// </summary>
+internal readonly record struct CanvasPlacement(Vector2 Size, Vector2 Origin, Vector2 AxisX, Vector2 AxisY, Vector2 Scale)
+{
+    public Vector2 Apply(Vector2 q) => Origin + AxisX * q.X + AxisY * q.Y;
 }
 
 /// <summary>The root of an overlay: scales a reference resolution to the screen and orders drawing.</summary>
@@ -187,6 +247,7 @@ public sealed class Canvas : Component
 
     private (int W, int H, Vector2 Reference, float Match) _scaledFor = (-1, -1, default, float.NaN);
     private float _scale = 1f;
+
 
     /// <summary>The canvas size in reference units for the current screen.</summary>
     public Vector2 CanvasSize => new(Screen.width / scaleFactor, Screen.height / scaleFactor);

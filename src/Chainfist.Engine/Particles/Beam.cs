@@ -40,7 +40,19 @@ public class Beam : Drawable3D
     {
         base.OnEnable();
         _length = 0f; _alpha = 1f; _fading = false; _age = 0f;
+        // Until its first step it has no length: a beam switched on again shows nothing of where it last shone.
+        StartPoint = EndPoint = transform.position;
+        IsHitting = false;
+        HitCollider = null;
         startEffect?.Play();
+    }
+
+    /// <summary>Switched off, it keeps no sparks: shining again, it starts clean.</summary>
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        hitEffect?.Stop(true, clear: true);
+        startEffect?.Stop(true, clear: true);
     }
 
     /// <summary>Starts the fade-out; effects stop emitting.</summary>

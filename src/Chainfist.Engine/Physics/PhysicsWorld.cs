@@ -40,10 +40,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         var w = new World();
         w.Gravity = new JVector(0f, -9.81f, 0f);
-        // Three substeps keep the ragdolls' joints together; two velocity passes and one position pass
-        // in each are enough for them to land and settle, at half the cost of four and two.
-        w.SubstepCount = 3;
-        w.SolverIterations = (2, 1);
+        // Five substeps of three velocity passes and one relaxation pass hold a ragdoll's joints together. At three
+        // substeps of two and one, a body lying with a limb pressed against the floor pulled its elbows and knees
+        // apart by centimetres (up to a metre once it burst): the error came back as speed at every step, so it
+        // twitched for ever and never slept. Six substeps of four and two hold it no better for a third more time.
+        w.SubstepCount = 5;
+        w.SolverIterations = (3, 1);
         return w;
     }
 
@@ -158,7 +160,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     /// <summary>
     /// The solver sleeps a group of joined bodies only while every one is slower than its sleep speeds; a fallen
     /// ragdoll's limb can rock for ever just above them. A group whose dynamic bodies have all stayed put (see
-    /// <see cref="Rigidbody.Resting"/>) is put to sleep here, and costs nothing until something touches it.
+    /// <see cref="Rigidbody.Resting"/>), leaving out the light parts that sleep with their group, is put to sleep
+    /// here, and costs nothing until something touches it.
     /// </summary>
     private void PutRestingIslandsToSleep(float dt)
     {
@@ -166,10 +169,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         for (int i = 0; i < Bodies.Count; i++)
         {
             var rb = Bodies[i];
-            if (!rb.Resting || rb.Body is not { IsActive: true, Island: { } island }) continue;
+            if (!rb.Resting || rb.sleepsWithGroup || rb.Body is not { IsActive: true, Island: { } island }) continue;
             bool allResting = true;
             foreach (var b in island.Bodies)
-                if (b.MotionType == MotionType.Dynamic && b.Tag is not Rigidbody { Resting: true }) { allResting = false; break; }
+                if (b.MotionType == MotionType.Dynamic && b.Tag is not Rigidbody { Resting: true } and not Rigidbody { sleepsWithGroup: true }) { allResting = false; break; }
             if (allResting) World.ForceSleepIsland(island);
         }
     }
@@ -177,7 +180,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     private bool _stepRequested = true;
 
     /// <summary>Fixed steps in which the solver ran (it idles while nothing can move or touch).</summary>
-    internal int SolverRuns { get; private set; }
+    public int SolverRuns { get; private set; }
 
     /// <summary>Something changed that the solver settles at its next step (a wake-up, a removed shape…).</summary>
     internal void RequestStep() => _stepRequested = true;

@@ -26,6 +26,13 @@ public sealed class Rigidbody : Component
     public float sleepSpeed { get => _sleepSpeed; set { _sleepSpeed = MathF.Max(0f, value); ApplySleep(); } }
     public float sleepSpin { get => _sleepSpin; set { _sleepSpin = MathF.Max(0f, value); ApplySleep(); } }
     public float sleepDelay { get => _sleepDelay; set { _sleepDelay = MathF.Max(0f, value); ApplySleep(); } }
+    /// <summary>
+    /// A light part joined to heavier ones (a ragdoll's limb or head) that does not keep its group awake: the group
+    /// falls asleep once its other bodies have stayed put for their sleep delay, whatever this one still does. At the
+    /// solver's iteration budget the joints of a lying body's thin limbs are never held perfectly still, and the
+    /// twitch they are left with would otherwise keep the whole body awake, and the solver running, for ever.
+    /// </summary>
+    public bool sleepsWithGroup;
     private bool _continuous;
     /// <summary>Continuous collision detection: a fast body finds what it would pass through within a step.</summary>
     public bool continuous { get => _continuous; set { _continuous = value; if (Body != null) Body.EnableCcd = value; } }
@@ -227,11 +234,13 @@ public sealed class Rigidbody : Component
     private Quaternion _restOrientation = Quaternion.Identity;
     private float _restTime = -1f;
 
+    private float _restReach = 0.04f, _restTurn = 0.15f;
     /// <summary>How far (m) and how much (radians) a body may rock while lying still.</summary>
-    internal const float RestReach = 0.04f, RestTurn = 0.15f;
+    public float restReach { get => _restReach; set => _restReach = MathF.Max(0f, value); }
+    public float restTurn { get => _restTurn; set => _restTurn = MathF.Max(0f, value); }
 
     /// <summary>
-    /// A dynamic awake body that has stayed within <see cref="RestReach"/> and <see cref="RestTurn"/> of one pose
+    /// A dynamic awake body that has stayed within <see cref="restReach"/> and <see cref="restTurn"/> of one pose
     /// for <see cref="sleepDelay"/> seconds is resting, however fast it rocks within that.
     /// </summary>
     internal bool Resting => _restTime >= _sleepDelay;
@@ -243,7 +252,7 @@ public sealed class Rigidbody : Component
         var q = PhysicsWorld.ToQ(Body.Orientation);
         // |cos(half the turn)| between the two orientations.
         float halfCos = MathF.Abs(Quaternion.Dot(q, _restOrientation));
-        if (_restTime < 0f || Vector3.DistanceSquared(p, _restPosition) > RestReach * RestReach || halfCos < MathF.Cos(RestTurn * 0.5f))
+        if (_restTime < 0f || Vector3.DistanceSquared(p, _restPosition) > _restReach * _restReach || halfCos < MathF.Cos(_restTurn * 0.5f))
         {
             _restPosition = p;
             _restOrientation = q;

@@ -10,26 +10,48 @@ internal enum OffsetProp { LocalPosition, LocalRotation, LocalScale }
 /// </summary>
 internal sealed class OffsetTween : Tween
 {
-    private readonly Transform _t;
-    private readonly OffsetProp _prop;
-    private readonly Vector3[] _offsets;
-    private readonly bool _snapping;
+    private Transform _t;
+    private OffsetProp _prop;
+    private Vector3[] _offsets;
+    private bool _snapping;
     private Vector3 _startV;
     private Quaternion _startQ;
 
     private OffsetTween(Transform t, OffsetProp prop, Vector3[] offsets, float duration, bool snapping) : base(duration)
     {
         _t = t; _prop = prop; _offsets = offsets; _snapping = snapping;
-        _ease = Ease.Linear;
         SetTargetInternal(t);
     }
 
     internal override Ease DefaultEase => Ease.Linear;
 
-    internal static OffsetTween Shake(Transform t, OffsetProp prop, float duration, Vector3 strength, int vibrato, float randomness, bool snapping, bool fadeOut)
+    /// <summary>
+    /// A spent tween armed again as if made anew, or a new one: the offsets go into the spent one's array when
+    /// the count matches, so a shake of the same length every time allocates nothing.
+    /// </summary>
+    private static OffsetTween Make(OffsetTween? spent, Transform t, OffsetProp prop, Vector3[] offsets, float duration, bool snapping)
+    {
+        if (spent == null) return new OffsetTween(t, prop, offsets, duration, snapping);
+        spent.Rearm(duration);
+        spent._t = t; spent._prop = prop; spent._offsets = offsets; spent._snapping = snapping;
+        spent.SetTargetInternal(t);
+        return spent;
+    }
+
+    private static Vector3[] Offsets(OffsetTween? spent, int count)
+    {
+        if (spent != null && spent._offsets.Length == count)
+        {
+            Array.Clear(spent._offsets);
+            return spent._offsets;
+        }
+        return new Vector3[count];
+    }
+
+    internal static OffsetTween Shake(OffsetTween? spent, Transform t, OffsetProp prop, float duration, Vector3 strength, int vibrato, float randomness, bool snapping, bool fadeOut)
     {
         int n = Segments(vibrato, duration);
-        var offs = new Vector3[n + 1];
+        var offs = Offsets(spent, n + 1);
         float k = Math.Clamp(randomness, 0f, 180f) / 180f;
         var dir = RandomDirection();
         for (int i = 1; i < n; i++)
@@ -43,20 +65,20 @@ internal sealed class OffsetTween : Tween
             float fade = fadeOut ? (n - i) / (float)n : 1f;
             offs[i] = dir * strength * fade;
         }
-        return new OffsetTween(t, prop, offs, duration, snapping);
+        return Make(spent, t, prop, offs, duration, snapping);
     }
 
-    internal static OffsetTween Punch(Transform t, OffsetProp prop, Vector3 punch, float duration, int vibrato, float elasticity, bool snapping)
+    internal static OffsetTween Punch(OffsetTween? spent, Transform t, OffsetProp prop, Vector3 punch, float duration, int vibrato, float elasticity, bool snapping)
     {
         int n = Segments(vibrato, duration);
-        var offs = new Vector3[n + 1];
+        var offs = Offsets(spent, n + 1);
         float el = Math.Clamp(elasticity, 0f, 1f);
         for (int i = 1; i < n; i++)
         {
             float amp = (n - i) / (float)(n - 1);
             offs[i] = (i & 1) == 1 ? punch * amp : -punch * amp * el;
         }
-        return new OffsetTween(t, prop, offs, duration, snapping);
+        return Make(spent, t, prop, offs, duration, snapping);
     }
 
     private static int Segments(int vibrato, float duration)

@@ -30,11 +30,36 @@ public abstract class Tween
     internal float _delayElapsed;
     internal int _completedLoops;
     internal float _loopTime;
+    /// <summary>In the manager's list: stepped each frame until it dies and the list lets it go.</summary>
+    internal bool _listed;
 
-    protected Tween(float duration)
+    protected Tween(float duration) => Rearm(duration);
+
+    /// <summary>
+    /// Over and let go of: dead and out of the manager's list, or in a sequence that is, so nothing plays it any
+    /// more and it can be armed again as a new tween of its kind.
+    /// </summary>
+    internal bool IsSpent => _parent == null ? !_active && !_listed : _parent.IsSpent;
+
+    /// <summary>Back to the state of a tween just made with this duration: no settings, callbacks, target or id.</summary>
+    private protected void Rearm(float duration)
     {
         _duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        _delay = 0f;
+        _loops = 1;
+        _loopType = LoopType.Restart;
         _ease = DefaultEase;
+        _unscaled = _speedBased = _relative = false;
+        _autoKill = true;
+        _onStart = _onUpdate = _onComplete = _onKill = _onStepComplete = null;
+        id = null;
+        _parent = null;
+        SetTargetInternal(null);
+        _active = _playing = true;
+        _complete = _started = _startFired = _delayDone = false;
+        _delayElapsed = 0f;
+        _completedLoops = 0;
+        _loopTime = 0f;
     }
 
     internal virtual Ease DefaultEase => Ease.OutQuad;

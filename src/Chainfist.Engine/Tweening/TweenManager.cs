@@ -14,6 +14,7 @@ public sealed class TweenManager
     internal T Add<T>(T t) where T : Tween
     {
         t._manager = this;
+        t._listed = true;
         _tweens.Add(t);
         return t;
     }
@@ -24,11 +25,13 @@ public sealed class TweenManager
     {
         // Tweens created by callbacks during this loop are appended and run this frame too.
         var list = _tweens;
+        var meter = _rt.Meter;
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
             if (!t._active || !t._playing || t._parent != null) continue;
             if (t.TargetDead) { t.KillSilently(); continue; }
+            long since = meter != null ? AllocationMeter.Now() : 0;
             try { t.Step(t._unscaled ? unscaledDelta : scaledDelta); }
             catch (Exception ex)
             {
@@ -36,6 +39,7 @@ public sealed class TweenManager
                 Log.Exception(ex, "tween update");
                 t.KillSilently();
             }
+            meter?.Add(t, "tween", since);
         }
         if (_dirty) Compact();
     }
@@ -49,6 +53,7 @@ public sealed class TweenManager
         {
             var t = list[r];
             if (t._active && t._parent == null) list[w++] = t;
+            else t._listed = false;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }

@@ -31,16 +31,25 @@ internal static class Lerp
 /// </summary>
 internal abstract class PropertyTween<T, TProp> : Tween where TProp : struct, Enum
 {
-    protected readonly TProp _prop;
-    protected readonly object? _obj;
-    private readonly bool _custom;
-    private readonly Func<T>? _get;
-    private readonly Action<T>? _set;
-    private readonly T _endArg;
+    protected TProp _prop;
+    protected object? _obj;
+    private bool _custom;
+    private Func<T>? _get;
+    private Action<T>? _set;
+    private T _endArg = default!;
     protected T _start = default!, _end = default!;
 
     protected PropertyTween(TProp prop, bool custom, object? obj, T end, float duration, Func<T>? get, Action<T>? set)
-        : base(duration)
+        : base(duration) => Aim(prop, custom, obj, end, get, set);
+
+    /// <summary>Armed again as if made anew with these arguments.</summary>
+    internal void Rearm(TProp prop, bool custom, object? obj, T end, float duration, Func<T>? get, Action<T>? set)
+    {
+        Rearm(duration);
+        Aim(prop, custom, obj, end, get, set);
+    }
+
+    private void Aim(TProp prop, bool custom, object? obj, T end, Func<T>? get, Action<T>? set)
     {
         if (custom)
         {
@@ -240,14 +249,28 @@ internal sealed class LineColorTween : Tween
 /// <summary>Rotation by Euler angles, in one of the rotate modes.</summary>
 internal sealed class RotateTween : Tween
 {
-    private readonly Transform _t;
-    private readonly bool _local;
-    private readonly RotateMode _mode;
-    private readonly Vector3 _endArg;
+    private Transform _t;
+    private bool _local;
+    private RotateMode _mode;
+    private Vector3 _endArg;
     private Quaternion _startQ, _endQ;
     private Vector3 _startE, _endE;
 
     internal RotateTween(Transform t, bool local, Vector3 euler, float duration, RotateMode mode) : base(duration)
+    {
+        _t = t;
+        Aim(t, local, euler, mode);
+    }
+
+    /// <summary>Armed again as if made anew with these arguments.</summary>
+    internal RotateTween Rearm(Transform t, bool local, Vector3 euler, float duration, RotateMode mode)
+    {
+        Rearm(duration);
+        Aim(t, local, euler, mode);
+        return this;
+    }
+
+    private void Aim(Transform t, bool local, Vector3 euler, RotateMode mode)
     {
         _t = t; _local = local; _endArg = euler; _mode = mode;
         SetTargetInternal(t);
@@ -301,12 +324,26 @@ internal sealed class RotateTween : Tween
 /// <summary>Spherical rotation to a quaternion.</summary>
 internal sealed class QuaternionTween : Tween
 {
-    private readonly Transform _t;
-    private readonly bool _local;
-    private readonly Quaternion _endArg;
+    private Transform _t;
+    private bool _local;
+    private Quaternion _endArg;
     private Quaternion _start, _end;
 
     internal QuaternionTween(Transform t, bool local, Quaternion end, float duration) : base(duration)
+    {
+        _t = t;
+        Aim(t, local, end);
+    }
+
+    /// <summary>Armed again as if made anew with these arguments.</summary>
+    internal QuaternionTween Rearm(Transform t, bool local, Quaternion end, float duration)
+    {
+        Rearm(duration);
+        Aim(t, local, end);
+        return this;
+    }
+
+    private void Aim(Transform t, bool local, Quaternion end)
     {
         _t = t; _local = local; _endArg = Quaternion.Normalize(end);
         SetTargetInternal(t);

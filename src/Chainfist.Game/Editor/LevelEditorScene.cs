@@ -31,7 +31,6 @@ namespace Chainfist.Game.Editor
         private static readonly Color Panel = Color.FromHex("#1D2542");
         private static readonly Color ButtonFace = Color.FromHex("#3A4A86");
 
-        [SceneBuilder(Name)]
         public static void Build(Scene scene)
         {
             var cam = SceneCameras.MainOrtho(Color.FromHex("#10152A"));

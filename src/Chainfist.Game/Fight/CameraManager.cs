@@ -18,7 +18,15 @@ public class CameraManager : Component
     // Position and rotation tweens of the rig carry this id, so a view can stop them without touching the lens.
     private readonly object _rigTweens = new();
 
-    protected override void Awake() => Services.Set(this);
+    private Action? _stageReached;
+
+    protected override void Awake()
+    {
+        Services.Set(this);
+        // The rig and the lens play the same few views and shakes all fight long.
+        gameObject.KeepTweens();
+        MainCamera?.gameObject.KeepTweens();
+    }
 
     private void Kill() => Tweens.Kill(_rigTweens);
 
@@ -54,9 +62,11 @@ public class CameraManager : Component
         stagePositionX = posX;
         Rig(transform.DOLocalRotate(Tilt(15f, 0f), 0.5f));
         Rig(transform.DOMoveX(target.position.X + offsetX, 0.5f));
-        if (MainCamera != null) MainCamera.DOFieldOfView(50f, 0.5f).OnComplete(() => isStageMove = true);
+        if (MainCamera != null) MainCamera.DOFieldOfView(50f, 0.5f).OnComplete(_stageReached ??= StageReached);
         else isStageMove = true;
     }
+
+    private void StageReached() => isStageMove = true;
 
     public void PuzzleBoardView(float deltaTime)
     {

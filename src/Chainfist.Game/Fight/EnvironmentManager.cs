@@ -21,6 +21,8 @@ namespace Chainfist.Game.Fight
             for (int i = 0; i < Cars.Count; i++)
             {
                 if (Cars[i] == null || idleCars.Contains(Cars[i])) continue;
+                // Each car drives the road again and again on one kept tween.
+                Cars[i].gameObject.KeepTweens();
                 idleCars.Add(Cars[i]);
                 Cars[i].gameObject.SetActive(false);
             }

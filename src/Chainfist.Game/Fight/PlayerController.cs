@@ -43,13 +43,16 @@ namespace Chainfist.Game.Fight
         public Action<PlayerController>? OnBlowEnd;
 
         private HitData? _blow;
-        private Action? _fightMoveThen, _stepBackThen, _stageMoveThen;
-        private Action? _playBlow, _fightMoveDone, _stepBackStart, _stepBackDone, _stageMoveDone, _pulseBack;
+        private Action? _fightMoveThen, _stepBackThen, _stageMoveThen, _powerMoveThen, _victoryThen;
+        private float _powerMoveDuration;
+        private Action? _playBlow, _fightMoveDone, _stepBackStart, _stepBackDone, _stageMoveDone, _pulseBack, _powerMoveStart, _powerMoveDone, _victoryPose;
 
         private AnimationManager? Anim => Services.Get<AnimationManager>();
 
         protected override void Awake()
         {
+            // A fighter steps in, back and to its place with the same few tweens blow after blow.
+            gameObject.KeepTweens();
             AnimationController = GetComponent<AnimationController>();
             if (m_RagdollTransform != null)
             {
@@ -167,17 +170,25 @@ namespace Chainfist.Game.Fight
                 transform.DOLocalMoveX(IsEnemy ? centerPosX + 1.5f : centerPosX - 1.5f, durationTime).SetDelay(delayTime);
                 return;
             }
+            _powerMoveDuration = durationTime;
+            _powerMoveThen = action;
             transform.DOMoveX(playerPosition.X, durationTime).SetDelay(delayTime)
-                .OnStart(() =>
-                {
-                    AnimationPlay(AnimationType.FORWARD, 2);
-                    AnimationController?.ForwardToIdleAnimationPlay(durationTime - 0.3f);
-                })
-                .OnComplete(() =>
-                {
-                    isHitPosition = false;
-                    action?.Invoke();
-                });
+                .OnStart(_powerMoveStart ??= PowerMoveStart)
+                .OnComplete(_powerMoveDone ??= PowerMoveDone);
+        }
+
+        private void PowerMoveStart()
+        {
+            AnimationPlay(AnimationType.FORWARD, 2);
+            AnimationController?.ForwardToIdleAnimationPlay(_powerMoveDuration - 0.3f);
+        }
+
+        private void PowerMoveDone()
+        {
+            isHitPosition = false;
+            var then = _powerMoveThen;
+            _powerMoveThen = null;
+            then?.Invoke();
         }
 
         // ---- animation ---------------------------------------------------------
@@ -249,14 +260,18 @@ namespace Chainfist.Game.Fight
             isVictory = true;
             Tweens.Kill(transform);
             _scale?.Kill();
-            Tweens.DelayedCall(delayTime, () =>
-            {
-                if (!this.IsAlive()) return;
-                var q = transform.localRotation;
-                transform.localEulerAngles = new Vector3(q.X, 180f, q.Y);
-                AnimationPlay(AnimationType.VICTORY, -1);
-                action?.Invoke();
-            }).SetTarget(this);
+            _victoryThen = action;
+            Schedule(_victoryPose ??= VictoryPose, delayTime);
+        }
+
+        private void VictoryPose()
+        {
+            var q = transform.localRotation;
+            transform.localEulerAngles = new Vector3(q.X, 180f, q.Y);
+            AnimationPlay(AnimationType.VICTORY, -1);
+            var then = _victoryThen;
+            _victoryThen = null;
+            then?.Invoke();
         }
 
         // ---- damage and fall -----------------------------------------------------

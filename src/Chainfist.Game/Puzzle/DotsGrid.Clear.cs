@@ -168,9 +168,29 @@ namespace Chainfist.Game.Puzzle
             if (ex.Glow != null) ex.Glow.gameObject.SetActive(exOf.Glow?.gameObject.activeSelf ?? false);
         }
 
-        // A piece without a visual still counts: report it when its copy would have arrived.
-        private void ArriveWithoutCopy(int total, int index, DotType kind) =>
-            Tweens.DelayedCall(0.15f * index + 0.5f, () => Arrived(total, index, kind, index == total - 1)).SetTarget(this);
+        // A piece without a visual still counts: report it when its copy would have arrived. The arrivals wait in
+        // a list, each with a typed call, so a piece costs no closure.
+        private readonly List<(float At, int Total, int Index, DotType Kind)> _copyless = new();
+        private Action? _arriveCopyless;
+
+        private void ArriveWithoutCopy(int total, int index, DotType kind)
+        {
+            // On the flying copies' clock: a tween made in a frame already advances in it.
+            float delay = 0.15f * index + 0.5f - Time.deltaTime;
+            _copyless.Add((Time.time + delay, total, index, kind));
+            Schedule(_arriveCopyless ??= ArriveCopyless, delay);
+        }
+
+        private void ArriveCopyless()
+        {
+            int due = -1;
+            for (int i = 0; i < _copyless.Count; i++)
+                if (due < 0 || _copyless[i].At < _copyless[due].At) due = i;
+            if (due < 0) return;
+            var (_, total, index, kind) = _copyless[due];
+            _copyless.RemoveAt(due);
+            Arrived(total, index, kind, index == total - 1);
+        }
 
         internal void ReturnCopy(FlyingCopy copy)
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Engine.Tweening;
@@ -43,13 +42,18 @@ namespace Chainfist.Game.Puzzle
         {
             if (_shuffleWaiting || !gameObject.activeInHierarchy) return;
             _shuffleWaiting = true;
-            StartCoroutine(WaitAndShuffle());
+            ShuffleIfSettled();
         }
 
-        private IEnumerator WaitAndShuffle()
+        // Asked at once and then every frame until the board is at rest: a wait that costs nothing each turn.
+        protected override void LateUpdate()
         {
-            while (!IsSettled || Input.hasSelection || (Services.Get<MatchGameManager>()?.seizeInput ?? false))
-                yield return null;
+            if (_shuffleWaiting) ShuffleIfSettled();
+        }
+
+        private void ShuffleIfSettled()
+        {
+            if (!IsSettled || Input.hasSelection || (Services.Get<MatchGameManager>()?.seizeInput ?? false)) return;
             _shuffleWaiting = false;
             if (!HasPossibleChain()) ShuffleElements();
         }

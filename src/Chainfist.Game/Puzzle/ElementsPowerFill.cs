@@ -30,6 +30,13 @@ namespace Chainfist.Game.Puzzle
             WaterButton = WaterHolder?.GetComponentInChildren<Button>(true);
             EarthButton = EarthHolder?.GetComponentInChildren<Button>(true);
             AirButton = AirHolder?.GetComponentInChildren<Button>(true);
+            // A full bar swells and empties again each super power, on kept tweens.
+            foreach (var type in new[] { SuperPowerType.FIRE, SuperPowerType.WATER, SuperPowerType.EARTH, SuperPowerType.AIR })
+            {
+                var (fill, holder) = Bar(type);
+                fill?.gameObject.KeepTweens();
+                holder?.gameObject.KeepTweens();
+            }
             _onUse ??= OnPowerUse;
             _subscribed = Services.Get<MatchGameManager>();
             if (_subscribed != null) _subscribed.OnPowerBeingUsed += _onUse;
@@ -77,11 +84,7 @@ namespace Chainfist.Game.Puzzle
         {
             if (type == SuperPowerType.NONE) return;
             var (fill, holder) = Bar(type);
-            if (fill != null)
-            {
-                var f = fill;
-                Tweens.To(() => f.fillAmount, v => f.fillAmount = v, 0f, 1f).SetTarget(f);
-            }
+            fill?.DOFillAmount(0f, 1f);
             if (holder != null) _pulses[(int)type]?.Stop();
             holder?.DOScale(1f, 1f);
         }

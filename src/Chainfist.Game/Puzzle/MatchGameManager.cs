@@ -54,6 +54,9 @@ namespace Chainfist.Game.Puzzle
         {
             // The first coordinator of a world keeps the slot; a later copy runs its own board unseen.
             Services.Claim(this);
+            // The board slides and the overlay fades turn after turn: they replay their tweens.
+            m_PuzzleBoard?.gameObject.KeepTweens();
+            OverlaySprite?.gameObject.KeepTweens();
         }
 
         protected override void Start()

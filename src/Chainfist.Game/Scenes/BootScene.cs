@@ -9,7 +9,6 @@ public static class BootScene
 {
     public const string Name = "Boot";
 
-    [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
         var loaderObj = new SceneObject("SceneLoader");

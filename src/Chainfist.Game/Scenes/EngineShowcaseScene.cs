@@ -23,8 +23,7 @@ public static class EngineShowcaseScene
         Ease.InOutBack, Ease.InQuint, Ease.OutBounce, Ease.OutElastic,
     };
 
-    [SceneBuilder(Name)]
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         var disc = new Sprite(EngineShowcaseArt.Disc(64), 160f, null, "disc");
         var ring = new Sprite(EngineShowcaseArt.Ring(96, 10f), 120f, null, "ring");

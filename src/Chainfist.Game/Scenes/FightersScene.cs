@@ -18,8 +18,7 @@ public static class FightersScene
     public const string Name = "Fighters";
     public const float StageX = 0f, GroundY = 0f, FighterZ = 0f;
 
-    [SceneBuilder(Name)]
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.position = new Vector3(StageX, 1.75f, FighterZ - 4.6f);
@@ -74,8 +73,7 @@ public static class FightersScene
     public const string LooksName = "FighterLooks";
 
     /// <summary>Every stock look side by side, facing the camera, on guard.</summary>
-    [SceneBuilder(LooksName)]
-    private static void BuildLooks(Scene scene)
+    internal static void BuildLooks(Scene scene)
     {
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.position = new Vector3(0f, 2.1f, -7.4f);

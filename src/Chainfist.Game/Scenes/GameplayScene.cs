@@ -39,7 +39,6 @@ public static class GameplayScene
     public static readonly Vector3 CameraRoot = new(0f, 3.13f, FighterDistanceZ);
     public const float FighterDistanceZ = GameplayArena.FighterZ - 6.3f;
 
-    [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
         var chosen = scene.Services.Get<GameplaySceneOptions>();

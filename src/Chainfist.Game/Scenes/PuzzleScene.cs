@@ -22,7 +22,8 @@ namespace Chainfist.Game.Scenes
         /// <summary>The first seven-by-seven board, with crates and stones: the scene shows the board at its largest.</summary>
         public const int DefaultLevel = 14;
 
-        [SceneBuilder("Puzzle")]
+        public const string Name = "Puzzle";
+
         public static void Build(Scene scene)
         {
             var chosen = scene.Services.Get<PuzzleSceneOptions>();

@@ -1,34 +1,28 @@
-using System.Reflection;
 using Chainfist.Engine;
+using Chainfist.Game.Editor;
+using Chainfist.Game.Sdk;
 
 namespace Chainfist.Game.Scenes;
 
-/// <summary>Marks a static method <c>void Build(Scene scene)</c> as the builder of a named scene.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class SceneBuilderAttribute : Attribute
-{
-    public string Name { get; }
-    public SceneBuilderAttribute(string name) { Name = name; }
-}
-
-/// <summary>Finds every scene builder in the game and registers it with a runtime.</summary>
+/// <summary>Every scene of the game by name, and their registration with a runtime.</summary>
 public static class SceneCatalog
 {
-    public static IReadOnlyDictionary<string, Action<Scene>> All { get; } = Discover();
-
-    private static Dictionary<string, Action<Scene>> Discover()
+    /// <summary>
+    /// A table, not a search of the assembly for marked builders: walking every type for them cost a cold start
+    /// (a window's or a balance run's) about 15 ms before anything was shown or played.
+    /// </summary>
+    public static IReadOnlyDictionary<string, Action<Scene>> All { get; } = new Dictionary<string, Action<Scene>>(StringComparer.Ordinal)
     {
-        var d = new Dictionary<string, Action<Scene>>(StringComparer.Ordinal);
-        foreach (var type in typeof(SceneCatalog).Assembly.GetTypes())
-            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var a = m.GetCustomAttribute<SceneBuilderAttribute>();
-                if (a == null) continue;
-                if (d.ContainsKey(a.Name)) throw new InvalidOperationException($"Two builders for scene '{a.Name}'");
-                d[a.Name] = (Action<Scene>)Delegate.CreateDelegate(typeof(Action<Scene>), m);
-            }
-        return d;
-    }
+        [BootScene.Name] = BootScene.Build,
+        [GameplayScene.Name] = GameplayScene.Build,
+        [HouseAdsScene.Name] = HouseAdsScene.Build,
+        [PuzzleScene.Name] = PuzzleScene.Build,
+        [LevelEditorScene.Name] = LevelEditorScene.Build,
+        [ShowcaseScene.Name] = ShowcaseScene.Build,
+        [EngineShowcaseScene.Name] = EngineShowcaseScene.Build,
+        [FightersScene.Name] = FightersScene.Build,
+        [FightersScene.LooksName] = FightersScene.BuildLooks,
+    };
 
     public static void RegisterAll(Runtime rt)
     {

@@ -17,7 +17,6 @@ public static class ShowcaseScene
     private static readonly Color ButtonFace = Color.FromHex("#3A4A86");
     private static readonly Color Caption = new(0.62f, 0.68f, 0.85f, 1f);
 
-    [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
         var cam = SceneCameras.MainOrtho(Back);

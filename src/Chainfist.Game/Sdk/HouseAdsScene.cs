@@ -1,5 +1,4 @@
 using Chainfist.Engine;
-using Chainfist.Game.Scenes;
 
 namespace Chainfist.Game.Sdk;
 
@@ -11,8 +10,7 @@ public static class HouseAdsScene
 {
     public const string Name = "HouseAds";
 
-    [SceneBuilder(Name)]
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         var camObj = new SceneObject("Camera");
         var cam = camObj.AddComponent<Camera>();

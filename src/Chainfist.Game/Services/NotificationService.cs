@@ -65,7 +65,7 @@ public sealed class NotificationRecord
 /// JSON file written atomically after every change (notifications.json in the profile folder); a call that
 /// changes nothing writes nothing. A notification whose fire time is not in the future counts as delivered (shown).
 /// </summary>
-public class NotificationScheduler : INotificationService
+public partial class NotificationScheduler : INotificationService
 {
     public const string FileName = "notifications.json";
 
@@ -98,7 +98,7 @@ public class NotificationScheduler : INotificationService
     {
         // Registered again at every scheduling, normally just as it was.
         var known = _state.Channels.Find(c => c.Id == channel.Id);
-        if (known != null && JsonSerializer.Serialize(known, Json) == JsonSerializer.Serialize(channel, Json)) return;
+        if (known != null && JsonSerializer.Serialize(known, Json.NotificationChannel) == JsonSerializer.Serialize(channel, Json.NotificationChannel)) return;
         _state.Channels.RemoveAll(c => c.Id == channel.Id);
         _state.Channels.Add(channel);
         Save();
@@ -134,7 +134,16 @@ public class NotificationScheduler : INotificationService
         Save();
     }
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+    /// <summary>
+    /// The file's shape, worked out when the game is built: found by reflection instead, at the first save of every
+    /// run (each balance run's child included), it cost tens of milliseconds.
+    /// </summary>
+    [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonSerializable(typeof(State))]
+    [JsonSerializable(typeof(NotificationChannel))]
+    private sealed partial class NotificationJson : JsonSerializerContext;
+
+    private static NotificationJson Json => NotificationJson.Default;
 
     private sealed class State
     {
@@ -150,7 +159,7 @@ public class NotificationScheduler : INotificationService
         if (!BoundedFile.Exists(_path)) return;
         try
         {
-            var s = JsonSerializer.Deserialize<State>(BoundedFile.ReadAllText(_path), Json);
+            var s = JsonSerializer.Deserialize(BoundedFile.ReadAllText(_path), Json.State);
             if (s == null) throw new JsonException("empty document");
             s.Channels ??= new();
             s.Notifications ??= new();
@@ -172,7 +181,7 @@ public class NotificationScheduler : INotificationService
         if (_path == null) return;
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json));
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_state, Json.State));
             Writes++;
             _writeFailed = false;
         }

@@ -92,6 +92,65 @@ public class InputAudioTests : RuntimeTest
         Assert.Equal("a", Rt.Input.Raycast(new Vector2(270, 480))?.name);
     }
 
+    public enum Cover { None, BackPanel, FrontPanel }
+
+    /// <summary>
+    /// A canvas under a faded holder, with a back panel and a front panel in a group of its own, both over the
+    /// centre; each case changes one thing and says what the ray finds there after it.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", Cover.FrontPanel)]
+    [InlineData("front group lets touches through", Cover.BackPanel)]
+    [InlineData("front not a target", Cover.BackPanel)]
+    [InlineData("front disabled", Cover.BackPanel)]
+    [InlineData("front slid away", Cover.BackPanel)]
+    [InlineData("front shrunk", Cover.BackPanel)]
+    [InlineData("front hidden", Cover.BackPanel)]
+    [InlineData("holder lets touches through", Cover.None)]
+    [InlineData("holder hidden", Cover.None)]
+    [InlineData("new panel on top", Cover.None)]
+    [InlineData("front moved behind the back", Cover.BackPanel)]
+    public void The_overlay_ray_follows_every_change_at_once_and_allocates_nothing_when_asked_again(string change, Cover found)
+    {
+        var holder = new SceneObject("holder");
+        var holderGroup = holder.AddComponent<CanvasGroup>();
+        var canvas = SceneObject.CreateUI("canvas", holder.transform);
+        canvas.AddComponent<Canvas>();
+        SceneObject Panel(string name)
+        {
+            var o = SceneObject.CreateUI(name, canvas.transform);
+            o.rectTransform!.sizeDelta = new Vector2(400f, 400f);
+            o.AddComponent<Image>();
+            return o;
+        }
+        var back = Panel("back");
+        var front = Panel("front");
+        var frontGroup = front.AddComponent<CanvasGroup>();
+        var centre = new Vector2(270f, 480f);
+        Rt.Step(Dt);
+        Assert.Same(front, Rt.Input.RaycastOverlay(centre));
+        SceneObject? added = null;
+        switch (change)
+        {
+            case "front group lets touches through": frontGroup.blocksRaycasts = false; break;
+            case "front not a target": front.GetComponent<Image>()!.raycastTarget = false; break;
+            case "front disabled": front.GetComponent<Image>()!.enabled = false; break;
+            case "front slid away": front.rectTransform!.anchoredPosition = new Vector2(1500f, 0f); break;
+            case "front shrunk": front.rectTransform!.localScale = Vector3.Zero; break;
+            case "front hidden": front.SetActive(false); break;
+            case "holder lets touches through": holderGroup.blocksRaycasts = false; break;
+            case "holder hidden": holder.SetActive(false); break;
+            case "new panel on top": added = Panel("top"); break;
+            case "front moved behind the back": front.transform.SetAsFirstSibling(); break;
+        }
+        var expected = found switch { Cover.FrontPanel => front, Cover.BackPanel => back, _ => added };
+        Assert.Same(expected, Rt.Input.RaycastOverlay(centre));
+        // Asked again with nothing changed, it allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Rt.Input.RaycastOverlay(centre);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public enum Shrunk { OwnScale, ParentScale, NoWidth, NoHeight, CircleOfNoDiameter }
 
     [Theory]

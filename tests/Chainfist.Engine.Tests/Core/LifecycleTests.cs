@@ -53,6 +53,34 @@ public class LifecycleTests : RuntimeTest
     }
 
     [Fact]
+    public void A_component_disabled_before_its_start_starts_the_frame_it_is_enabled_after_a_long_wait()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var ra = Recorder.Add<Recorder>(a, "a");
+        var rb = Recorder.Add<Recorder>(b, "b");
+        ra.enabled = false;
+        b.SetActive(false);
+        Rt.StepFrames(30);
+        Assert.DoesNotContain("a.Start", Recorder.Journal);
+        Assert.DoesNotContain("b.Start", Recorder.Journal);
+        // Both become ready in one frame: they start in the order they first queued, before any update.
+        b.SetActive(true);
+        ra.enabled = true;
+        Recorder.Journal.Clear();
+        Rt.Step(Dt);
+        Assert.Equal(new[] { "a.Start", "b.Start" }, Recorder.Journal.Where(j => j.EndsWith(".Start", StringComparison.Ordinal)));
+        Assert.True(Recorder.Journal.IndexOf("b.Start") < Recorder.Journal.IndexOf("a.Update"));
+        // Disabled again and re-enabled after many quiet frames: started once, never again.
+        ra.enabled = false;
+        Rt.StepFrames(10);
+        ra.enabled = true;
+        Rt.StepFrames(2);
+        Assert.Single(Recorder.Journal, "a.Start");
+        Assert.Same(rb, b.GetComponent<Recorder>());
+    }
+
+    [Fact]
     public void A_destroyed_component_counts_as_empty_after_the_frame()
     {
         var o = new SceneObject("d");

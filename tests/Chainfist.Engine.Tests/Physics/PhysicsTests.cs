@@ -107,6 +107,37 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.False(a.IsSleeping(), "the body joined to the pushed one woke with it");
     }
 
+    /// <summary>A world with nothing awake in it: its fixed steps run no solver and allocate nothing.</summary>
+    [Theory]
+    [InlineData("no bodies")]
+    [InlineData("only static colliders")]
+    [InlineData("every body asleep")]
+    [InlineData("asleep beside a collider-less kinematic body")]
+    public void FixedStepsWithNothingAwakeRunNoSolverAndAllocateNothing(string world)
+    {
+        var physics = PhysicsWorld.Of(Rt);
+        if (world != "no bodies") Ground();
+        if (world.StartsWith("asleep", StringComparison.Ordinal) || world == "every body asleep")
+        {
+            Ball("resting", new Vector3(0f, 0.1f, 0f));
+            Ball("resting too", new Vector3(1f, 0.1f, 0f));
+        }
+        if (world == "asleep beside a collider-less kinematic body")
+        {
+            var limb = Ball("animated limb", new Vector3(3f, 1f, 0f));
+            limb.isKinematic = true;
+            limb.GetComponent<Collider>()!.enabled = false;
+        }
+        Rt.StepSeconds(3f);
+        foreach (var rb in Rt.AllComponents<Rigidbody>())
+            Assert.True(rb.IsSleeping() || rb.isKinematic, $"{rb.name} is still awake");
+        int runs = physics.SolverRuns;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) physics.Step(Rt.Time.FixedDeltaTime);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(runs, physics.SolverRuns);
+    }
+
     [Fact]
     public void TheFixedStepFollowsTheEnginesFixedDelta()
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainfist.Engine;
 using Chainfist.Game.Content.Fighters;
+using Chainfist.Game.Fight;
+using Chainfist.Game.Puzzle;
 
 namespace Chainfist.Game.Tests.Fighters;
 
@@ -78,5 +80,61 @@ public sealed class FightEffectsTests : IDisposable
         beam.DisablePrepare();
         _rt.StepSeconds(1f);
         Assert.Equal(0f, beam.Alpha);
+    }
+
+    [Fact]
+    public void AnElementsEffect_IsShelvedWhenFaded_AndShinesAgainFromNothing_WithNoOldSparks()
+    {
+        var target = new SceneObject("Target");
+        target.transform.position = new Vector3(2f, 1f, 0f);
+        target.AddComponent<CapsuleCollider>().radius = 0.3f;
+        var hand = new SceneObject("Hand").transform;
+        hand.position = new Vector3(0f, 1f, 0f);
+        var power = new SceneObject("PowerManager").AddComponent<PowerManager>();
+        for (int i = 0; i < 4; i++) power.m_PowerPrefabs[i] = FightEffects.ElementTemplate(i);
+        SceneObject? first = null;
+        for (int cast = 0; cast < 3; cast++)
+        {
+            power.ActivatePower(SuperPowerType.WATER, hand, 90f, 0f);
+            _rt.Step(1f / 60f);
+            var fx = power.m_Instance!;
+            first ??= fx;
+            Assert.Same(first, fx);
+            var beam = fx.GetComponent<Beam>()!;
+            Assert.True(fx.activeSelf);
+            // Switched on at the hand with no length yet, then grown out from it, opaque, its hit sparks all new.
+            Assert.Equal(beam.StartPoint, beam.EndPoint);
+            Assert.False(beam.IsHitting);
+            _rt.Step(1f / 60f);
+            Assert.InRange(beam.EndPoint.X, 0.4f, 0.51f);
+            Assert.Equal(1f, beam.Alpha);
+            Assert.Equal(0, beam.hitEffect!.particleCount);
+            _rt.StepSeconds(0.5f);
+            Assert.True(beam.IsHitting);
+            Assert.True(beam.hitEffect.particleCount > 0);
+            power.DisablePower();
+            _rt.StepSeconds(0.5f);
+            Assert.True(fx.activeSelf, "it fades where it shone before it leaves");
+            _rt.StepSeconds(0.6f);
+            Assert.False(fx.activeSelf);
+            Assert.Null(power.m_Instance);
+        }
+        Assert.Single(Objects.FindObjectsOfType<Beam>(true), b => !b.gameObject.IsTemplate);
+
+        // Cast again while it still fades: it goes out at once and shines anew, its sparks of before gone.
+        power.ActivatePower(SuperPowerType.WATER, hand, 90f, 0f);
+        _rt.StepSeconds(0.5f);
+        var again = power.m_Instance!.GetComponent<Beam>()!;
+        Assert.True(again.hitEffect!.particleCount > 0);
+        power.DisablePower();
+        _rt.StepSeconds(0.1f);
+        power.ActivatePower(SuperPowerType.WATER, hand, 90f, 0f);
+        _rt.Step(1f / 60f);
+        Assert.Same(first, power.m_Instance);
+        Assert.Equal(0, again.hitEffect.particleCount);
+        Assert.Equal(1f, again.Alpha);
+        Assert.False(again.IsFading);
+        _rt.StepSeconds(1.2f);
+        Assert.True(first!.activeSelf, "the fade it left must not take the new shine off");
     }
 }

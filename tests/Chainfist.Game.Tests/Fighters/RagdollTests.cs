@@ -87,6 +87,36 @@ public sealed class RagdollTests : FighterFixture
         Assert.InRange(hips.position.Z, -1.5f, 1.5f);
     }
 
+    /// <summary>
+    /// A knocked-out fighter lies still and asleep soon after it lands, so its physics costs nothing while it lies
+    /// there; it used to twitch on the floor for ever, its elbows and knees pulled apart, the solver never idle.
+    /// </summary>
+    [Theory]
+    [InlineData("Idle_2", 10f, 0.2f)]
+    [InlineData("Idle_2", 37f, 0.2f)]
+    [InlineData("Idle_2", 47f, -0.5f)]
+    [InlineData("Hit_2", 37f, 0.2f)]
+    [InlineData("Kick_3", 47f, -0.5f)]
+    public void AKnockedOutFighterIsAsleepWithinTwoAndAHalfSecondsOfTheBlowAndThenCostsNothing(string pose, float force, float upwards)
+    {
+        Animator.Play(pose);
+        Rt.StepSeconds(0.3f);
+        Fall(force, upwards);
+        var world = PhysicsWorld.Of(Rt);
+        float asleepAt = -1f;
+        for (int f = 1; f <= 150 && asleepAt < 0f; f++)
+        {
+            Rt.Step(Dt);
+            if (Rig.childrenRigidbodies.All(rb => rb.IsSleeping())) asleepAt = f * Dt;
+        }
+        _out.WriteLine($"{pose} {force} {upwards}: asleep at {asleepAt:0.00}s");
+        Assert.True(asleepAt > 0f, $"still awake 2.5 s after the blow (fastest body {Speed():0.000} m/s)");
+        Assert.InRange(Animator.GetBoneTransform(HumanBodyBones.Hips)!.position.Y, 0.03f, 0.3f); // asleep lying down, not in the air
+        int runs = world.SolverRuns;
+        Rt.StepSeconds(1f);
+        Assert.Equal(runs, world.SolverRuns);
+    }
+
     [Fact]
     public void AHardThrowGoesFurtherThanASlump()
     {

@@ -1,3 +1,4 @@
+using Chainfist.Engine;
 using Chainfist.Game.Content.FightLevels;
 using static Chainfist.Game.Tests.Game.GameFixture;
 
@@ -6,33 +7,49 @@ namespace Chainfist.Game.Tests.Game;
 /// <summary>
 /// The fight's frames on the real scene — a chain cleared and refilled, its pieces flying to the bars, the
 /// player's combo, the enemy's answer, the hand back to the board — allocate nothing once the fight is warm.
-/// Counts are per thread and deterministic.
+/// Counts are per thread and deterministic; a frame that allocates is named with the sites that did.
 /// </summary>
 public sealed class FightFrameAllocationTests
 {
-    [Fact(Skip = "Still allocates: every managed tween is a new object, and each refilled piece clones a new visual")]
-    public void CombosAndTheEnemysAnswer_AllocateNothingPerFrame_AfterWarmUp()
+    /// <summary>A fight against a foe that never falls, played exchange by exchange through the pointer.</summary>
+    private sealed class Fight : IDisposable
     {
-        using var g = new GameFixture(3, levels: new[] { new FightLevelEntry(Foe("Wall", 10_000_000, damage: 1)) }, boards: new() { FireRowBoard() });
-        g.Prefs.SetInt("TutorialIndex", 1);
-        g.Boot();
-        g.WaitPlayerTurn();
-        g.Player.PlayerHealth = 10_000_000;
-        var rt = g.Rt;
-        var frames = new List<string>();
-        int counted = 0;
+        private readonly GameFixture _g;
+        public readonly List<string> Frames = new();
+        public int Counted;
 
-        long Exchange(int round, bool record)
+        public Fight(float powerFill)
         {
+            _g = new GameFixture(3, levels: new[] { new FightLevelEntry(Foe("Wall", 10_000_000, damage: 1)) }, boards: new() { FireRowBoard() });
+            _g.Prefs.SetInt("TutorialIndex", 1);
+            _g.Boot();
+            _g.WaitPlayerTurn();
+            _g.Player.PlayerHealth = 10_000_000;
+            _g.Puzzle.PowerFillAmount = powerFill;
+            // Names what allocated in a frame that did, without allocating itself.
+            _g.Rt.Meter = new AllocationMeter();
+        }
+
+        public int SuperPowers { get; private set; }
+
+        /// <summary>Plays one exchange: a chain of two, the combo, the answer, the board back; the bytes it allocated.</summary>
+        public long Exchange(int round, bool record)
+        {
+            var g = _g;
+            var rt = g.Rt;
             long total = 0;
+            bool wasPower = false;
             void Frame(string what)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 rt.Step(1 / 60f);
                 long got = GC.GetAllocatedBytesForCurrentThread() - before;
                 total += got;
-                if (record) counted++;
-                if (record && got != 0) frames.Add($"round {round} {what} (fight {g.Fight.FightCount}, player's {g.Fight.isPlayerFight}): {got} B");
+                bool power = g.Fight.isPowerStart;
+                if (power && !wasPower && record) SuperPowers++;
+                wasPower = power;
+                if (record) Counted++;
+                if (record && got != 0) Frames.Add($"round {round} {what} (fight {g.Fight.FightCount}, player's {g.Fight.isPlayerFight}): {got} B: {rt.Meter!.Describe()}");
             }
             var pair = g.AnyPair();
             var a = g.ScreenOf(pair[0]);
@@ -57,9 +74,33 @@ public sealed class FightFrameAllocationTests
             return total;
         }
 
-        for (int r = 0; r < 4; r++) Exchange(r, record: false);
+        public void Dispose() => _g.Dispose();
+    }
+
+    // Warm: each kind of piece has been cleared, refilled and flown to its bar, and every kept tween made.
+    private const int WarmUpRounds = 12, MeasuredRounds = 6;
+
+    [Fact]
+    public void CombosAndTheEnemysAnswer_AllocateNothingPerFrame_AfterWarmUp()
+    {
+        // The bars never fill here, so no super power fires; those are measured on their own below.
+        using var fight = new Fight(powerFill: 0f);
+        for (int r = 0; r < WarmUpRounds; r++) fight.Exchange(r, record: false);
         long bytes = 0;
-        for (int r = 4; r < 7; r++) bytes += Exchange(r, record: true);
-        Assert.True(bytes == 0, $"{bytes} B in {frames.Count} of {counted} fight frames:\n" + string.Join("\n", frames.Take(60)));
+        for (int r = WarmUpRounds; r < WarmUpRounds + MeasuredRounds; r++) bytes += fight.Exchange(r, record: true);
+        Assert.True(bytes == 0, $"{bytes} B in {fight.Frames.Count} of {fight.Counted} fight frames:\n" + string.Join("\n", fight.Frames.Take(60)));
+    }
+
+    // Measured today: 608 B the frame a super power fires and 40 B the frame it ends, all in the physics world;
+    // everything else of a super power allocates nothing once its element has fired once.
+    [Fact(Skip = "A super power switches its target's collider on and off, and the physics world makes its body and shape anew each time")]
+    public void SuperPowers_AllocateNothingPerFrame_AfterEachElementsFirst()
+    {
+        using var fight = new Fight(powerFill: 0.2f);
+        for (int r = 0; r < WarmUpRounds; r++) fight.Exchange(r, record: false);
+        long bytes = 0;
+        for (int r = WarmUpRounds; r < WarmUpRounds + MeasuredRounds; r++) bytes += fight.Exchange(r, record: true);
+        Assert.True(fight.SuperPowers > 0, "no super power fired in the measured exchanges");
+        Assert.True(bytes == 0, $"{bytes} B in {fight.Frames.Count} of {fight.Counted} fight frames:\n" + string.Join("\n", fight.Frames.Take(60)));
     }
 }

@@ -63,6 +63,37 @@ public sealed class ClearTests
     }
 
     [Fact]
+    public void PiecesWithoutAVisual_StillArriveInTurnWhenTheirCopyWould_AndTheLastRefills()
+    {
+        using var rig = new PuzzleRig(21, new() { PuzzleRig.Level(6, 4, FiveFire) });
+        rig.WaitFilled();
+        var arrivals = new List<(int total, int index, float at)>();
+        rig.Mgr.OnMatchedItemGoneToTarget += (t, i) => arrivals.Add((t, i, rig.Rt.Time.Time));
+        var chain = Enumerable.Range(0, 5).Select(c => rig.At(c, 0)).ToArray();
+        // The second and the last have lost their pictures: nothing flies for them.
+        foreach (var d in new[] { chain[1], chain[4] })
+        {
+            Objects.Destroy(d.Child!);
+            d.Child = null;
+        }
+        rig.Press(chain[0]);
+        for (int i = 1; i < 5; i++) rig.Enter(chain[i]);
+        float release = rig.Rt.Time.Time;
+        rig.Release();
+        rig.Rt.StepSeconds(1.0f);
+        Assert.Equal(4, arrivals.Count);
+        Assert.Equal(5, rig.Grid.EmptyDotCount);
+        rig.Rt.StepSeconds(0.2f);
+        Assert.Equal(5, arrivals.Count);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal((5, i), (arrivals[i].total, arrivals[i].index));
+            Assert.InRange(arrivals[i].at - release, 0.5f + 0.15f * i - 0.02f, 0.5f + 0.15f * i + 0.02f);
+        }
+        Assert.Equal(0, rig.Grid.EmptyDotCount);
+    }
+
+    [Fact]
     public void Breakable_LosesALifePerAdjacentChainPiece_NotDiagonally_ShowsCracks_ThenEmpties()
     {
         using var rig = new PuzzleRig(22, new() { PuzzleRig.Level(6, 4, FiveFire) });

@@ -167,6 +167,42 @@ public sealed class NotificationFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.FullName, "*.tmp*"));
     }
 
+    /// <summary>The file as players' profiles hold it: every name, order and omission as the runtime's own reflection writes it.</summary>
+    private sealed class FileShape
+    {
+        public int LastId { get; set; }
+        public List<NotificationChannel> Channels { get; set; } = new();
+        public List<NotificationRecord> Notifications { get; set; } = new();
+    }
+
+    [Fact]
+    public void TheFile_KeepsItsShape_NamesOrderAndOmittedNulls()
+    {
+        var channel = new NotificationChannel { Id = "id_18", Name = "Per 18 Hours", Importance = 4, VibrationPattern = new long[] { 0, 250 } };
+        var quiet = new NotificationChannel { Id = "quiet" };
+        var note = new LocalNotification { Title = "T", Text = "Come back", FireTime = Now.AddMinutes(22), RepeatInterval = TimeSpan.FromHours(18) };
+        var plain = new LocalNotification { Title = "P", FireTime = Now.AddMinutes(5) };
+        var s = new NotificationScheduler(Path, () => Now);
+        s.RegisterNotificationChannel(channel);
+        s.RegisterNotificationChannel(quiet);
+        int a = s.SendNotification(note, "id_18");
+        int b = s.SendNotification(plain, "quiet");
+        var expected = new FileShape
+        {
+            LastId = b,
+            Channels = { channel, quiet },
+            Notifications = { new NotificationRecord { Id = a, Channel = "id_18", Notification = note }, new NotificationRecord { Id = b, Channel = "quiet", Notification = plain } },
+        };
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, Reflection), File.ReadAllText(Path));
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions Reflection = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+    };
+
     [Fact]
     public void CorruptFile_IsReported_AndTheSchedulerStartsEmpty()
     {

@@ -106,7 +106,7 @@ namespace Chainfist.Game.Fight.Hud
             {
                 _shownBlows = Blows;
                 _shownDamage = Damage;
-                m_Text.text = Blows.ToString(CultureInfo.CurrentCulture) + " HITS  " + Damage.ToString("N0", CultureInfo.CurrentCulture);
+                m_Text.text = Label(Blows, Damage);
             }
             if (m_SuperText != null) m_SuperText.gameObject.SetActive(Super);
             // Above the element bar, over the chain's head, kept inside the board camera's view: it covers neither
@@ -120,6 +120,25 @@ namespace Chainfist.Game.Fight.Hud
                 if (half > 0f) x = Math.Clamp(x, cx - half, cx + half);
             }
             m_Label.anchoredPosition = new Vector2(x, y);
+        }
+
+        // A chain's label is made once per count and damage seen, so dragging the same chains again costs nothing.
+        private const int MaxLabels = 512;
+        private readonly Dictionary<(int, int), string> _labels = new(64);
+        private CultureInfo? _labelsCulture;
+
+        private string Label(int blows, int damage)
+        {
+            var culture = CultureInfo.CurrentCulture;
+            if (!ReferenceEquals(culture, _labelsCulture) || _labels.Count >= MaxLabels)
+            {
+                _labels.Clear();
+                _labelsCulture = culture;
+            }
+            if (_labels.TryGetValue((blows, damage), out var label)) return label;
+            label = blows.ToString(culture) + " HITS  " + damage.ToString("N0", culture);
+            _labels[(blows, damage)] = label;
+            return label;
         }
 
         private void Clear()

@@ -20,6 +20,7 @@ namespace Chainfist.Game.Fight.Hud
         public const float HoldSeconds = 0.9f;
         /// <summary>A knock-out's word stays while the fall plays out.</summary>
         public const float KnockOutHoldSeconds = 2.2f;
+        private const float PopSeconds = 0.25f;
 
         public RectTransform? m_Rect;
         public Text? m_Text;
@@ -39,6 +40,9 @@ namespace Chainfist.Game.Fight.Hud
 
         protected override void Awake()
         {
+            // A callout pops and fades with the same two tweens every turn.
+            m_Rect?.gameObject.KeepTweens();
+            m_Group?.gameObject.KeepTweens();
             if (m_Rect != null) _restPosition = m_Rect.anchoredPosition;
             if (m_Group != null) m_Group.alpha = 0f;
         }
@@ -102,10 +106,9 @@ namespace Chainfist.Game.Fight.Hud
             Place();
             m_Group.alpha = 1f;
             m_Rect.localScale = new Vector3(0.3f, 0.3f, 1f);
-            Tweens.Sequence().SetTarget(this)
-                .Append(m_Rect.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
-                .AppendInterval(hold)
-                .Append(m_Group.DOFade(0f, 0.3f));
+            // The pop, then the hold, then the fade; both are this callout's, so a new word or a hide stops them.
+            m_Rect.DOScale(1f, PopSeconds).SetEase(Ease.OutBack).SetTarget(this);
+            m_Group.DOFade(0f, 0.3f).SetDelay(PopSeconds + hold).SetTarget(this);
             Services.Get<AudioManager>()?.Play(AudioType.REVEAL, 0.45f, false, pitch);
         }
 

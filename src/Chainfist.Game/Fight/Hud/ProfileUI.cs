@@ -163,10 +163,12 @@ namespace Chainfist.Game.Fight.Hud
             r.sizeDelta = new Vector2(width, BarHeight);
             m_HitFlash.DOKill();
             m_HitFlash.color = m_HitFlash.color.WithAlpha(1f);
-            var flash = m_HitFlash;
-            _flashFade ??= new KeptTween(() => new Vector3(flash.color.a, 0f, 0f), v => flash.color = flash.color.WithAlpha(v.X));
-            _flashFade.Arm(Vector3.Zero, 0.35f, 0.12f, Ease.OutQuad);
+            (_flashFade ??= FlashFade(m_HitFlash)).Arm(Vector3.Zero, 0.35f, 0.12f, Ease.OutQuad);
         }
+
+        // Made in its own method: a lambda over a local of the caller would cost the caller a closure every hit.
+        private static KeptTween FlashFade(Graphic flash) =>
+            new(() => new Vector3(flash.color.a, 0f, 0f), v => flash.color = flash.color.WithAlpha(v.X));
 
         public void HealthDamageEnd(int currentHealth, bool isDeath)
         {

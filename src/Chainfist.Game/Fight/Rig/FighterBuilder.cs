@@ -162,8 +162,10 @@ public static class FighterBuilder
             rb.mass = RagdollMass * share;
             rb.isKinematic = true;
             rb.useGravity = false;
-            // A fallen fighter settles: it sleeps once it barely moves for half a second.
-            rb.sleepSpeed = 0.2f; rb.sleepSpin = 0.8f; rb.sleepDelay = 0.5f;
+            // A fallen fighter settles: it sleeps once its hips and chest have lain still, give or take the rocking
+            // that limbs pressed against the floor leave them, for a third of a second.
+            rb.sleepSpeed = 0.2f; rb.sleepSpin = 0.8f; rb.sleepDelay = 0.3f;
+            rb.restReach = 0.08f; rb.restTurn = 0.3f;
             rb.drag = 0.1f;
             rb.angularDrag = 6f;
             col.enabled = false;
@@ -203,6 +205,8 @@ public static class FighterBuilder
             Body(legs[side, 1], 0.09f, ll);
             Hinge(legs[side, 1], ulRb, -140f, 0f); // knees fold back
         }
+        // The hips and chest decide when a fallen fighter lies still; the limbs and head go to sleep with them.
+        foreach (var rb in bodies) rb.sleepsWithGroup = rb != hipsRb && rb != chestRb;
         rig.childrenRigidbodies = bodies.ToArray();
         rig.childrenColliders = colliders.ToArray();
         var legs2 = new List<Collider>();
