@@ -111,13 +111,14 @@ public class CameraManager : Component
 
     /// <summary>
     /// Frames a fall. <paramref name="fallShiftX"/> moves the view off the stage's centre, towards a fallen fighter
-    /// that stood away from its own place (a super power's push-back sends it a metre out), so it is not cut off.
+    /// that stood away from its own place (a super power's push-back sends it a metre out), and widens it by 6° a
+    /// metre: the body thrown from out there and the winner at its place both fit the portrait frame.
     /// </summary>
     public void PlayerDeathView(float rotationY, float durationTime, float fallShiftX = 0f)
     {
         Kill();
         Rig(transform.DOLocalRotate(Tilt(18f, rotationY), durationTime));
-        Fov(60f, durationTime);
+        Fov(60f + 6f * MathF.Abs(fallShiftX), durationTime);
         Rig(transform.DOMoveX(stagePositionX + fallShiftX, durationTime));
         Rig(transform.DOLocalMoveY(m_PositionY, durationTime));
     }

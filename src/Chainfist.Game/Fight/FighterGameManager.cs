@@ -425,9 +425,9 @@ namespace Chainfist.Game.Fight
             float shift = defender.transform.position.X - defender.playerPosition.X;
             Log.Debug($"{defender.PlayerName} falls, {shift:0.00} m from its place");
             defender.RagdollSetActive(true, attacker.transform.position);
-            // A little over half way towards a fighter pushed out of its place: the winner and the thrown body both
-            // stay in the narrow portrait frame.
-            Cam?.PlayerDeathView(defender.IsEnemy ? 5f : -1f, 0.5f, shift * 0.55f);
+            // Half way towards a fighter pushed out of its place, the view widening with it: the winner and the
+            // thrown body both stay in the narrow portrait frame.
+            Cam?.PlayerDeathView(defender.IsEnemy ? 5f : -1f, 0.5f, shift * 0.5f);
             Schedule(_slowTime ??= SlowTimeScale, 0.1f);
             StageComplete(!defender.IsEnemy);
         }

@@ -211,8 +211,8 @@ public sealed class FramingTests
         return worst;
     }
 
-    // A little air between the fighter and the window's side (16 pixels of 540).
-    private const float Margin = 0.03f;
+    // Air between the fighter and the window's side: a twentieth of the width (27 pixels of 540).
+    private const float Margin = 0.05f;
 
     [Theory]
     [InlineData(540, 960, true, false)]
