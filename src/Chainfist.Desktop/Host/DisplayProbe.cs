@@ -1,39 +1,72 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Chainfist.Desktop.Host;
 
 /// <summary>
 /// Whether a window can open at all. When the window system cannot start, raylib's window call logs it and then
-/// goes on into its GL set-up, which calls through null pointers and kills the process. So on Linux the host asks
-/// the X server itself first: no <c>DISPLAY</c>, or one that does not answer, ends the run with one plain line.
+/// goes on into its GL set-up, which calls through null pointers and kills the process. So on Linux the host
+/// first knocks on the X server's door itself, without Xlib (whose state is the window library's to set up): no
+/// <c>DISPLAY</c>, or one where nothing listens, ends the run with one plain line.
 /// </summary>
 internal static class DisplayProbe
 {
     /// <summary>Why no window can open here, or null when one can (or when this cannot be told, so raylib tries).</summary>
     public static string? WhyNoWindow() => OperatingSystem.IsLinux()
-        ? WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), OpenX)
+        ? WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), Listens)
         : null;
 
-    /// <summary>The decision, apart from the environment: <paramref name="openX"/> says whether an X display answers, or null if unknown.</summary>
-    internal static string? WhyNoWindow(string? display, string? wayland, Func<string, bool?> openX)
+    /// <summary>The decision, apart from the environment: <paramref name="listens"/> says whether an X server answers at a display, or null if unknown.</summary>
+    internal static string? WhyNoWindow(string? display, string? wayland, Func<string, bool?> listens)
     {
         if (string.IsNullOrEmpty(display))
             // A Wayland session without X may still be served by the window library: let it try.
             return string.IsNullOrEmpty(wayland) ? "no display is set (DISPLAY is empty)" : null;
-        return openX(display) == false ? $"the display '{display}' does not answer" : null;
+        return listens(display) == false ? $"the display '{display}' does not answer" : null;
     }
 
-    private static unsafe bool? OpenX(string display)
+    /// <summary>
+    /// Where an X display's server listens, from its name ([host]:number[.screen]): a local socket for no host or
+    /// "unix", else the TCP port 6000 + number on the host. Null for a name of another form.
+    /// </summary>
+    internal static (string? Host, int Number)? Address(string display)
     {
-        // The library stays loaded: the window library loads it next anyway, and unloading it after it has opened a
-        // display left threads of a long-lived process (a test host opening many windows) jumping into unmapped code.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out nint lib)) return null;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out nint close))
-            return null;
-        // Null asks for DISPLAY itself, as the window library will.
-        nint d = ((delegate* unmanaged<nint, nint>)open)(0);
-        if (d == 0) return false;
-        _ = ((delegate* unmanaged<nint, int>)close)(d);
-        return true;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number > 59535) return null;
+        var host = display[..colon];
+        // "host/unix:0" names a local socket too; other forms (a launchd path, "::1:0") are left to the window library.
+        if (host.Contains('/', StringComparison.Ordinal) || host.Contains(':', StringComparison.Ordinal)) return null;
+        return (host is "" or "unix" ? null : host, number);
+    }
+
+    private static bool? Listens(string display)
+    {
+        if (Address(display) is not var (host, number)) return null;
+        try
+        {
+            if (host == null)
+            {
+                // The server listens on a socket file and, on Linux, on the same name in the abstract namespace.
+                string path = $"/tmp/.X11-unix/X{number}";
+                return TryConnect(new UnixDomainSocketEndPoint(path)) || TryConnect(new UnixDomainSocketEndPoint("\0" + path));
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception ex) when (ex is SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryConnect(UnixDomainSocketEndPoint at)
+    {
+        using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try { s.Connect(at); return true; }
+        catch (SocketException) { return false; }
     }
 }

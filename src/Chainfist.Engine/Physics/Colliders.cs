@@ -10,6 +10,12 @@ namespace Chainfist.Engine;
 /// A collision shape. On an object with a <see cref="Rigidbody"/> it belongs to that body; otherwise it is
 /// static and follows its transform. Disabling it takes it out of contacts and ray casts.
 /// </summary>
+/// <remarks>
+/// A collider switched off and on (a fighter's hit target during a super power) keeps its solver shape, and a
+/// static one its body, while it is off: taking the shape off its body removes it from every contact and from the
+/// tree rays walk, and putting it back costs nothing. A new shape is made only when its size, centre or scale
+/// changed; a destroyed collider lets both go.
+/// </remarks>
 public abstract class Collider : Component
 {
     private static ulong _nextId;
@@ -17,8 +23,13 @@ public abstract class Collider : Component
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center { get => _center; set { if (_center == value) return; _center = value; Rebuild(); } }
     internal readonly ulong Id = Interlocked.Increment(ref _nextId);
+    // In the world while enabled; null while off.
     private RigidBodyShape? _shape;
+    // The last shape made, with the scale and offset it was made for; reused while they stay the same.
+    private RigidBodyShape? _made;
+    private Vector3 _madeScale, _madeOffset;
     private JBody? _owner;
+    // A static collider's own body; it stays in the world, shapeless, while the collider is off.
     private JBody? _staticBody;
     private PhysicsWorld? _world;
     private Vector3 _lastPos;
@@ -43,6 +54,8 @@ public abstract class Collider : Component
     protected internal override void OnDestroy()
     {
         Detach();
+        ReleaseStaticBody();
+        _made = null;
         (_world ?? PhysicsWorld.Current)?.ForgetCollider(this);
     }
 
@@ -51,7 +64,14 @@ public abstract class Collider : Component
         if (_shape != null) return;
         var rt = gameObject.Runtime;
         if (rt == null) return;
-        _world = PhysicsWorld.Of(rt);
+        var world = PhysicsWorld.Of(rt);
+        if (!ReferenceEquals(world, _world))
+        {
+            // Nothing made for another world can serve in this one.
+            ReleaseStaticBody();
+            _made = null;
+            _world = world;
+        }
         var rb = GetComponent<Rigidbody>();
         JBody body;
         Vector3 offset;
@@ -59,6 +79,7 @@ public abstract class Collider : Component
         {
             rb.EnsureBody();
             if (rb.Body == null) return;
+            ReleaseStaticBody();
             body = rb.Body;
             // The body's centre is its first collider's; follow it if that collider was moved meanwhile.
             if (ReferenceEquals(rb.GetComponent<Collider>(), this) && rb.ComLocal != _center)
@@ -70,15 +91,32 @@ public abstract class Collider : Component
         }
         else
         {
-            body = _world.World.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.Friction = 0.8f;
-            _staticBody = body;
+            if (_staticBody == null || !_staticBody.IsValid)
+            {
+                _staticBody = world.World.CreateRigidBody();
+                _staticBody.MotionType = MotionType.Static;
+                _staticBody.Friction = 0.8f;
+                world.StaticColliders.Add(this);
+            }
+            body = _staticBody;
             offset = center * transform.lossyScale;
             SetStaticPose();
-            _world.StaticColliders.Add(this);
         }
-        var raw = CreateShape(Abs(transform.lossyScale));
+        var shape = ShapeFor(Abs(transform.lossyScale), offset);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shape = shape;
+        _owner = body;
+        world.MapShape(shape, this);
+        rb?.RefreshMass();
+        body.SetActivationState(true);
+        world.RequestStep();
+    }
+
+    /// <summary>The shape last made, if it was made for this scale and offset and is on no body; else a new one.</summary>
+    private RigidBodyShape ShapeFor(Vector3 scale, Vector3 offset)
+    {
+        if (_made != null && _made.RigidBody == null && _madeScale == scale && _madeOffset == offset) return _made;
+        var raw = CreateShape(scale);
         var rot = ShapeRotation;
         RigidBodyShape shape = raw;
         if (offset.LengthSquared() > 1e-12f || rot != Quaternion.Identity)
@@ -86,18 +124,16 @@ public abstract class Collider : Component
             var m = JMatrix.CreateFromQuaternion(PhysicsWorld.ToJ(rot));
             shape = new TransformedShape(raw, PhysicsWorld.ToJ(offset), m);
         }
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        _shape = shape;
-        _owner = body;
-        _world.MapShape(shape, this);
-        rb?.RefreshMass();
-        body.SetActivationState(true);
-        _world.RequestStep();
+        _made = shape;
+        _madeScale = scale;
+        _madeOffset = offset;
+        return shape;
     }
 
     /// <summary>A changed size takes effect at once: the shape is made again.</summary>
     protected void Rebuild()
     {
+        _made = null;
         if (_shape == null) return;
         Detach();
         Attach();
@@ -115,13 +151,18 @@ public abstract class Collider : Component
             _owner.SetActivationState(true);
         }
         _world.RequestStep();
-        if (_staticBody != null)
-        {
-            _world.StaticColliders.Remove(this);
-            if (_staticBody.IsValid && !_world.World.IsDisposed) _world.World.Remove(_staticBody);
-            _staticBody = null;
-        }
         _owner = null;
+    }
+
+    /// <summary>Takes a static collider's own body out of its world, for good.</summary>
+    private void ReleaseStaticBody()
+    {
+        if (_staticBody == null) return;
+        var body = _staticBody;
+        _staticBody = null;
+        if (_world == null) return;
+        _world.StaticColliders.Remove(this);
+        if (body.IsValid && !_world.World.IsDisposed) _world.World.Remove(body);
     }
 
     private void SetStaticPose()
@@ -136,7 +177,8 @@ public abstract class Collider : Component
     /// <summary>Moves a static collider's body after its transform; true if it had moved.</summary>
     internal bool PushStaticPose()
     {
-        if (_staticBody == null) return false;
+        // While off, the body holds no shape and is posed again when the collider comes back.
+        if (_staticBody == null || _shape == null) return false;
         if (transform.position == _lastPos && transform.rotation == _lastRot) return false;
         SetStaticPose();
         return true;

@@ -23,6 +23,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     internal readonly List<Rigidbody> Bodies = new();
     internal readonly List<Collider> StaticColliders = new();
     internal readonly List<CharacterJoint> Joints = new();
+    /// <summary>Bodies kept, inert, for switched-off rigidbodies (see <see cref="Rigidbody"/>).</summary>
+    internal int OffBodies;
     private readonly HashSet<(ulong, ulong)> _ignored = new();
     // Each collider's ignored partners, so a destroyed collider's pairs go with it (a fighter rig ignores
     // dozens of pairs and is rebuilt every level).
@@ -193,7 +195,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (b != null && b.IsActive && (b.MotionType == MotionType.Dynamic || b.Shapes.Count > 0)) return true;
         }
         // Bodies made straight in the solver's world, not through a component, are its own business.
-        return World.RigidBodies.Count - StaticColliders.Count > Bodies.Count + 1;
+        return World.RigidBodies.Count - StaticColliders.Count - OffBodies > Bodies.Count + 1;
     }
 
     // ---- registration --------------------------------------------------------------------------

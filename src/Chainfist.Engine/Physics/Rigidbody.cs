@@ -39,6 +39,9 @@ public sealed class Rigidbody : Component
 
     internal JBody? Body;
     internal PhysicsWorld? World;
+    // The body of a switched-off rigidbody that nothing is joined to: shapeless, asleep and out of every list, so
+    // switching the object on again costs nothing.
+    private JBody? _offBody;
     internal Vector3 ComLocal;
     internal int Depth;
 
@@ -142,27 +145,43 @@ public sealed class Rigidbody : Component
     {
         EnsureBody();
         // Colliders added before the body joined the world as static ones; they move over to the body.
-        foreach (var c in gameObject.Components)
-            if (c is Collider col && col.isActiveAndEnabled) { col.Detach(); col.Attach(); }
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col && col.isActiveAndEnabled) { col.Detach(); col.Attach(); }
     }
 
     protected internal override void OnDisable()
     {
-        RemoveBody();
+        RemoveBody(keep: true);
         // Without a body the object's colliders stay in the world as static ones.
         if (!gameObject.activeInHierarchy) return;
-        foreach (var c in gameObject.Components)
-            if (c is Collider col && col.isActiveAndEnabled) col.Attach();
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col && col.isActiveAndEnabled) col.Attach();
     }
-    protected internal override void OnDestroy() => RemoveBody();
+    protected internal override void OnDestroy()
+    {
+        RemoveBody(keep: false);
+        DropOffBody();
+    }
 
     internal void EnsureBody()
     {
         if (Body != null) return;
         var rt = gameObject.Runtime;
         if (rt == null) return;
-        World = PhysicsWorld.Of(rt);
-        Body = World.World.CreateRigidBody();
+        var world = PhysicsWorld.Of(rt);
+        if (!ReferenceEquals(world, World)) DropOffBody();
+        World = world;
+        var kept = _offBody;
+        _offBody = null;
+        if (kept != null) World.OffBodies--;
+        if (kept != null && kept.IsValid)
+        {
+            Body = kept;
+            Body.SetActivationState(true);
+        }
+        else Body = World.World.CreateRigidBody();
         Body.Tag = this;
         Body.Friction = friction;
         var first = GetComponent<Collider>();
@@ -180,15 +199,33 @@ public sealed class Rigidbody : Component
         World.AddBody(this);
     }
 
-    private void RemoveBody()
+    private void RemoveBody(bool keep)
     {
         if (Body == null) return;
-        foreach (var c in gameObject.Components)
-            if (c is Collider col) col.Detach();
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col) col.Detach();
         World!.RemoveBody(this);
         World.RequestStep();
-        if (!World.World.IsDisposed) World.World.Remove(Body);
+        if (keep && !World.World.IsDisposed && Body.Constraints.Count == 0)
+        {
+            // Asleep and shapeless, it takes no part in any step until it is switched on again.
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            Body.SetActivationState(false);
+            _offBody = Body;
+            World.OffBodies++;
+        }
+        else if (!World.World.IsDisposed) World.World.Remove(Body);
         Body = null;
+    }
+
+    private void DropOffBody()
+    {
+        if (_offBody == null || World == null) { _offBody = null; return; }
+        World.OffBodies--;
+        if (_offBody.IsValid && !World.World.IsDisposed) World.World.Remove(_offBody);
+        _offBody = null;
     }
 
     internal void RefreshMass()

@@ -25,6 +25,24 @@ public class NoDisplayTests
     }
 
     [Theory]
+    [InlineData(":0", null, 0)]
+    [InlineData(":104.0", null, 104)]
+    [InlineData("unix:7", null, 7)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("example.org:2", "example.org", 2)]
+    [InlineData("/private/tmp/launch-x/org.x:0", null, -1)]
+    [InlineData("0", null, -1)]
+    [InlineData(":x", null, -1)]
+    [InlineData(":-1", null, -1)]
+    [InlineData(":99999", null, -1)]
+    public void A_display_name_says_where_its_server_listens(string display, string? host, int number)
+    {
+        var at = DisplayProbe.Address(display);
+        if (number < 0) Assert.Null(at);
+        else Assert.Equal((host, number), at);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData(":7391")]
     public async Task A_window_run_without_a_display_says_so_in_one_line_and_exits_with_1(string display)

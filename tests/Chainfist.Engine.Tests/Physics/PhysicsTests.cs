@@ -228,6 +228,58 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.Same(firstBox, hit.collider);
     }
 
+    /// <summary>
+    /// A collider switched off and on, by itself or by its object, as a fighter's hit target is through a super
+    /// power: after the first time it costs nothing, and while off no ray stops on it and nothing rests on it.
+    /// </summary>
+    [Theory]
+    [InlineData("static", false)]
+    [InlineData("static", true)]
+    [InlineData("on a body", false)]
+    [InlineData("on a body", true)]
+    public void AColliderSwitchedOffAndOnAllocatesNothingAfterTheFirstTime_AndWhileOffNoRayOrBodyMeetsIt(string kind, bool byItsObject)
+    {
+        var w = PhysicsWorld.Of(Rt);
+        var target = new SceneObject("target");
+        target.transform.position = new Vector3(0f, -0.5f, 0f);
+        var box = target.AddComponent<BoxCollider>();
+        box.size = new Vector3(4f, 1f, 4f);
+        if (kind == "on a body") target.AddComponent<Rigidbody>().isKinematic = true;
+        void Switch(bool on) { if (byItsObject) target.SetActive(on); else box.enabled = on; }
+        bool RayHits(float x) => w.Raycast(new Vector3(x, 5f, 0f), -Vector3.UnitY, out var hit) && ReferenceEquals(hit.collider, box);
+
+        Rt.StepFrames(2);
+        Switch(false);
+        Rt.StepFrames(2);
+        Switch(true);
+        Rt.StepFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Switch(false);
+            Rt.Step(Dt);
+            Switch(true);
+            Rt.Step(Dt);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(RayHits(0f), "the switched-on collider is missed by a ray");
+
+        Switch(false);
+        Assert.False(RayHits(0f), "a ray stopped on the switched-off collider");
+        var ball = Ball("ball", new Vector3(0f, 0.3f, 0f));
+        Rt.StepSeconds(1f);
+        Assert.True(ball.transform.position.Y < -2f, $"the ball rests at {ball.transform.position.Y:0.00} on the switched-off collider");
+
+        // A size changed while off takes effect when it comes back; a body dropped on it then rests on it.
+        box.size = new Vector3(2f, 1f, 2f);
+        Switch(true);
+        Assert.True(RayHits(0.5f));
+        Assert.False(RayHits(1.5f), "the collider came back at its old size");
+        var resting = Ball("resting", new Vector3(0f, 0.5f, 0f));
+        Rt.StepSeconds(1f);
+        Assert.InRange(resting.transform.position.Y, 0.08f, 0.12f);
+    }
+
     [Theory]
     [InlineData("box")]
     [InlineData("sphere")]

@@ -31,6 +31,10 @@ public sealed class FightFrameAllocationTests
         }
 
         public int SuperPowers { get; private set; }
+        /// <summary>The elements whose super power has fired, measured or not.</summary>
+        public readonly HashSet<Chainfist.Game.Puzzle.SuperPowerType> Fired = new();
+        // Either fighter's super power may come out in any element.
+        public bool EveryElementFired => Fired.Count == Enum.GetValues<Chainfist.Game.Puzzle.SuperPowerType>().Length - 1;
 
         /// <summary>Plays one exchange: a chain of two, the combo, the answer, the board back; the bytes it allocated.</summary>
         public long Exchange(int round, bool record)
@@ -46,7 +50,11 @@ public sealed class FightFrameAllocationTests
                 long got = GC.GetAllocatedBytesForCurrentThread() - before;
                 total += got;
                 bool power = g.Fight.isPowerStart;
-                if (power && !wasPower && record) SuperPowers++;
+                if (power && !wasPower)
+                {
+                    if (g.Fight.m_SuperPowerType != Chainfist.Game.Puzzle.SuperPowerType.NONE) Fired.Add(g.Fight.m_SuperPowerType);
+                    if (record) SuperPowers++;
+                }
                 wasPower = power;
                 if (record) Counted++;
                 if (record && got != 0) Frames.Add($"round {round} {what} (fight {g.Fight.FightCount}, player's {g.Fight.isPlayerFight}): {got} B: {rt.Meter!.Describe()}");
@@ -91,15 +99,19 @@ public sealed class FightFrameAllocationTests
         Assert.True(bytes == 0, $"{bytes} B in {fight.Frames.Count} of {fight.Counted} fight frames:\n" + string.Join("\n", fight.Frames.Take(60)));
     }
 
-    // Measured today: 608 B the frame a super power fires and 40 B the frame it ends, all in the physics world;
-    // everything else of a super power allocates nothing once its element has fired once.
-    [Fact(Skip = "A super power switches its target's collider on and off, and the physics world makes its body and shape anew each time")]
+    [Fact]
     public void SuperPowers_AllocateNothingPerFrame_AfterEachElementsFirst()
     {
         using var fight = new Fight(powerFill: 0.2f);
-        for (int r = 0; r < WarmUpRounds; r++) fight.Exchange(r, record: false);
+        // An element's first super power builds its beam or burst once; warm until every element has fired.
+        int warm = 0;
+        for (; warm < WarmUpRounds || !fight.EveryElementFired; warm++)
+        {
+            Assert.True(warm < 60, $"in {warm} exchanges only these elements fired: {string.Join(", ", fight.Fired)}");
+            fight.Exchange(warm, record: false);
+        }
         long bytes = 0;
-        for (int r = WarmUpRounds; r < WarmUpRounds + MeasuredRounds; r++) bytes += fight.Exchange(r, record: true);
+        for (int r = warm; r < warm + MeasuredRounds; r++) bytes += fight.Exchange(r, record: true);
         Assert.True(fight.SuperPowers > 0, "no super power fired in the measured exchanges");
         Assert.True(bytes == 0, $"{bytes} B in {fight.Frames.Count} of {fight.Counted} fight frames:\n" + string.Join("\n", fight.Frames.Take(60)));
     }
