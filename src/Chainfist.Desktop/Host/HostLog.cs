@@ -18,11 +18,11 @@ internal sealed class HostLog : IDisposable
     /// <summary>
     /// Opens the log file, writes the start line to it and to the console, then lets the console show what
     /// the options ask for. A log folder that cannot be written costs one warning, never the run; with
-    /// <paramref name="noProfile"/> (why the profile can hold no files) there is no log file, and that is the warning.
+    /// <paramref name="noProfile"/> (why the profile can hold no files) there is no log file, and that is the error said.
     /// </summary>
     public static HostLog Start(HostOptions options, int seed, string? noProfile = null)
     {
-        string? problem = noProfile;
+        string? problem = null;
         var file = noProfile == null ? LogFileSink.Open(options.ResolvedProfileDirectory, out problem) : null;
         if (file != null) Log.AddSink(file);
         var start = StartLine(options, seed);
